@@ -1,0 +1,1 @@
+namespace CandyWorks.Engine.Desktop;

@@ -1,0 +1,205 @@
+using CandyWorks.Engine.Diagnostics;
+
+namespace CandyWorks.Engine.Content;
+
+/// <summary>What a loader is given: the address asked for and the file it resolved to.</summary>
+public readonly record struct ContentRequest(ContentCatalog Catalog, string Address, string FullPath);
+
+/// <summary>
+/// The asset catalogue: resolves text addresses ("Assets/UIKit/Res/JsonText/Level.txt") to files
+/// under the content root and loads them. An address that would leave the root (a ".." part, a
+/// rooted path, a link pointing outside) is refused: the load completes with the empty value and
+/// an error is logged. Loaded assets are cached for the run. Asynchronous loads read the file at
+/// once and complete on the main thread in the next frame, so a headless run stays deterministic.
+/// </summary>
+public sealed class ContentCatalog
+{
+    private readonly Dictionary<Type, Func<ContentRequest, object?>> _loaders = [];
+    private readonly Dictionary<(Type, string), object?> _cache = [];
+    private readonly string _realRoot;
+    private World? _world;
+
+    /// <param name="root">The folder holding the catalogue; must exist.</param>
+    public ContentCatalog(string root)
+    {
+        Root = Path.GetFullPath(root);
+        if (!Directory.Exists(Root))
+        {
+            throw new DirectoryNotFoundException($"Content folder '{Root}' does not exist.");
+        }
+
+        _realRoot = RealPath(Root);
+        RegisterLoader(TextAsset.Load);
+        RegisterLoader(req => SceneTemplate.Load(req));
+    }
+
+    public string Root { get; }
+
+    /// <summary>Registers how assets of type T are read from a resolved file.</summary>
+    public void RegisterLoader<T>(Func<ContentRequest, T?> loader) where T : class =>
+        _loaders[typeof(T)] = req => loader(req);
+
+    /// <summary>Whether an asset of type T can be loaded by a registered loader (else it is read as a data record).</summary>
+    public bool HasLoader(Type type) => _loaders.ContainsKey(type);
+
+    internal void Attach(World world) => _world = world;
+
+    /// <summary>
+    /// Resolves <paramref name="address"/> to a full path under the root. False, with the reason, for
+    /// an address that is empty, rooted, has a ".." part or leads out of the root through a link.
+    /// A resolvable address need not exist.
+    /// </summary>
+    public bool TryResolve(string address, out string fullPath, out string? refusal)
+    {
+        fullPath = string.Empty;
+        refusal = null;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            refusal = "the address is empty";
+            return false;
+        }
+
+        if (address.Contains('\\') || address.Contains('\0') || address.Contains(':') || Path.IsPathRooted(address) || address.StartsWith('/'))
+        {
+            refusal = "the address is not a relative catalogue path";
+            return false;
+        }
+
+        var parts = address.Split('/');
+        foreach (var part in parts)
+        {
+            if (part == "..")
+            {
+                refusal = "the address leaves the content root";
+                return false;
+            }
+        }
+
+        var candidate = Path.GetFullPath(Path.Combine(Root, address));
+        if (!IsUnder(candidate, Root))
+        {
+            refusal = "the address leaves the content root";
+            return false;
+        }
+
+        // Follow links part by part: each existing part must stay inside the real root.
+        var current = Root;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part == ".")
+            {
+                continue;
+            }
+
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (!info.Exists)
+            {
+                break;
+            }
+
+            if (info.LinkTarget is not null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !IsUnder(RealPath(target.FullName), _realRoot))
+                {
+                    refusal = "the address leads out of the content root through a link";
+                    return false;
+                }
+            }
+        }
+
+        fullPath = candidate;
+        return true;
+    }
+
+    /// <summary>Whether a file exists at the address (false for refused addresses).</summary>
+    public bool Exists(string address) => TryResolve(address, out var path, out _) && File.Exists(path);
+
+    /// <summary>Loads now (cached). Missing files give null silently; refused addresses and broken files log an error.</summary>
+    public T? LoadNow<T>(string address) where T : class => (T?)LoadNow(typeof(T), address);
+
+    public object? LoadNow(Type type, string address)
+    {
+        if (_cache.TryGetValue((type, address), out var cached))
+        {
+            return cached;
+        }
+
+        if (!TryResolve(address, out var path, out var refusal))
+        {
+            EngineLog.Error($"Content address '{address}' refused: {refusal}.");
+            return null;
+        }
+
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        object? asset;
+        try
+        {
+            var request = new ContentRequest(this, address, path);
+            asset = _loaders.TryGetValue(type, out var loader) ? loader(request) : RecordReader.Read(type, request);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{address}: could not be read: {e.Message}");
+            asset = null;
+        }
+
+        _cache[(type, address)] = asset;
+        return asset;
+    }
+
+    /// <summary>Loads an asset and hands it (or null) to <paramref name="completed"/> on the main thread in the next frame.</summary>
+    public void Load<T>(string address, Action<T?>? completed) where T : class
+    {
+        var asset = LoadNow<T>(address);
+        Complete(completed, asset);
+    }
+
+    /// <summary>Instantiates the template at <paramref name="address"/> at the scene root; the new object (or null) reaches the callback next frame.</summary>
+    public void Instantiate(string address, Action<Scene.SceneObject?>? completed)
+    {
+        var template = LoadNow<SceneTemplate>(address);
+        var world = _world ?? throw new InvalidOperationException("The catalogue is not attached to a world.");
+        world.MainThread.Post(() =>
+        {
+            var obj = template?.Instantiate(world, parent: null);
+            completed?.Invoke(obj);
+        });
+    }
+
+    private void Complete<T>(Action<T?>? completed, T? asset) where T : class
+    {
+        var world = _world ?? throw new InvalidOperationException("The catalogue is not attached to a world.");
+        world.MainThread.Post(() => completed?.Invoke(asset));
+    }
+
+    private static bool IsUnder(string path, string root)
+    {
+        var r = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(r, StringComparison.Ordinal) || path == root;
+    }
+
+    private static string RealPath(string path)
+    {
+        // Resolve links in every ancestor too, so a root reached through a link compares correctly.
+        var full = Path.GetFullPath(path);
+        var parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var current = Path.GetPathRoot(full) ?? "/";
+        foreach (var part in parts)
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.Exists && info.LinkTarget is not null && info.ResolveLinkTarget(true) is { } target)
+            {
+                current = target.FullName;
+            }
+        }
+
+        return current;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Text.Json;
+
+namespace CandyWorks.Engine.Content;
+
+/// <summary>
+/// Reads a data record file (".asset"): one JSON object whose keys are the record's field names.
+/// Missing keys keep the record's defaults; unknown keys are errors naming the file and key (the
+/// rest still loads). A file that is not valid JSON logs the position and yields null.
+/// </summary>
+public static class RecordReader
+{
+    public static object? Read(Type type, ContentRequest request)
+    {
+        using var doc = ContentJson.Parse(request.Address, File.ReadAllText(request.FullPath));
+        if (doc is null)
+        {
+            return null;
+        }
+
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            Diagnostics.EngineLog.Error($"{request.Address}: a data record must be a JSON object.");
+            return null;
+        }
+
+        var record = Activator.CreateInstance(type)
+                     ?? throw new InvalidOperationException($"{type.Name} cannot be created.");
+        var binder = new ContentBinder(request.Catalog, request.Address, references: null);
+        binder.BindFields(record, doc.RootElement, type.Name);
+        return record;
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using System.Text.Json;
+using CandyWorks.Engine.Scene;
+
+namespace CandyWorks.Engine.Content;
+
+/// <summary>
+/// A scene (".scene") or template (".prefab") file: a tree of scene objects with their transforms
+/// and components, in this project's JSON format (see docs/content.md). Instantiating builds the
+/// objects with every component's fields set before any creation hook runs. Problems in the file
+/// (unknown component classes or fields, references to missing objects, bad values) are logged
+/// with the file and entry; the rest of the file still loads.
+/// </summary>
+public sealed class SceneTemplate
+{
+    private static readonly string[] NodeKeys =
+        ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template", "overrides"];
+
+    [ThreadStatic]
+    private static List<string>? _instantiating;
+
+    private readonly ContentCatalog _catalog;
+    private readonly JsonElement _objects;
+
+    private SceneTemplate(ContentCatalog catalog, string address, JsonElement objects)
+    {
+        _catalog = catalog;
+        Address = address;
+        _objects = objects;
+    }
+
+    public string Address { get; }
+
+    /// <summary>Number of root objects the file describes.</summary>
+    public int RootCount => _objects.GetArrayLength();
+
+    internal static SceneTemplate? Load(ContentRequest request)
+    {
+        using var doc = ContentJson.Parse(request.Address, File.ReadAllText(request.FullPath));
+        if (doc is null)
+        {
+            return null;
+        }
+
+        if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+            !doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            Diagnostics.EngineLog.Error($"{request.Address}: a scene or template file must be an object with an \"objects\" array.");
+            return null;
+        }
+
+        return new SceneTemplate(request.Catalog, request.Address, objects.Clone());
+    }
+
+    /// <summary>
+    /// Builds the file's objects under <paramref name="parent"/> (null: at the scene root) and returns
+    /// the first root object built (null when the file describes none).
+    /// </summary>
+    public SceneObject? Instantiate(World world, Transform? parent)
+    {
+        SceneObject? first = null;
+        world.Assemble(() => first = Build(world, parent).FirstOrDefault());
+        return first;
+    }
+
+    private List<SceneObject> Build(World world, Transform? parent)
+    {
+        var stack = _instantiating ??= [];
+        if (stack.Contains(Address) || stack.Count > 16)
+        {
+            Diagnostics.EngineLog.Error($"{Address}: the template includes itself ({string.Join(" > ", stack)}).");
+            return [];
+        }
+
+        stack.Add(Address);
+        try
+        {
+            var build = new FileBuild(this, world);
+            var i = 0;
+            foreach (var node in _objects.EnumerateArray())
+            {
+                var obj = build.BuildNode(node, parent, $"objects[{i++}]");
+                if (obj is not null)
+                {
+                    build.Roots.Add(obj);
+                }
+            }
+
+            build.BindAll();
+            return build.Roots;
+        }
+        finally
+        {
+            stack.RemoveAt(stack.Count - 1);
+        }
+    }
+
+    /// <summary>One instantiation of a file: its roots, and the field entries bound after every object exists.</summary>
+    private sealed class FileBuild : IReferenceResolver
+    {
+        private readonly SceneTemplate _file;
+        private readonly World _world;
+        private readonly ContentBinder _binder;
+        private readonly List<(object Target, JsonElement Entry, string Name, string[] Skip)> _bindings = [];
+        private readonly List<(SceneObject Instance, JsonElement Overrides, string Name)> _overrides = [];
+
+        public FileBuild(SceneTemplate file, World world)
+        {
+            _file = file;
+            _world = world;
+            _binder = new ContentBinder(file._catalog, file.Address, this);
+        }
+
+        public List<SceneObject> Roots { get; } = [];
+
+        public SceneObject? ResolveObject(string path)
+        {
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            foreach (var r in Roots)
+            {
+                if (r.Name == rootName)
+                {
+                    return slash < 0 ? r : r.Transform.Find(path[(slash + 1)..])?.SceneObject;
+                }
+            }
+
+            return null;
+        }
+
+        public SceneObject? BuildNode(JsonElement node, Transform? parent, string entry)
+        {
+            if (node.ValueKind != JsonValueKind.Object)
+            {
+                _binder.Error(entry, "an object entry must be a JSON object");
+                return null;
+            }
+
+            foreach (var p in node.EnumerateObject())
+            {
+                if (Array.IndexOf(NodeKeys, p.Name) < 0)
+                {
+                    _binder.Error(entry, $"unknown key '{p.Name}'");
+                }
+            }
+
+            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+            var label = name is null ? entry : $"{entry} '{name}'";
+            SceneObject obj;
+            if (node.TryGetProperty("template", out var tpl))
+            {
+                var address = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : string.Empty;
+                var template = address.Length > 0 ? _file._catalog.LoadNow<SceneTemplate>(address) : null;
+                var built = template?.Build(_world, parent);
+                if (built is null || built.Count == 0)
+                {
+                    _binder.Error(label, $"template '{address}' could not be loaded");
+                    return null;
+                }
+
+                obj = built[0];
+                if (name is not null)
+                {
+                    obj.Name = name;
+                }
+
+                if (node.TryGetProperty("overrides", out var ov))
+                {
+                    _overrides.Add((obj, ov, label));
+                }
+            }
+            else
+            {
+                var rect = node.TryGetProperty("rect", out var rectEntry) && rectEntry.ValueKind != JsonValueKind.False;
+                obj = new SceneObject(name ?? "Object", _world, rect);
+                if (parent is not null)
+                {
+                    obj.Transform.SetParent(parent, keepWorldPlacement: false);
+                }
+
+                if (rect && rectEntry.ValueKind == JsonValueKind.Object)
+                {
+                    _bindings.Add((obj.Transform, rectEntry, $"{label}.rect", []));
+                }
+            }
+
+            ApplyPlacement(obj, node, label);
+            if (node.TryGetProperty("components", out var comps))
+            {
+                AddComponents(obj, comps, label);
+            }
+
+            if (node.TryGetProperty("children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array)
+                {
+                    _binder.Error(label, "'children' must be an array");
+                }
+                else
+                {
+                    var i = 0;
+                    foreach (var child in children.EnumerateArray())
+                    {
+                        BuildNode(child, obj.Transform, $"{label}/children[{i++}]");
+                    }
+                }
+            }
+
+            return obj;
+        }
+
+        public void BindAll()
+        {
+            foreach (var (target, entry, name, skip) in _bindings)
+            {
+                _binder.BindFields(target, entry, name, skip);
+            }
+
+            foreach (var (instance, overrides, name) in _overrides)
+            {
+                ApplyOverrides(instance, overrides, name);
+            }
+        }
+
+        private void AddComponents(SceneObject obj, JsonElement comps, string label)
+        {
+            if (comps.ValueKind != JsonValueKind.Array)
+            {
+                _binder.Error(label, "'components' must be an array");
+                return;
+            }
+
+            var i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                var entryName = $"{label}.components[{i++}]";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                {
+                    _binder.Error(entryName, "a component entry needs a \"type\"");
+                    continue;
+                }
+
+                var type = ComponentTypes.Resolve(typeName.GetString()!);
+                if (type is null)
+                {
+                    _binder.Error(entryName, $"unknown component class '{typeName.GetString()}'");
+                    continue;
+                }
+
+                var component = (Component)Activator.CreateInstance(type)!;
+                obj.AttachComponent(component);
+                _bindings.Add((component, c, $"{entryName} {type.Name}", ["type"]));
+            }
+        }
+
+        private void ApplyPlacement(SceneObject obj, JsonElement node, string label)
+        {
+            var t = obj.Transform;
+            if (node.TryGetProperty("position", out var pos) && _binder.TryConvert(pos, typeof(Vector3), $"{label}.position", out var p))
+            {
+                t.LocalPosition = (Vector3)p!;
+            }
+
+            if (node.TryGetProperty("rotation", out var rot) && _binder.TryConvert(rot, typeof(Quaternion), $"{label}.rotation", out var r))
+            {
+                t.LocalRotation = (Quaternion)r!;
+            }
+
+            if (node.TryGetProperty("scale", out var scale) && _binder.TryConvert(scale, typeof(Vector3), $"{label}.scale", out var s))
+            {
+                t.LocalScale = (Vector3)s!;
+            }
+
+            if (node.TryGetProperty("layer", out var layer))
+            {
+                if (layer.ValueKind == JsonValueKind.Number)
+                {
+                    obj.Layer = layer.GetInt32();
+                }
+                else
+                {
+                    var index = layer.ValueKind == JsonValueKind.String ? _world.Layers.NameToLayer(layer.GetString()!) : -1;
+                    if (index < 0)
+                    {
+                        _binder.Error(label, $"unknown layer {layer.GetRawText()}");
+                    }
+                    else
+                    {
+                        obj.Layer = index;
+                    }
+                }
+            }
+
+            if (node.TryGetProperty("active", out var active))
+            {
+                if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    obj.SetActive(active.GetBoolean());
+                }
+                else
+                {
+                    _binder.Error(label, "'active' must be true or false");
+                }
+            }
+        }
+
+        private void ApplyOverrides(SceneObject instance, JsonElement overrides, string label)
+        {
+            if (overrides.ValueKind != JsonValueKind.Object)
+            {
+                _binder.Error(label, "'overrides' must be an object of path: changes");
+                return;
+            }
+
+            foreach (var entry in overrides.EnumerateObject())
+            {
+                var name = $"{label}.overrides[{entry.Name}]";
+                var target = entry.Name.Length == 0 ? instance : instance.Transform.Find(entry.Name)?.SceneObject;
+                if (target is null)
+                {
+                    _binder.Error(name, $"the template has no object '{entry.Name}'");
+                    continue;
+                }
+
+                ApplyPlacement(target, entry.Value, name);
+                if (!entry.Value.TryGetProperty("components", out var comps))
+                {
+                    continue;
+                }
+
+                if (comps.ValueKind != JsonValueKind.Object)
+                {
+                    _binder.Error(name, "override 'components' must map class names to fields");
+                    continue;
+                }
+
+                foreach (var c in comps.EnumerateObject())
+                {
+                    var type = ComponentTypes.Resolve(c.Name);
+                    var component = type is null ? null : target.GetComponent(type);
+                    if (component is null)
+                    {
+                        _binder.Error(name, $"'{entry.Name}' has no component '{c.Name}'");
+                        continue;
+                    }
+
+                    _binder.BindFields(component, c.Value, $"{name}.{c.Name}");
+                }
+            }
+        }
+    }
+}

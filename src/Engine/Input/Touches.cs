@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace CandyWorks.Engine.Input;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Cancelled,
+}
+
+/// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase)
+{
+    /// <summary>The finger is on the screen (began, moved or stayed still this frame).</summary>
+    public bool IsDown => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+}
+
+/// <summary>
+/// Touches and the primary pointer for the current frame. The host reports the raw finger state
+/// each frame with <see cref="SetFinger"/>/<see cref="ReleaseFinger"/>; phases are derived here.
+/// In the window the mouse's left button is finger 0 and the pointer.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = [];
+    private readonly Dictionary<int, FingerRecord> _fingers = [];
+    private readonly List<int> _scratch = [];
+    private readonly List<int> _order = [];
+
+    /// <summary>The touches of this frame in the order the fingers went down.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    /// <summary>The touch at <paramref name="index"/> (0 is the first finger).</summary>
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The pointer's screen position (the first finger, or the mouse where it hovers).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer's primary button went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The pointer's primary button went up this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>The pointer's primary button is held.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Host: the mouse moved without a button (hover); updates only the pointer position.</summary>
+    public void SetHoverPosition(Vector2 position) => PointerPosition = position;
+
+    /// <summary>Host: finger <paramref name="fingerId"/> is on the screen at <paramref name="position"/> this frame.</summary>
+    public void SetFinger(int fingerId, Vector2 position)
+    {
+        if (_fingers.TryGetValue(fingerId, out var rec) && !rec.Ended)
+        {
+            rec.Position = position;
+            rec.SeenThisFrame = true;
+            _fingers[fingerId] = rec;
+        }
+        else
+        {
+            _order.Remove(fingerId);
+            _order.Add(fingerId);
+            _fingers[fingerId] = new FingerRecord { Position = position, Previous = position, SeenThisFrame = true, IsNew = true };
+        }
+    }
+
+    /// <summary>Host: finger <paramref name="fingerId"/> has left the screen.</summary>
+    public void ReleaseFinger(int fingerId)
+    {
+        if (_fingers.TryGetValue(fingerId, out var rec))
+        {
+            rec.SeenThisFrame = false;
+            _fingers[fingerId] = rec;
+        }
+    }
+
+    /// <summary>
+    /// Builds this frame's touches: fingers reported this frame are down (began, moved or still),
+    /// fingers not reported any more end (and are forgotten next frame).
+    /// </summary>
+    internal void Commit()
+    {
+        _touches.Clear();
+        _scratch.Clear();
+        _scratch.AddRange(_order);
+        var wasHeld = PointerHeld;
+        var primaryFound = false;
+        for (var k = 0; k < _scratch.Count; k++)
+        {
+            var id = _scratch[k];
+            var rec = _fingers[id];
+            TouchPhase phase;
+            if (rec.Ended)
+            {
+                _fingers.Remove(id);
+                _order.Remove(id);
+                continue;
+            }
+
+            if (!rec.SeenThisFrame)
+            {
+                phase = TouchPhase.Ended;
+                rec.Ended = true;
+            }
+            else if (rec.IsNew)
+            {
+                phase = TouchPhase.Began;
+            }
+            else
+            {
+                phase = rec.Position == rec.Previous ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+
+            _touches.Add(new Touch(id, rec.Position, rec.Position - rec.Previous, phase));
+            if (!primaryFound)
+            {
+                primaryFound = true;
+                PointerPosition = rec.Position;
+            }
+
+            rec.Previous = rec.Position;
+            rec.IsNew = false;
+            _fingers[id] = rec;
+        }
+
+        var held = false;
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].IsDown)
+            {
+                held = true;
+                break;
+            }
+        }
+
+        PointerHeld = held;
+        PointerDown = held && !wasHeld;
+        PointerUp = !held && wasHeld;
+    }
+
+    /// <summary>Forgets every finger (a loss of focus cancels touches).</summary>
+    public void Clear()
+    {
+        _fingers.Clear();
+        _order.Clear();
+        _touches.Clear();
+        PointerHeld = false;
+        PointerDown = false;
+        PointerUp = false;
+    }
+
+    private struct FingerRecord
+    {
+        public Vector2 Position;
+        public Vector2 Previous;
+        public bool SeenThisFrame;
+        public bool IsNew;
+        public bool Ended;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Mathematics;
+using CandyWorks.Engine.Scene;
+
+namespace CandyWorks.Engine.Rendering;
+
+/// <summary>Primitive shapes a <see cref="MeshRenderer"/> can build for itself.</summary>
+public enum MeshShape
+{
+    /// <summary>No built shape: the mesh is assigned in code (combined meshes, custom outlines).</summary>
+    Custom,
+    Box,
+    Sphere,
+    Cylinder,
+}
+
+/// <summary>
+/// Draws a mesh with a lit material at its object's transform. The mesh is either built from
+/// <see cref="Shape"/> and <see cref="Size"/> (a box of that size; a sphere of diameter Size.X; a
+/// cylinder of diameter Size.X and height Size.Y) or assigned through <see cref="Mesh"/>.
+/// </summary>
+public class MeshRenderer : Component
+{
+    public MeshShape Shape = MeshShape.Box;
+    public Vector3 Size = Vector3.One;
+    public int Segments = 24;
+    public Color Color = Color.White;
+
+    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy candy).</summary>
+    public float Gloss = 0.5f;
+
+    /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
+    public int SortingOrder;
+
+    private Mesh? _mesh;
+
+    /// <summary>The mesh drawn; built from the shape on first use unless assigned.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh ??= BuildShape();
+        set => _mesh = value;
+    }
+
+    /// <summary>Rebuilds the mesh from <see cref="Shape"/> after the shape fields changed.</summary>
+    public void RebuildShape() => _mesh = BuildShape();
+
+    protected virtual Mesh? BuildShape() => Shape switch
+    {
+        MeshShape.Box => MeshBuilder.Box(Size),
+        MeshShape.Sphere => MeshBuilder.Sphere(Size.X / 2f, Segments),
+        MeshShape.Cylinder => MeshBuilder.Cylinder(Size.X / 2f, Size.Y, Segments),
+        _ => null,
+    };
+
+    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
+}
+
+/// <summary>A perspective camera. It looks along its local -Z axis with +Y up.</summary>
+public class Camera : Component
+{
+    /// <summary>The main camera draws the scene; the first active main camera wins.</summary>
+    public bool Main = true;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 45f;
+
+    public float Near = 0.1f;
+    public float Far = 200f;
+    public Color Background = new(0.98f, 0.90f, 0.93f);
+
+    /// <summary>Second background colour for a vertical gradient (bottom); equal to <see cref="Background"/> for a flat fill.</summary>
+    public Color BackgroundBottom = new(0.93f, 0.85f, 0.95f);
+
+    /// <summary>The pose the host draws from: the object's own, or a virtual camera's blend.</summary>
+    public Vector3 ViewPosition { get; set; }
+
+    public Quaternion ViewRotation { get; set; } = Quaternion.Identity;
+
+    public float ViewFieldOfView { get; set; } = 45f;
+
+    /// <summary>The direction the camera looks in world space.</summary>
+    public Vector3 ViewDirection => Vector3.Transform(-Vector3.UnitZ, ViewRotation);
+
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateLookAt(ViewPosition, ViewPosition + ViewDirection, Vector3.Transform(Vector3.UnitY, ViewRotation));
+
+    public Matrix4x4 ProjectionMatrix(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(ViewFieldOfView * EulerAngles.DegToRad, aspect, Near, Far);
+
+    /// <summary>Takes the pose from the transform (a virtual camera may override it later in the frame).</summary>
+    public void ResetViewToTransform()
+    {
+        ViewPosition = Transform.Position;
+        ViewRotation = Transform.Rotation;
+        ViewFieldOfView = FieldOfView;
+    }
+
+    /// <summary>
+    /// The world-space ray through a screen point (pixels, origin bottom-left, y up) of a screen of
+    /// the given size; direction normalised.
+    /// </summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, int width, int height)
+    {
+        var ndcX = (2f * screen.X / width) - 1f;
+        var ndcY = (2f * screen.Y / height) - 1f;
+        var tan = MathF.Tan(ViewFieldOfView * EulerAngles.DegToRad / 2f);
+        var aspect = (float)width / height;
+        var local = new Vector3(ndcX * tan * aspect, ndcY * tan, -1f);
+        var dir = Vector3.Normalize(Vector3.Transform(local, ViewRotation));
+        return (ViewPosition, dir);
+    }
+
+    /// <summary>The screen point (pixels, bottom-left origin) of a world point, and whether it lies in front.</summary>
+    public (Vector2 Screen, bool InFront) WorldToScreenPoint(Vector3 world, int width, int height)
+    {
+        var view = ViewMatrix;
+        var p = Vector3.Transform(world, view);
+        if (p.Z >= 0)
+        {
+            return (Vector2.Zero, false);
+        }
+
+        var proj = ProjectionMatrix((float)width / height);
+        var clip = Vector4.Transform(new Vector4(p, 1f), proj);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return (new Vector2((ndc.X + 1f) * 0.5f * width, (ndc.Y + 1f) * 0.5f * height), true);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        ResetViewToTransform();
+        World!.GetSystem<RenderRegistry>();
+    }
+}
+
+/// <summary>The scene's key light: a directional light shining along its object's -Z axis.</summary>
+public class DirectionalLight : Component
+{
+    public Color Color = new(1f, 0.96f, 0.9f);
+    public float Intensity = 1f;
+
+    /// <summary>Light that reaches every surface regardless of direction.</summary>
+    public Color Ambient = new(0.42f, 0.40f, 0.46f);
+
+    public Vector3 Direction => Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
+
+    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
+}
+
+/// <summary>Keeps the active renderers, cameras and lights of a world so the host can draw without searching.</summary>
+public sealed class RenderRegistry : WorldSystem
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<DirectionalLight> _lights = [];
+
+    public override int Order => 1000;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    /// <summary>The first active main camera, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].Main)
+                {
+                    return _cameras[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public DirectionalLight? KeyLight => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <summary>Raised in the before-draw stage after cameras took their transforms' poses (virtual cameras hook here).</summary>
+    public event Action<Camera>? ResolvingMainCamera;
+
+    protected internal override void OnBeforeDraw()
+    {
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            _cameras[i].ResetViewToTransform();
+        }
+
+        if (MainCamera is { } main)
+        {
+            ResolvingMainCamera?.Invoke(main);
+        }
+    }
+
+    protected internal override void OnComponentActivated(Component component)
+    {
+        switch (component)
+        {
+            case MeshRenderer r:
+                _renderers.Add(r);
+                break;
+            case Camera c:
+                _cameras.Add(c);
+                break;
+            case DirectionalLight l:
+                _lights.Add(l);
+                break;
+        }
+    }
+
+    protected internal override void OnComponentDeactivated(Component component)
+    {
+        switch (component)
+        {
+            case MeshRenderer r:
+                _renderers.Remove(r);
+                break;
+            case Camera c:
+                _cameras.Remove(c);
+                break;
+            case DirectionalLight l:
+                _lights.Remove(l);
+                break;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+namespace CandyWorks.Engine.Timing;
+
+/// <summary>
+/// The main-thread queue of a world: work posted from any thread runs on the main thread at one
+/// fixed point of the next frame. Also keeps the real-time delays of <see cref="DelayReal"/>.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly object _gate = new();
+    private readonly World _world;
+    private List<(SendOrPostCallback Callback, object? State)> _pending = [];
+    private List<(SendOrPostCallback Callback, object? State)> _running = [];
+    private readonly List<(double Due, TaskCompletionSource Source)> _delays = [];
+
+    internal MainThreadQueue(World world)
+    {
+        _world = world;
+        Context = new MainThreadContext(this);
+    }
+
+    /// <summary>The synchronization context installed on the main thread while the world runs.</summary>
+    public SynchronizationContext Context { get; }
+
+    /// <summary>Queues work for the next frame's main-thread point. Thread-safe.</summary>
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        lock (_gate)
+        {
+            _pending.Add((callback, state));
+        }
+    }
+
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
+
+    /// <summary>
+    /// A task that completes on the main thread once <paramref name="milliseconds"/> of the host's
+    /// real time have passed. 0 completes at once; -1 never completes; below -1 is refused.
+    /// </summary>
+    public Task DelayReal(int milliseconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(milliseconds, -1);
+        if (milliseconds == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        var source = new TaskCompletionSource();
+        if (milliseconds > 0)
+        {
+            lock (_gate)
+            {
+                _delays.Add((_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source));
+            }
+        }
+
+        return source.Task;
+    }
+
+    internal int PendingCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pending.Count + _delays.Count;
+            }
+        }
+    }
+
+    /// <summary>Runs the due delays and everything queued before this call.</summary>
+    internal void Drain()
+    {
+        var now = _world.Clock.RealTime;
+        List<TaskCompletionSource>? due = null;
+        lock (_gate)
+        {
+            for (var i = _delays.Count - 1; i >= 0; i--)
+            {
+                if (_delays[i].Due <= now)
+                {
+                    (due ??= []).Add(_delays[i].Source);
+                    _delays.RemoveAt(i);
+                }
+            }
+        }
+
+        if (due is not null)
+        {
+            // Earliest first; continuations captured the main-thread context, so they post back to
+            // this queue and run in the pass below.
+            for (var i = due.Count - 1; i >= 0; i--)
+            {
+                due[i].TrySetResult();
+            }
+        }
+
+        lock (_gate)
+        {
+            if (_pending.Count == 0)
+            {
+                return;
+            }
+
+            (_pending, _running) = (_running, _pending);
+        }
+
+        for (var i = 0; i < _running.Count; i++)
+        {
+            try
+            {
+                _running[i].Callback(_running[i].State);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.EngineLog.Error($"Main-thread work failed: {e}");
+            }
+        }
+
+        _running.Clear();
+    }
+
+    private sealed class MainThreadContext(MainThreadQueue queue) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => queue.Post(d, state);
+
+        public override void Send(SendOrPostCallback d, object? state) => d(state);
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Scene;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Content;
+
+public sealed class Holder : Component
+{
+    public int Count;
+    public Vector3 Offset;
+    public List<int> Ids = [];
+    public SceneObject? Target;
+    public Holder? Other;
+    public bool SawFieldsOnCreation;
+    [Designer] private string _secret = "";
+
+    public string Secret => _secret;
+
+    protected override void OnCreated() => SawFieldsOnCreation = Count != 0;
+}
+
+[Collection("world")]
+public sealed class SceneTemplateTests
+{
+    private const string KnifePrefab = """
+        { "objects": [ { "name": "Knife", "children": [ { "name": "Blade", "components": [ { "type": "Holder", "Count": 1 } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void Scene_builds_objects_sets_fields_and_references_before_creation_hooks()
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Tpl/Knife.prefab", KnifePrefab);
+        t.WriteContent("Scenes/One.scene", """
+            {
+              // comments and trailing commas are fine
+              "objects": [
+                { "name": "Root", "position": [1, 2, 3], "components": [
+                    { "type": "Holder", "Count": 4, "Offset": [0, 1, 0], "Ids": [3, 1], "Target": "@Root/Child", "Other": "@Root/Tool/Blade", "_secret": "s" },
+                  ],
+                  "children": [
+                    { "name": "Child", "active": false },
+                    { "name": "Tool", "template": "Tpl/Knife.prefab", "overrides": { "Blade": { "components": { "Holder": { "Count": 9 } } } } }
+                  ] }
+              ]
+            }
+            """);
+        var template = t.Catalog.LoadNow<SceneTemplate>("Scenes/One.scene")!;
+        var root = template.Instantiate(t.World, null)!;
+        var holder = root.GetComponent<Holder>()!;
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.Position);
+        Assert.True(holder.SawFieldsOnCreation);
+        Assert.Equal([3, 1], holder.Ids);
+        Assert.Equal("Child", holder.Target!.Name);
+        Assert.False(holder.Target.ActiveSelf);
+        Assert.Equal("s", holder.Secret);
+        Assert.Equal(9, holder.Other!.Count);
+        Assert.Equal("Tool", holder.Other.Transform.Parent!.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "unknown component class 'NoSuchThing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Nope": 1 } ] } ] }""", "Holder has no field 'Nope'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Target": "@A/Missing" } ] } ] }""", "no object at '@A/Missing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": "x" } ] } ] }""", "cannot read \"x\" as Int32")]
+    public void Bad_entries_log_one_error_naming_file_and_entry_and_the_rest_loads(string scene, string problem)
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Scenes/Bad.scene", scene);
+        using var log = new LogCapture();
+        var root = t.Catalog.LoadNow<SceneTemplate>("Scenes/Bad.scene")!.Instantiate(t.World, null);
+        Assert.NotNull(root);
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("Scenes/Bad.scene: objects[0] 'A'", error);
+        Assert.Contains(problem, error);
+    }
+
+    [Fact]
+    public void Syntax_error_names_the_position_and_yields_nothing()
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Scenes/Broken.scene", "{ \"objects\": [ { \"name\": ");
+        using var log = new LogCapture();
+        Assert.Null(t.Catalog.LoadNow<SceneTemplate>("Scenes/Broken.scene"));
+        Assert.Contains("Scenes/Broken.scene: not valid JSON at line 1", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Single_mode_load_replaces_everything_but_survivors()
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Scenes/A.scene", """{ "objects": [ { "name": "FromA" } ] }""");
+        t.WriteContent("Scenes/B.scene", """{ "objects": [ { "name": "FromB" } ] }""");
+        var keeper = new SceneObject("Manager");
+        keeper.KeepAcrossSceneLoads();
+        t.World.RequestSceneLoad("Scenes/A.scene");
+        t.Host.Frame();
+        var fromA = t.World.FindRoot("FromA")!;
+        t.World.RequestSceneLoad("Scenes/B.scene");
+        t.Host.Frame();
+        Assert.False(fromA.IsAlive);
+        Assert.Equal(["Manager", "FromB"], t.World.Roots.Select(r => r.Name));
+    }
+}
+
+[Collection("world")]
+public sealed class AddressConfinementTests
+{
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("Assets/../../outside.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Assets\\..\\..\\outside.txt")]
+    [InlineData("")]
+    [InlineData("Link/outside.txt")]
+    public void Address_leaving_the_root_is_refused_with_an_error_and_the_empty_value(string address)
+    {
+        using var t = new TestWorld();
+        File.WriteAllText(Path.Combine(t.Root.FullName, "outside.txt"), "secret");
+        Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Link"), t.Root.FullName);
+        using var log = new LogCapture();
+        TextAsset? delivered = new("x", "x");
+        var calls = 0;
+        t.Catalog.Load<TextAsset>(address, a =>
+        {
+            delivered = a;
+            calls++;
+        });
+        t.Host.Frame();
+        Assert.Equal(1, calls);
+        Assert.Null(delivered);
+        Assert.Contains("refused", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Link_inside_the_root_and_missing_files_are_fine()
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Real/a.txt", "hello");
+        Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Alias"), Path.Combine(t.ContentRoot, "Real"));
+        using var log = new LogCapture();
+        Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Alias/a.txt")!.Text);
+        Assert.Null(t.Catalog.LoadNow<TextAsset>("Real/missing.txt"));
+        Assert.Empty(log.Errors);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Timing;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Scene;
+
+public sealed class Recorder : Component
+{
+    public static readonly List<string> Log = [];
+    public string Tag = "r";
+
+    protected override void OnCreated() => Log.Add($"{Tag}:created");
+    protected override void OnEnabled() => Log.Add($"{Tag}:enabled");
+    protected override void OnDisabled() => Log.Add($"{Tag}:disabled");
+    protected override void OnFirstFrame() => Log.Add($"{Tag}:first");
+    protected override void OnFrame() => Log.Add($"{Tag}:frame");
+    protected override void OnFocusChanged(bool hasFocus) => Log.Add($"{Tag}:focus {hasFocus}");
+    protected override void OnDestroying() => Log.Add($"{Tag}:destroying");
+}
+
+[Collection("world")]
+public sealed class LifecycleTests
+{
+    public LifecycleTests() => Recorder.Log.Clear();
+
+    [Fact]
+    public void Hooks_run_in_order_across_frames_and_destruction()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("A");
+        o.AddComponent<Recorder>();
+        Assert.Equal(["r:created", "r:enabled"], Recorder.Log);
+
+        t.Host.RunFrames(2);
+        Assert.Equal(["r:created", "r:enabled", "r:first", "r:frame", "r:frame"], Recorder.Log);
+
+        Recorder.Log.Clear();
+        o.Destroy();
+        Assert.False(o.IsAlive);
+        t.Host.Frame();
+        Assert.Equal(["r:disabled", "r:destroying"], Recorder.Log);
+        Assert.DoesNotContain(o, t.World.Roots);
+    }
+
+    [Fact]
+    public void Inactive_parent_delays_creation_until_activated()
+    {
+        using var t = new TestWorld();
+        var parent = new SceneObject("P");
+        parent.SetActive(false);
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Log);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["r:created", "r:enabled"], Recorder.Log);
+        parent.SetActive(false);
+        Assert.Equal("r:disabled", Recorder.Log[^1]);
+    }
+
+    [Fact]
+    public void Focus_change_reaches_active_components()
+    {
+        using var t = new TestWorld();
+        new SceneObject("A").AddComponent<Recorder>();
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        t.Platform.HasFocus = true;
+        t.Host.Frame();
+        Assert.Contains("r:focus False", Recorder.Log);
+        Assert.Equal("r:focus True", Recorder.Log.Last(l => l.Contains("focus")));
+    }
+
+    private sealed class Routines : Component
+    {
+        public readonly List<string> Steps = [];
+
+        public IEnumerator Body()
+        {
+            Steps.Add("start");
+            yield return null;
+            Steps.Add("after frame");
+            yield return new WaitSeconds(0.5f);
+            Steps.Add("after half second");
+        }
+    }
+
+    [Fact]
+    public void Routine_runs_to_first_wait_at_once_then_follows_game_time()
+    {
+        using var t = new TestWorld();
+        var c = new SceneObject("R").AddComponent<Routines>();
+        c.StartRoutine(c.Body());
+        Assert.Equal(["start"], c.Steps);
+        t.Host.Frame();
+        Assert.Equal(["start", "after frame"], c.Steps);
+        t.Host.RunFrames(29);
+        Assert.Equal(2, c.Steps.Count);
+        t.Host.RunFrames(2);
+        Assert.Equal("after half second", c.Steps[^1]);
+    }
+
+    [Fact]
+    public void Stopped_routine_never_resumes()
+    {
+        using var t = new TestWorld();
+        var c = new SceneObject("R").AddComponent<Routines>();
+        var r = c.StartRoutine(c.Body());
+        c.StopRoutine(r);
+        t.Host.RunFrames(60);
+        Assert.Equal(["start"], c.Steps);
+    }
+
+    [Fact]
+    public async Task Real_time_delay_continues_on_main_thread_during_a_frame_even_at_time_scale_zero()
+    {
+        using var t = new TestWorld();
+        t.World.Clock.TimeScale = 0;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranAtFrame = -1L;
+        var delay = t.World.MainThread.DelayReal(150);
+        _ = delay.ContinueWith(_ => ranAtFrame = t.World.Clock.FrameCount, TaskContinuationOptions.ExecuteSynchronously);
+        t.Host.RunFrames(8); // 133 ms
+        Assert.Equal(-1, ranAtFrame);
+        t.Host.RunFrames(2);
+        Assert.Equal(8, ranAtFrame); // the ninth frame (index 8) is the first at or past 150 ms
+        Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public void Depth_first_search_skips_inactive_unless_asked()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A");
+        a.Transform.SetParent(root.Transform);
+        var a1 = new SceneObject("A1");
+        a1.Transform.SetParent(a.Transform);
+        var b = new SceneObject("B");
+        b.Transform.SetParent(root.Transform);
+        foreach (var o in new[] { root, a, a1, b })
+        {
+            o.AddComponent<Recorder>().Tag = o.Name;
+        }
+
+        a.SetActive(false);
+        Assert.Equal(["Root", "B"], root.GetComponentsInDescendants<Recorder>().Select(r => r.Tag));
+        Assert.Equal(["Root", "A", "A1", "B"], root.GetComponentsInDescendants<Recorder>(includeInactive: true).Select(r => r.Tag));
+    }
+}
