@@ -11,8 +11,10 @@ namespace CandyWorks.Engine.Physics;
 /// A collision shape on a scene object. It takes part in the simulation while it is enabled and its
 /// object is active in the hierarchy, on its object's layer. Without a <see cref="PhysicsBody"/> on
 /// the same object it is a static collider that follows its transform when the transform moves.
-/// Shape sizes are in the object's local units and are multiplied by its world scale.
-/// After changing <see cref="Centre"/> or a size field at run time call <see cref="Rebuild"/>.
+/// Shape sizes are in the object's local units and are multiplied by its world scale. The shape is
+/// built at the next physics step or query after the collider joins the simulation, so fields set
+/// right after adding it in code count; after changing <see cref="Centre"/> or a size field later,
+/// call <see cref="Rebuild"/>.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -28,6 +30,8 @@ public abstract class Collider : Component
     internal PhysicsEntry? Entry;
 
     internal readonly List<RigidBodyShape> Shapes = [];
+
+    internal bool ShapesPending;
 
     /// <summary>
     /// A trigger does not push or get pushed; it reports colliders that enter it (trigger-entry hook

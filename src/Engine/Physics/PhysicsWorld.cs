@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private HashSet<long> _inside = [];
     private HashSet<long> _insideNow = [];
     private readonly List<RigidBodyShape> _shapeBuffer = [];
+    private readonly List<Collider> _pendingShapes = [];
     private int _nextColliderId;
 
     public PhysicsWorld()
@@ -244,6 +245,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     /// </summary>
     public void SyncTransforms()
     {
+        BuildPendingShapes();
         for (var i = 0; i < _entryList.Count; i++)
         {
             SyncEntry(_entryList[i]);
@@ -400,6 +402,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         {
             case Collider { Entry: { } ce } c:
                 RemoveShapes(ce, c);
+                c.ShapesPending = false;
                 ce.Colliders.Remove(c);
                 _triggers.Remove(c);
                 c.Entry = null;
@@ -433,14 +436,13 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         }
 
         RemoveShapes(e, c);
-        AddShapes(e, c);
+        MarkPending(c);
         _triggers.Remove(c);
         if (c.IsTrigger)
         {
             _triggers.Add(c);
         }
 
-        UpdateMass(e);
         e.Body.SetActivationState(true);
     }
 
@@ -453,6 +455,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             return;
         }
 
+        BuildPendingShapes();
         SyncEntry(e);
         var body = e.Body;
         var orientation = body.Orientation;
@@ -480,13 +483,50 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         c.Id = ++_nextColliderId;
         e.Colliders.Add(c);
         ColliderCount++;
-        AddShapes(e, c);
+        MarkPending(c);
         if (c.IsTrigger)
         {
             _triggers.Add(c);
         }
 
         ApplyMotion(e);
+    }
+
+    /// <summary>
+    /// Shapes are built at the next step or query rather than on activation, so that fields set right
+    /// after adding a collider in code (size, trigger flag, mesh) are taken into account.
+    /// </summary>
+    private void MarkPending(Collider c)
+    {
+        if (!c.ShapesPending)
+        {
+            c.ShapesPending = true;
+            _pendingShapes.Add(c);
+        }
+    }
+
+    private void BuildPendingShapes()
+    {
+        if (_pendingShapes.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _pendingShapes.Count; i++)
+        {
+            var c = _pendingShapes[i];
+            if (!c.ShapesPending || c.Entry is not { } e)
+            {
+                c.ShapesPending = false;
+                continue;
+            }
+
+            RemoveShapes(e, c);
+            AddShapes(e, c);
+            UpdateMass(e);
+        }
+
+        _pendingShapes.Clear();
     }
 
     private PhysicsEntry GetOrCreateEntry(SceneObject o)
@@ -521,6 +561,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     private void AddShapes(PhysicsEntry e, Collider c)
     {
+        c.ShapesPending = false;
         _shapeBuffer.Clear();
         try
         {
