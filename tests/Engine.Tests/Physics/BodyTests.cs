@@ -121,6 +121,22 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Kinematic_body_moved_by_its_transform_pushes_a_dynamic_body_aside()
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Sphere("ball", new Vector3(1, 0, 0), 0.3f);
+        PhysicsScene.Body(ball.SceneObject, gravity: false);
+        var pusher = s.Box("pusher", new Vector3(-1, 0, 0), new Vector3(0.4f, 2, 2));
+        PhysicsScene.Body(pusher.SceneObject, kinematic: true);
+        pusher.SceneObject.AddComponent<ConstantMover>().Velocity = new Vector3(2, 0, 0);
+
+        s.Host.RunSeconds(1.5); // the pusher's face ends at x = 2.2
+
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.True(ball.Transform.Position.X > 2.2f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Moving_a_dynamic_bodys_transform_places_the_body_there()
     {
         using var s = new PhysicsScene();
