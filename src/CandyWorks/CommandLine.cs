@@ -75,7 +75,7 @@ internal static class CommandLine
                 {
                     value = inlineValue;
                 }
-                else if (i + 1 < args.Count)
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     value = args[++i];
                 }

@@ -5,6 +5,7 @@ using CandyWorks;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Storage;
 using QuillBaseCore;
@@ -157,9 +158,33 @@ internal static class GameProgram
             throw new FatalException($"first scene '{GameBoot.FirstScene}' is missing from '{world.Content.Root}'");
         }
 
-        if (world.Content.LoadNow<SceneTemplate>(GameBoot.FirstScene) is null)
+        // Read it now rather than at the end of the first frame, so a broken file stops the start with
+        // one line that says why instead of an empty window.
+        string? problem = null;
+        EngineLog.SetConsoleOutput(false);
+        try
         {
-            throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read (see the error above)");
+            using var log = new LogCapture();
+            try
+            {
+                if (world.Content.LoadNow<SceneTemplate>(GameBoot.FirstScene) is null)
+                {
+                    problem = log.Errors.FirstOrDefault() ?? "the file is not a scene";
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+        }
+        finally
+        {
+            EngineLog.SetConsoleOutput(true);
+        }
+
+        if (problem is not null)
+        {
+            throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
         }
     }
 
