@@ -75,11 +75,52 @@ internal static class GameProgram
             throw new FatalException($"data folder '{dataDir}' cannot be created: {e.Message}");
         }
 
+        var settingsPath = Path.Combine(dataDir, "Settings.json");
+        if (options.Headless)
+        {
+            return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
+        }
+
+        // Opening the window takes most of the start; the catalogue, the settings and the first
+        // scene's file are read meanwhile on another core.
+        var preparation = Task.Run(() => Prepare(contentDir, settingsPath));
+        return RunWindow(options, preparation, dataDir);
+    }
+
+    /// <summary>Work that needs no window: the catalogue, the settings, component classes and the first scene's text.</summary>
+    private static (ContentCatalog Catalog, Settings Settings) Prepare(string contentDir, string settingsPath)
+    {
         var catalog = new ContentCatalog(contentDir);
-        var settings = new Settings(Path.Combine(dataDir, "Settings.json"));
-        return options.Headless
-            ? RunHeadless(options, catalog, dataDir, settings)
-            : RunWindow(options, catalog, dataDir, settings);
+        var settings = new Settings(settingsPath);
+        ComponentTypes.Register(typeof(World).Assembly);
+        ComponentTypes.Register(typeof(GameBoot).Assembly);
+        catalog.LoadNow<TextAsset>(LayerSettings.Address);
+        WarmUpSceneReading(catalog);
+        return (catalog, settings);
+    }
+
+    /// <summary>
+    /// Parses the first scene's text once and throws the result away: the JSON reader's code gets
+    /// compiled and the file cached here, in parallel with the window. Problems are reported later, by <see cref="Boot"/>.
+    /// </summary>
+    private static void WarmUpSceneReading(ContentCatalog catalog)
+    {
+        if (!catalog.TryResolve(GameBoot.FirstScene, out var path, out _))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions
+            {
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static int RunHeadless(LaunchOptions options, ContentCatalog catalog, string dataDir, Settings settings)
@@ -103,7 +144,7 @@ internal static class GameProgram
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions options, ContentCatalog catalog, string dataDir, Settings settings)
+    private static int RunWindow(LaunchOptions options, Task<(ContentCatalog Catalog, Settings Settings)> preparation, string dataDir)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -142,6 +183,7 @@ internal static class GameProgram
             throw new FatalException(e.Message);
         }
 
+        var (catalog, settings) = preparation.GetAwaiter().GetResult();
         var world = new World(host.Platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
         world.MakeCurrent();
         using var trace = options.Trace ? new TraceOutput(world) : null;

@@ -72,6 +72,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         var platform = Platform;
         DesktopWorldSetup.Configure(world);
         var captureArmed = Options.CapturePath is not null;
+        platform.FirstFramePresented = Options.FirstFramePresented;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -84,14 +85,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             platform.AdvanceFixedStep();
             world.RunFrame();
 
-            if (platform.FramesDrawn == 1)
+            if (platform.FramesDrawn >= 1 && Options.ExitAfterFirstFrame)
             {
-                Options.FirstFramePresented?.Invoke();
-                if (Options.ExitAfterFirstFrame)
-                {
-                    EndRun(world);
-                    return DesktopRunEnd.FirstFrame;
-                }
+                EndRun(world);
+                return DesktopRunEnd.FirstFrame;
             }
 
             if (captureArmed && world.Clock.Time >= Options.CaptureAtSeconds - 1e-9)

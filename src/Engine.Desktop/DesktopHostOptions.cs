@@ -43,6 +43,6 @@ public sealed class DesktopHostOptions
     /// <summary>Stop after the first presented frame (start-up measurements).</summary>
     public bool ExitAfterFirstFrame { get; set; }
 
-    /// <summary>Called after the first frame has been presented (start-up measurements use it).</summary>
+    /// <summary>Called right after the first frame reached the window, inside that frame (start-up measurements use it).</summary>
     public Action? FirstFramePresented { get; set; }
 }

@@ -40,6 +40,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     public bool HasFocus => Raylib.IsWindowFocused();
 
+    /// <summary>Called once, right after the first frame reached the window.</summary>
+    internal Action? FirstFramePresented { get; set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -99,6 +102,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            FirstFramePresented?.Invoke();
+        }
     }
 
     /// <summary>Writes the last drawn picture (without the bars) to a PNG file; false, with the reason logged, on failure.</summary>
