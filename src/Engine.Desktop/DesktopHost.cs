@@ -44,6 +44,14 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             return;
         }
 
+        // Without a display raylib goes on after the failed window set-up and crashes the process.
+        if (OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; use --headless, or run under xvfb-run)");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(Options.WindowWidth, 90), Math.Max(Options.WindowHeight, 160), Options.Title);

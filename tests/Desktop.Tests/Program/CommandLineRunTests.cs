@@ -62,6 +62,18 @@ public sealed class CommandLineRunTests
     }
 
     [Fact]
+    public void Window_run_without_a_display_says_so_instead_of_crashing()
+    {
+        using var data = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var run = ProgramRun.StartWith(noDisplay, "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("no display", Assert.Single(run.StderrLines));
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var run = ProgramRun.Start("--help");

@@ -8,7 +8,10 @@ public static class ProgramRun
     /// <summary>The fixture catalogue: layer table and a launcher scene with a camera, a light and lit meshes.</summary>
     public static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
-    public static Result Start(params string[] args)
+    public static Result Start(params string[] args) => StartWith(null, args);
+
+    /// <summary>Runs the program with environment variables removed (null value) or set.</summary>
+    public static Result StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -17,6 +20,18 @@ public static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll"));
         foreach (var a in args)
         {
