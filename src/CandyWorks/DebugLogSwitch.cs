@@ -9,6 +9,6 @@ internal static class DebugLogSwitch
     public static void Apply(bool enabled)
     {
         Requested = enabled;
-        // QuillBaseCore.UtilsLog.isDebug = enabled;
+        QuillBaseCore.UtilsLog.isDebug = enabled;
     }
 }
