@@ -112,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Position = _eye,
             Target = _eye + Vector3.Transform(-Vector3.UnitZ, rotation),
-            Up = Vector3.Transform(Vector3.UnitY, rotation),
+            Up = Vector3.Transform(Axes.Up, rotation),
             FovY = camera.ViewFieldOfView,
             Projection = CameraProjection.Perspective,
         };
