@@ -11,7 +11,7 @@ namespace CandyWorks.Engine.Desktop;
 /// mouse as finger 0 and pointer, window focus, and drawing through the lit renderer into the
 /// letterboxed picture. Created by <see cref="DesktopHost"/>; main thread only.
 /// </summary>
-public sealed class RaylibPlatform : IPlatform, IDisposable
+public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly double? _fixedStep;
@@ -49,8 +49,48 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>Number of meshes that have a GPU copy.</summary>
     public int UploadedMeshCount => _renderer?.UploadedMeshCount ?? 0;
 
+    /// <inheritdoc/>
+    private readonly Dictionary<int, Vector2> _scriptedFingers = [];
+    private readonly List<int> _scriptedReleases = [];
+    private bool _scripting;
+
+    public void Press(int fingerId, Vector2 position)
+    {
+        _scripting = true;
+        _scriptedFingers[fingerId] = position;
+    }
+
+    /// <inheritdoc/>
+    public void Release(int fingerId)
+    {
+        if (_scriptedFingers.Remove(fingerId))
+        {
+            _scriptedReleases.Add(fingerId);
+        }
+    }
+
+    /// <inheritdoc/>
+    public bool IsPressed(int fingerId) => _scriptedFingers.ContainsKey(fingerId);
+
     public void PollInput(InputState input)
     {
+        if (_scripting)
+        {
+            // A script (autoplay) drives the fingers; the mouse only moves the hover point.
+            foreach (var id in _scriptedReleases)
+            {
+                input.ReleaseFinger(id);
+            }
+
+            _scriptedReleases.Clear();
+            foreach (var (id, pos) in _scriptedFingers)
+            {
+                input.SetFinger(id, pos);
+            }
+
+            return;
+        }
+
         var point = Layout.WindowToPicture(Raylib.GetMousePosition());
         if (_releaseNextFrame)
         {
