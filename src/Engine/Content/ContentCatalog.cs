@@ -31,6 +31,7 @@ public sealed class ContentCatalog
         _realRoot = RealPath(Root);
         RegisterLoader(TextAsset.Load);
         RegisterLoader(req => SceneTemplate.Load(req));
+        RegisterLoader(Audio.AudioClip.Load);
     }
 
     public string Root { get; }
