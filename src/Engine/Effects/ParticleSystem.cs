@@ -68,6 +68,9 @@ public class ParticleSystem : Component
     /// <summary>Number of live particles.</summary>
     public int ParticleCount => _alive;
 
+    /// <summary>Particles emitted since the last play started (dropped ones at the capacity not counted).</summary>
+    public int EmittedSincePlay { get; private set; }
+
     /// <summary>The live particles (valid until the next simulation step).</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
@@ -183,6 +186,7 @@ public class ParticleSystem : Component
 
         _emitting = true;
         _noticePending = true;
+        EmittedSincePlay = 0;
         _time = 0;
         _rateCarry = 0;
         _cycle = 0;
@@ -307,6 +311,7 @@ public class ParticleSystem : Component
             position += Vector3.Transform(new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a)), rotation);
         }
 
+        EmittedSincePlay++;
         _particles[_alive++] = new Particle
         {
             Position = position,
