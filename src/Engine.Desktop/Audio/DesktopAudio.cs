@@ -13,7 +13,7 @@ public static class DesktopAudio
     public static string Attach(World world)
     {
         var audio = world.GetSystem<AudioSystem>();
-        if (RaylibAudioBackend.TryOpen() is { } device)
+        if (RaylibAudioBackend.TryOpen(() => world.Platform.RealTimeSeconds) is { } device)
         {
             audio.UseBackend(device);
         }

@@ -7,17 +7,18 @@ namespace CandyWorks.Engine.Desktop.Audio;
 /// <summary>
 /// Plays sources through raylib's audio device. Every source streams its clip from the file
 /// (WAV or Ogg, decoded by raylib), so loops are seamless and can be switched while playing; the
-/// streams are fed once per frame in <see cref="Update"/>. Main thread only.
+/// streams are fed once per frame in <see cref="Update"/>. A clip counts as playing at least for
+/// its length on the host's real-time clock: raylib ends a stream once its last samples are queued,
+/// which for a short clip is well before they are heard. Main thread only.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
+    private readonly Func<double> _realTime;
     private readonly Dictionary<AudioSource, Voice> _voices = [];
     private readonly List<AudioSource> _dead = [];
     private bool _disposed;
 
-    private RaylibAudioBackend()
-    {
-    }
+    private RaylibAudioBackend(Func<double> realTime) => _realTime = realTime;
 
     public string Name => "raylib";
 
@@ -25,7 +26,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// Opens the default audio device. Returns null (after closing what was opened) when no device
     /// can be used, so the caller keeps the silent backend.
     /// </summary>
-    public static RaylibAudioBackend? TryOpen()
+    /// <param name="realTime">The host's real-time clock in seconds.</param>
+    public static RaylibAudioBackend? TryOpen(Func<double> realTime)
     {
         try
         {
@@ -41,7 +43,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return null;
         }
 
-        return new RaylibAudioBackend();
+        return new RaylibAudioBackend(realTime);
     }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
@@ -75,6 +77,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         Raylib.SetMusicVolume(voice.Music, volume);
         Raylib.PlayMusicStream(voice.Music);
         voice.Playing = true;
+        voice.StartedAt = _realTime();
     }
 
     public void Stop(AudioSource source)
@@ -122,7 +125,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
             Raylib.UpdateMusicStream(voice.Music);
             // raylib stops a non-looping stream by itself once its last frame has been queued.
-            if (!Raylib.IsMusicStreamPlaying(voice.Music))
+            if (!Raylib.IsMusicStreamPlaying(voice.Music) && _realTime() - voice.StartedAt >= voice.Clip.Length)
             {
                 voice.Playing = false;
             }
@@ -169,5 +172,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public Music Music = music;
 
         public bool Playing { get; set; }
+
+        public double StartedAt { get; set; }
     }
 }
