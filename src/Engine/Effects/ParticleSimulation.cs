@@ -12,6 +12,7 @@ public sealed class ParticleSimulation : WorldSystem
 {
     private readonly List<ParticleSystem> _systems = [];
     private readonly List<ParticleSystem> _drawOrder = [];
+    private readonly List<ParticleSystem> _stepping = [];
     private bool _orderDirty;
 
     /// <summary>Active systems in activation order.</summary>
@@ -30,10 +31,17 @@ public sealed class ParticleSimulation : WorldSystem
     protected internal override void OnAnimate()
     {
         var dt = World.Clock.DeltaTime;
-        // A stop listener may deactivate systems (shrinking the list); walk by index and re-check.
-        for (var i = 0; i < _systems.Count; i++)
+        // A stop listener may deactivate systems (changing the list), so step a copy of it.
+        _stepping.Clear();
+        _stepping.AddRange(_systems);
+        for (var i = 0; i < _stepping.Count; i++)
         {
-            var s = _systems[i];
+            var s = _stepping[i];
+            if (!s.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             try
             {
                 s.Simulate(dt);
@@ -44,6 +52,7 @@ public sealed class ParticleSimulation : WorldSystem
             }
         }
 
+        _stepping.Clear();
         _orderDirty = true;
     }
 

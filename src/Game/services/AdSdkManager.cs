@@ -1,3 +1,4 @@
+using CandyWorks.Engine;
 using CandyWorks.Engine.Scene;
 
 namespace QuillBaseCore;
@@ -18,9 +19,10 @@ public static class AdSdkManager
     {
         get
         {
-            if (rootObj is null || !rootObj.IsAlive)
+            // An object of an earlier world (tests start fresh worlds) counts as gone too.
+            if (rootObj is null || !rootObj.IsAlive || !ReferenceEquals(rootObj.World, World.Current))
             {
-                rootObj = new SceneObject("adSDK");
+                rootObj = new SceneObject("adSDK", World.Current);
                 rootObj.KeepAcrossSceneLoads();
                 _adSdk = rootObj.AddComponent<EditorAdSDK>();
             }
