@@ -11,9 +11,10 @@ using Xunit.Abstractions;
 
 namespace Desktop.Tests.Audio;
 
+[Collection("world")]
 public sealed class DeviceAudioTests(ITestOutputHelper output)
 {
-    [Fact]
+    [NeedsAlsaFact]
     public void A_shipped_clip_plays_on_the_device_and_then_finishes()
     {
         // A silent ALSA device, so the real playback path runs on machines without a sound card.
@@ -82,4 +83,16 @@ public sealed class DeviceAudioTests(ITestOutputHelper output)
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
+}
+
+/// <summary>On Linux the test needs the ALSA library for its null device; skipped with the reason otherwise.</summary>
+public sealed class NeedsAlsaFactAttribute : FactAttribute
+{
+    public NeedsAlsaFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && !NativeLibrary.TryLoad("libasound.so.2", out _))
+        {
+            Skip = "No ALSA library (libasound.so.2): the silent ALSA device cannot be opened here.";
+        }
+    }
 }
