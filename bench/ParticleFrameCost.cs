@@ -14,7 +14,7 @@ namespace CandyWorks.Bench;
 /// </summary>
 public static class ParticleFrameCost
 {
-    public static void Run()
+    public static int Run()
     {
         var dir = Directory.CreateTempSubdirectory("cw-bench-fx").FullName;
         var platform = new HeadlessPlatform();
@@ -39,5 +39,6 @@ public static class ParticleFrameCost
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"particles: {(double)bytes / frames:F1} bytes/frame, {watch.Elapsed.TotalMicroseconds / frames:F1} us/frame (8 systems)");
         Directory.Delete(dir, recursive: true);
+        return 0;
     }
 }
