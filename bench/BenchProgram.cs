@@ -9,6 +9,7 @@ internal static class BenchProgram
     private static readonly (string Name, string Help, Func<int> Run)[] Benches =
     [
         ("idle-frame", "one idle headless frame with 1,000 active components: time and bytes allocated", IdleFrameBench.Run),
+        ("particles", "eight looping particle systems: bytes allocated and time per headless frame", ParticleFrameCost.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
     ];
 
