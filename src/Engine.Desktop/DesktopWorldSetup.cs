@@ -38,5 +38,6 @@ public static class DesktopWorldSetup
     public static void Configure(World world)
     {
         _ = world;
+        UI.UiDesktop.Attach(world);
     }
 }
