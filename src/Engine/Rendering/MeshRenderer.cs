@@ -1,4 +1,5 @@
 using System.Numerics;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Scene;
@@ -13,12 +14,52 @@ public enum MeshShape
     Box,
     Sphere,
     Cylinder,
+
+    /// <summary>A capsule along Y: diameter Size.X, full height Size.Y.</summary>
+    Capsule,
+
+    /// <summary>A cone along Y: base diameter Size.X, height Size.Y, tip up.</summary>
+    Cone,
+
+    /// <summary>A torus around Y: outer diameter Size.X, tube thickness Size.Y.</summary>
+    Torus,
+
+    /// <summary>An extruded 2D outline (<see cref="MeshRenderer.Outline"/>) in the XY plane, <see cref="MeshRenderer.Depth"/> deep along Z.</summary>
+    Outline,
+}
+
+/// <summary>The 2D outline a <see cref="MeshShape.Outline"/> renderer extrudes.</summary>
+public enum OutlineKind
+{
+    /// <summary>A disc of diameter Size.X (an ellipse when Size.Y differs).</summary>
+    Circle,
+
+    /// <summary>A star of <see cref="MeshRenderer.StarPoints"/> tips, notches at <see cref="MeshRenderer.InnerRatio"/>.</summary>
+    Star,
+
+    /// <summary>A heart Size.X wide.</summary>
+    Heart,
+
+    /// <summary>A flower of <see cref="MeshRenderer.Petals"/> petals, notches at <see cref="MeshRenderer.InnerRatio"/>.</summary>
+    Flower,
+
+    /// <summary>A Size.X × Size.Y rectangle with corners of <see cref="MeshRenderer.CornerRadius"/>.</summary>
+    RoundedRectangle,
+
+    /// <summary>A Size.X square with corners of <see cref="MeshRenderer.CornerRadius"/>.</summary>
+    RoundedSquare,
+
+    /// <summary>The designer's own <see cref="MeshRenderer.OutlinePoints"/>, scaled by Size.X and Size.Y.</summary>
+    Points,
 }
 
 /// <summary>
 /// Draws a mesh with a lit material at its object's transform. The mesh is either built from
 /// <see cref="Shape"/> and <see cref="Size"/> (a box of that size; a sphere of diameter Size.X; a
-/// cylinder of diameter Size.X and height Size.Y) or assigned through <see cref="Mesh"/>.
+/// cylinder or capsule of diameter Size.X and height Size.Y; a cone of base diameter Size.X and
+/// height Size.Y; a torus of outer diameter Size.X and tube thickness Size.Y; an extruded outline
+/// Size.X × Size.Y across and <see cref="Depth"/> deep) or assigned through <see cref="Mesh"/>.
+/// Built shapes are made on first use; call <see cref="RebuildShape"/> after changing the fields.
 /// </summary>
 public class MeshRenderer : Component
 {
@@ -32,6 +73,36 @@ public class MeshRenderer : Component
 
     /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
     public int SortingOrder;
+
+    /// <summary>Which outline a <see cref="MeshShape.Outline"/> shape extrudes.</summary>
+    public OutlineKind Outline = OutlineKind.Circle;
+
+    /// <summary>Extrusion depth of an outline along local Z (world units, 0 or more).</summary>
+    public float Depth = 1f;
+
+    /// <summary>Vertex colour of an outline's front and back faces (tinted by <see cref="Color"/>).</summary>
+    public Color CapColor = Color.White;
+
+    /// <summary>Vertex colour of an outline's side walls (tinted by <see cref="Color"/>).</summary>
+    public Color SideColor = Color.White;
+
+    /// <summary>Tips of a star outline (2 or more).</summary>
+    public int StarPoints = 5;
+
+    /// <summary>Petals of a flower outline (2 or more).</summary>
+    public int Petals = 5;
+
+    /// <summary>Notch radius of a star or flower as a fraction of its outer radius (0..1).</summary>
+    public float InnerRatio = 0.5f;
+
+    /// <summary>
+    /// Corner rounding in world units: the corner radius of a rounded rectangle or square, and for
+    /// the other outline kinds an optional rounding of every corner (0 = sharp).
+    /// </summary>
+    public float CornerRadius;
+
+    /// <summary>Points of a <see cref="OutlineKind.Points"/> outline (either direction, concave allowed, at least 3).</summary>
+    public Vector2[] OutlinePoints = [];
 
     private Mesh? _mesh;
 
@@ -50,8 +121,55 @@ public class MeshRenderer : Component
         MeshShape.Box => MeshBuilder.Box(Size),
         MeshShape.Sphere => MeshBuilder.Sphere(Size.X / 2f, Segments),
         MeshShape.Cylinder => MeshBuilder.Cylinder(Size.X / 2f, Size.Y, Segments),
+        MeshShape.Capsule => MeshBuilder.Capsule(Size.X / 2f, Size.Y, Segments),
+        MeshShape.Cone => MeshBuilder.Cone(Size.X / 2f, Size.Y, Segments),
+        MeshShape.Torus => MeshBuilder.Torus((Size.X - Size.Y) / 2f, Size.Y / 2f, Segments, Math.Max(Segments / 2, 3)),
+        MeshShape.Outline => BuildOutline(),
         _ => null,
     };
+
+    /// <summary>The 2D outline the current outline fields describe, in local units (before extrusion).</summary>
+    public Vector2[] BuildOutlinePoints()
+    {
+        var segments = Math.Max(Segments, 8);
+        Vector2[] points = Outline switch
+        {
+            OutlineKind.Circle => Outlines.Circle(0.5f, segments),
+            OutlineKind.Star => Outlines.Star(StarPoints, 0.5f, InnerRatio),
+            OutlineKind.Heart => Outlines.Heart(1f, segments * 2),
+            OutlineKind.Flower => Outlines.Flower(Petals, 0.5f, InnerRatio, Math.Max(segments / 2, 4)),
+            OutlineKind.RoundedRectangle => Outlines.RoundedRectangle(Size.X, Size.Y, CornerRadius, Math.Max(segments / 4, 2)),
+            OutlineKind.RoundedSquare => Outlines.RoundedSquare(Size.X, CornerRadius, Math.Max(segments / 4, 2)),
+            _ => (Vector2[])OutlinePoints.Clone(),
+        };
+
+        if (Outline is OutlineKind.RoundedRectangle or OutlineKind.RoundedSquare)
+        {
+            return points;
+        }
+
+        var scale = new Vector2(Size.X, Size.Y);
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] *= scale;
+        }
+
+        return CornerRadius > 0f ? Outlines.RoundCorners(points, CornerRadius, Math.Max(segments / 4, 2)) : points;
+    }
+
+    private Mesh? BuildOutline()
+    {
+        var points = BuildOutlinePoints();
+        if (points.Length < 3)
+        {
+            EngineLog.Warning($"{this}: the outline has fewer than 3 points; nothing is drawn.");
+            return null;
+        }
+
+        var b = new MeshBuilder();
+        b.AppendPrism(points, MathF.Max(Depth, 0f), CapColor, SideColor);
+        return b.VertexCount == 0 ? null : b.Build($"Outline {Outline}");
+    }
 
     protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
 }

@@ -1,0 +1,67 @@
+using CandyWorks.Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void Values_persist_across_instances_and_missing_keys_use_the_fallback()
+    {
+        var dir = Directory.CreateTempSubdirectory("cw-settings-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "settings.json");
+            var a = new Settings(path);
+            Assert.Equal(1, a.GetInt("Key_Music", 1));
+            a.SetInt("Key_Music", 0);
+            a.SetInt("Key_Sound", 2);
+            var b = new Settings(path);
+            Assert.Equal(0, b.GetInt("Key_Music", 1));
+            Assert.Equal(2, b.GetInt("Key_Sound", 1));
+            Assert.Empty(dir.GetFiles("*.tmp", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Unreadable_file_means_no_stored_settings()
+    {
+        var dir = Directory.CreateTempSubdirectory("cw-settings-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "settings.json");
+            File.WriteAllText(path, "{ not json");
+            var s = new Settings(path);
+            Assert.False(s.HasKey("Key_Music"));
+            s.SetInt("Key_Music", 1);
+            Assert.Equal(1, new Settings(path).GetInt("Key_Music"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Failed_atomic_write_leaves_the_old_file_intact()
+    {
+        var dir = Directory.CreateTempSubdirectory("cw-atomic-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "save");
+            AtomicFile.WriteAllText(path, "good");
+            // A directory where the backup must go makes the write fail after the temporary file exists.
+            Directory.CreateDirectory(path + ".bak");
+            Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new", backupPath: path + ".bak"));
+            Assert.Equal("good", File.ReadAllText(path));
+            Assert.Empty(dir.GetFiles("*.tmp"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
