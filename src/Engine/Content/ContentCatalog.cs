@@ -31,6 +31,8 @@ public sealed class ContentCatalog
         _realRoot = RealPath(Root);
         RegisterLoader(TextAsset.Load);
         RegisterLoader(req => SceneTemplate.Load(req));
+        RegisterLoader(Animation.AnimationClip.Load);
+        RegisterLoader(Animation.AnimatorController.Load);
     }
 
     public string Root { get; }

@@ -1,34 +1,35 @@
+using CandyWorks.Engine.Content;
 using StbImageSharp;
 
 namespace CandyWorks.Engine.Rendering;
 
 /// <summary>
-/// A picture in memory: RGBA, 8 bits per channel, rows from the top. Loaded from PNG (and the other
-/// formats the decoder reads) in managed code, so headless runs have real sizes and pixels; the
-/// desktop host uploads it to the GPU on first draw. Textures are immutable once made.
+/// A two-dimensional picture held in memory: <see cref="Width"/> × <see cref="Height"/> pixels of
+/// RGBA, 8 bits per channel, row by row from the top row down. Readable and writable from code;
+/// decoded in managed code, so headless runs have real sizes and pixels. The desktop host copies
+/// it to the GPU on its first draw: change the pixels before that, or make a new texture.
 /// </summary>
 public sealed class Texture
 {
     private static int _nextId;
 
-    /// <param name="width">Width in pixels (at least 1).</param>
-    /// <param name="height">Height in pixels (at least 1).</param>
-    /// <param name="rgba">Width × height × 4 bytes, rows from the top.</param>
-    public Texture(int width, int height, byte[] rgba, string name = "texture")
+    /// <param name="pixels">RGBA8 data of exactly width × height × 4 bytes; null makes a transparent picture.</param>
+    /// <param name="name">A name for logs (the file name for loaded pictures).</param>
+    /// <exception cref="ArgumentOutOfRangeException">A size is not positive.</exception>
+    /// <exception cref="ArgumentException">The pixel data has the wrong length.</exception>
+    public Texture(int width, int height, byte[]? pixels = null, string name = "texture")
     {
-        if (width < 1 || height < 1)
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        pixels ??= new byte[width * height * 4];
+        if (pixels.Length != width * height * 4)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
-        }
-
-        if (rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+            throw new ArgumentException($"A {width} × {height} RGBA picture needs {width * height * 4} bytes, not {pixels.Length}.", nameof(pixels));
         }
 
         Width = width;
         Height = height;
-        Pixels = rgba;
+        Pixels = pixels;
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
     }
@@ -37,7 +38,7 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, rows from the top. Do not change them after the first draw.</summary>
+    /// <summary>RGBA8 pixels, top row first.</summary>
     public byte[] Pixels { get; }
 
     public string Name { get; }
@@ -45,19 +46,20 @@ public sealed class Texture
     /// <summary>A process-unique number (hosts key their GPU copies by it).</summary>
     public int Id { get; }
 
-    /// <summary>Decodes an encoded image (PNG, JPEG, BMP, TGA); null when the bytes are not a picture.</summary>
-    public static Texture? Decode(byte[] encoded, string name = "texture")
+    /// <summary>Decodes a PNG or JPEG file of the catalogue; undecodable data logs an error and yields null.</summary>
+    public static Texture? Load(ContentRequest request)
     {
-        try
+        var texture = Decode(File.ReadAllBytes(request.FullPath), Path.GetFileNameWithoutExtension(request.Address), out var error);
+        if (texture is null)
         {
-            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(image.Width, image.Height, image.Data, name);
+            Diagnostics.EngineLog.Error($"{request.Address}: not a readable picture: {error}");
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
-        {
-            return null;
-        }
+
+        return texture;
     }
+
+    /// <summary>Decodes encoded image bytes (PNG, JPEG, BMP, TGA); null when they are not a picture.</summary>
+    public static Texture? Decode(byte[] encoded, string name = "texture") => Decode(encoded, name, out _);
 
     /// <summary>A texture of one colour (bytes 0..255).</summary>
     public static Texture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
@@ -72,5 +74,20 @@ public sealed class Texture
         }
 
         return new Texture(width, height, px, "solid");
+    }
+
+    private static Texture? Decode(byte[] encoded, string name, out string? error)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            error = null;
+            return new Texture(image.Width, image.Height, image.Data, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CandyWorks.Engine.Content;
-using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Rendering;
 
 namespace CandyWorks.Engine.UI;
@@ -21,30 +20,21 @@ public sealed class Sprite(Texture texture, string name, float pixelsPerUnit = 1
     /// <summary>The size the sprite has at its natural resolution, in canvas units.</summary>
     public Vector2 NativeSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
 
-    /// <summary>Registers the PNG loaders for textures and sprites on a catalogue (done by the UI module).</summary>
+    /// <summary>Registers the PNG loaders for textures and sprites on a catalogue (done by the UI module; idempotent).</summary>
     public static void RegisterLoaders(ContentCatalog catalog)
     {
-        if (catalog.HasLoader(typeof(Texture)))
+        if (!catalog.HasLoader(typeof(Texture)))
         {
-            return;
+            catalog.RegisterLoader(Texture.Load);
         }
 
-        catalog.RegisterLoader(LoadTexture);
-        catalog.RegisterLoader(req =>
+        if (!catalog.HasLoader(typeof(Sprite)))
         {
-            var tex = req.Catalog.LoadNow<Texture>(req.Address);
-            return tex is null ? null : new Sprite(tex, Path.GetFileNameWithoutExtension(req.Address));
-        });
-    }
-
-    private static Texture? LoadTexture(ContentRequest request)
-    {
-        var texture = Texture.Decode(File.ReadAllBytes(request.FullPath), Path.GetFileNameWithoutExtension(request.Address));
-        if (texture is null)
-        {
-            EngineLog.Error($"{request.Address}: not a picture the decoder reads.");
+            catalog.RegisterLoader(req =>
+            {
+                var tex = req.Catalog.LoadNow<Texture>(req.Address);
+                return tex is null ? null : new Sprite(tex, Path.GetFileNameWithoutExtension(req.Address));
+            });
         }
-
-        return texture;
     }
 }

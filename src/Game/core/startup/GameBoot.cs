@@ -14,6 +14,7 @@ public static class GameBoot
     public static void Prepare(World world)
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
+        world.Content.RegisterLoader(CandyWorks.Engine.Rendering.Texture.Load);
         LayerSettings.Load(world.Content, world.Layers);
     }
 

@@ -1,0 +1,6 @@
+namespace QuillBaseCore;
+
+/// <summary>The level table ("Level.txt").</summary>
+public class LevelManager : ConfigBase<LevelManager, LevelBean>
+{
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using CandyWorks.Engine.Physics;
+using CandyWorks.Engine.Scene;
+
+namespace Engine.Tests.Physics;
+
+[Collection("world")]
+public sealed class BodyTests
+{
+    /// <summary>A board (static box, top face at y = 0.1) and a floating piece: capsule trigger lying along X, gravity off.</summary>
+    private static (PhysicsBody Piece, CapsuleCollider Capsule) BoardAndFloatingPiece(PhysicsScene s)
+    {
+        s.Box("board", Vector3.Zero, new Vector3(6, 0.2f, 6), "Scene");
+        var piece = s.Object("piece", new Vector3(0, 1.5f, 0), "CutItem");
+        var capsule = piece.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.25f;
+        capsule.Height = 1f;
+        capsule.Axis = CapsuleAxis.X;
+        capsule.IsTrigger = true;
+        return (PhysicsScene.Body(piece, gravity: false), capsule);
+    }
+
+    [Fact]
+    public void Cut_piece_turned_solid_falls_and_comes_to_rest_on_the_board()
+    {
+        using var s = new PhysicsScene();
+        var (piece, capsule) = BoardAndFloatingPiece(s);
+        s.Host.RunSeconds(1);
+        Assert.Equal(1.5f, piece.Transform.Position.Y, 4);
+
+        piece.UseGravity = true;
+        piece.ApplyImpulse(new Vector3(0.5f, 0, 0)); // along the capsule's axis: it slides rather than rolls
+        s.Host.RunSeconds(0.15);
+        capsule.IsTrigger = false;
+        s.Host.RunSeconds(3);
+
+        var p = piece.Transform.Position;
+        Assert.InRange(p.Y, 0.1f + 0.25f - 0.03f, 0.1f + 0.25f + 0.03f);
+        Assert.InRange(p.X, 0.2f, 2.5f); // carried forward by the push, still on the board
+        Assert.True(piece.Velocity.Length() < 0.05f, $"still moving at {piece.Velocity}");
+    }
+
+    [Fact]
+    public void Piece_that_stays_a_trigger_falls_through_the_board()
+    {
+        using var s = new PhysicsScene();
+        var (piece, _) = BoardAndFloatingPiece(s);
+
+        piece.UseGravity = true;
+        s.Host.RunSeconds(1.5);
+
+        Assert.True(piece.Transform.Position.Y < -2f, $"y = {piece.Transform.Position.Y}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gravity_pulls_only_bodies_that_use_it(bool useGravity)
+    {
+        using var s = new PhysicsScene();
+        var o = s.Object("ball", new Vector3(0, 10, 0));
+        o.AddComponent<SphereCollider>();
+        PhysicsScene.Body(o, gravity: useGravity);
+
+        s.Host.RunSeconds(1);
+
+        var y = o.Transform.Position.Y;
+        if (useGravity)
+        {
+            // Free fall for one second: about 4.9 units (a little less with the solver's damping).
+            Assert.InRange(10f - y, 4.6f, 5.0f);
+        }
+        else
+        {
+            Assert.Equal(10f, y);
+        }
+    }
+
+    [Fact]
+    public void Impulses_act_in_the_bodys_own_axes()
+    {
+        using var s = new PhysicsScene();
+        var o = s.Object("piece", new Vector3(0, 1, 0));
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        o.AddComponent<BoxCollider>(); // unit cube: inertia m/6 about every axis
+        var body = PhysicsScene.Body(o, gravity: false, mass: 2f);
+
+        body.ApplyImpulse(new Vector3(4, 0, 0));
+        body.ApplyAngularImpulse(new Vector3(0, 0, 1));
+
+        // A quarter turn about +Y carries local +X to world -Z and local +Z to world +X.
+        Assert.Equal(new Vector3(0, 0, -2), body.Velocity, new Vec3Tolerance(1e-4f));
+        Assert.Equal(new Vector3(3, 0, 0), body.AngularVelocity, new Vec3Tolerance(1e-3f));
+
+        s.Host.RunSeconds(0.5);
+        var p = o.Transform.Position;
+        Assert.Equal(0f, p.X, 3);
+        Assert.Equal(1f, p.Y, 3);
+        Assert.InRange(p.Z, -1.01f, -0.95f);
+    }
+
+    [Fact]
+    public void Impulses_do_not_move_kinematic_or_inactive_bodies()
+    {
+        using var s = new PhysicsScene();
+        var o = s.Object("knife", Vector3.Zero);
+        o.AddComponent<BoxCollider>();
+        var body = PhysicsScene.Body(o, gravity: true, kinematic: true);
+
+        body.ApplyImpulse(new Vector3(10, 0, 0));
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        o.SetActive(false);
+        body.ApplyImpulse(new Vector3(10, 0, 0));
+        o.SetActive(true);
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_bodys_transform_places_the_body_there()
+    {
+        using var s = new PhysicsScene();
+        var o = s.Object("piece", Vector3.Zero, "CutItem");
+        o.AddComponent<SphereCollider>().IsTrigger = true;
+        PhysicsScene.Body(o, gravity: false);
+        s.Host.Frame();
+
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
+        s.Host.RunFrames(5);
+
+        Assert.Equal(new Vector3(1, 2, 3), o.Transform.Position);
+        Assert.True(s.Physics.RayCast(new Vector3(1, 2, 10), new Vector3(0, 0, -1), 100f, -1));
+    }
+
+    [Fact]
+    public void Identical_worlds_stepped_alike_end_in_identical_poses()
+    {
+        var first = RunPile();
+        var second = RunPile();
+
+        Assert.Equal(first, second);
+        Assert.Contains(first, p => p.Y < 3f); // something actually fell
+    }
+
+    /// <summary>A pile of boxes and capsules dropped and pushed onto a board; returns every pose after 3 s.</summary>
+    private static List<Vector3> RunPile()
+    {
+        using var s = new PhysicsScene();
+        s.Box("board", Vector3.Zero, new Vector3(8, 0.2f, 8), "Scene");
+        var bodies = new List<SceneObject>();
+        for (var i = 0; i < 12; i++)
+        {
+            var o = s.Object($"piece{i}", new Vector3((i % 3) * 0.7f - 0.7f, 1 + (i * 0.6f), (i % 2) * 0.3f), "CutItem");
+            o.Transform.LocalEulerAngles = new Vector3(i * 7, i * 13, i * 3);
+            if (i % 2 == 0)
+            {
+                o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.3f, 0.4f);
+            }
+            else
+            {
+                o.AddComponent<CapsuleCollider>().Radius = 0.2f;
+            }
+
+            var body = PhysicsScene.Body(o);
+            body.ApplyImpulse(new Vector3(0.1f * i, 0, -0.2f));
+            body.ApplyAngularImpulse(new Vector3(0.01f, 0.02f * i, 0));
+            bodies.Add(o);
+        }
+
+        s.Host.RunSeconds(3);
+        var poses = new List<Vector3>();
+        foreach (var o in bodies)
+        {
+            poses.Add(o.Transform.Position);
+            var q = o.Transform.Rotation;
+            poses.Add(new Vector3(q.X, q.Y, q.Z));
+        }
+
+        return poses;
+    }
+}

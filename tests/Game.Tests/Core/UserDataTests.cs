@@ -1,0 +1,204 @@
+using CandyWorks.Engine.Diagnostics;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Core;
+
+[Collection("world")]
+public sealed class UserDataTests
+{
+    private const string Key = "0123456789abcdefghijklmnopqrstuv";
+
+    private const string FreshJson =
+        """{"currentVersion":"1.0.0","isFirstLoad":0,"money":0,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":[],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""";
+
+    [Fact]
+    public void Without_a_save_the_record_starts_fresh_and_is_ready_when_creation_returns()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+
+        Assert.True(store.isInit);
+        Assert.Equal((0L, 1, 1, "玩家", "1.0.0"), (store.money, store.levelId, store.SkinId, store._data.UserName, store.currentVersion));
+        Assert.Equal([1], store._data.unlockSkinList);
+        Assert.Equal(t.SavePath, store.DataStoragePath);
+    }
+
+    [Fact]
+    public void Losing_focus_writes_the_exact_compact_record_and_regaining_it_writes_nothing()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        Assert.Equal(FreshJson, File.ReadAllText(t.SavePath));
+
+        store.AddMoney(25);
+        store.SetSkinWatchAdInfo(7, 1);
+        File.Delete(t.SavePath);
+        t.Platform.HasFocus = true;
+        t.Host.Frame();
+        Assert.False(File.Exists(t.SavePath));
+
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        Assert.Equal(
+            FreshJson.Replace("\"money\":0", "\"money\":25").Replace("\"listSkinWatchAdInfo\":[]", "\"listSkinWatchAdInfo\":[{\"id\":7,\"watchAdCount\":1}]"),
+            File.ReadAllText(t.SavePath));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_previous_one_as_the_backup()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        store.SaveUserInfo();
+        store.NextLevel(1);
+        store.SaveUserInfo();
+
+        Assert.Equal(FreshJson, File.ReadAllText(t.SavePath + ".bak"));
+        Assert.Contains("\"leveleId\":2", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_or_enciphered_save_loads_the_same_record_and_missing_keys_keep_defaults(bool enciphered)
+    {
+        using var t = GameTestWorld.OverFixture();
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, Key);
+        const string text = """{"currentVersion":"0.9","money":42,"leveleId":4,"unlockSkinList":[1,3],"listSkinWatchAdInfo":[{"id":3,"watchAdCount":1}],"unknown":5}""";
+        File.WriteAllText(t.SavePath, enciphered ? EncryptManager.Encrypt(text) : text);
+
+        var store = UserInfoManager.Instance;
+        Assert.Equal((42L, 4, "0.9", 1), (store.money, store.levelId, store.currentVersion, store.SkinId));
+        Assert.Equal([1, 3], store._data.unlockSkinList);
+        Assert.Equal(3, Assert.Single(store._data.listSkinWatchAdInfo).id);
+        Assert.Empty(store._data.listSkinUIWatchAdInfo);
+        Assert.Equal("玩家", store._data.UserName);
+        Assert.Empty(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+    }
+
+    [Fact]
+    public void Cipher_round_trips_and_fails_without_the_right_key()
+    {
+        var cipher = EncryptManager.Encrypt("糖果 candy", Key);
+        Assert.Equal("糖果 candy", EncryptManager.Decipher(cipher, Key));
+        Assert.ThrowsAny<Exception>(() => EncryptManager.Decipher(cipher, Key.ToUpperInvariant()));
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, "too short");
+        Assert.Throws<InvalidOperationException>(() => EncryptManager.Decipher(cipher));
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("""{"money":12,"leveleId":""")]
+    [InlineData("not a save at all \u0001")]
+    [InlineData("null")]
+    [InlineData("[1,2,3]")]
+    public void An_unreadable_save_is_kept_aside_then_the_backup_is_used(string broken)
+    {
+        using var t = GameTestWorld.OverFixture();
+        UtilsLog.isDebug = true;
+        using var log = new LogCapture();
+        File.WriteAllText(t.SavePath, broken);
+        File.WriteAllText(t.SavePath + ".bak", """{"money":9,"leveleId":3}""");
+
+        var store = UserInfoManager.Instance;
+
+        Assert.True(store.isInit);
+        Assert.Equal((9L, 3), (store.money, store.levelId));
+        Assert.False(File.Exists(t.SavePath));
+        var aside = Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Equal(broken, File.ReadAllText(aside));
+        Assert.True(log.Errors.Count() >= 3);
+        Assert.All(log.Errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_quietly_unless_debugging()
+    {
+        using var t = GameTestWorld.OverFixture();
+        using var log = new LogCapture();
+        File.WriteAllText(t.SavePath, "{");
+        File.WriteAllText(t.SavePath + ".bak", "garbage");
+
+        var store = UserInfoManager.Instance;
+
+        Assert.Equal((0L, 1, "1.0.0"), (store.money, store.levelId, store.currentVersion));
+        Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_old_save_intact_and_is_reported()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        store.SaveUserInfo();
+        // Block the temporary file the writer needs: the write fails before touching the save.
+        Directory.CreateDirectory(Path.Combine(t.DataRoot, $".UserData.{Environment.ProcessId}.tmp"));
+        using var log = new LogCapture();
+        store.AddMoney(100);
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+
+        Assert.Equal(FreshJson, File.ReadAllText(t.SavePath));
+        Assert.Contains(log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(100, store.money);
+    }
+
+    [Fact]
+    public void Spending_checks_the_balance_and_announces_the_new_one()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        var balances = new List<long>();
+        var results = new List<bool>();
+        GameEvent.OnUserMonenChanged += balances.Add;
+        store.AddMoney(5);
+
+        store.UseMoney(6, results.Add);
+        store.UseMoney(5, results.Add);
+
+        Assert.Equal([false, true], results);
+        Assert.Equal([0L], balances);
+        Assert.Equal(0, store.money);
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public void Watching_ads_unlocks_a_skin_at_the_threshold_but_never_on_the_first_count(bool skinPanel, int threshold)
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        var reports = new List<bool>();
+        void Watch(int id, int times)
+        {
+            if (skinPanel)
+            {
+                store.SetSkinUIWatchAdInfo(id, times, reports.Add);
+            }
+            else
+            {
+                store.SetSkinWatchAdInfo(id, times, reports.Add);
+            }
+        }
+
+        Watch(9, 5);
+        Assert.False(store.CheckIsUnlockSkin(9));
+        for (var i = 1; i < threshold; i++)
+        {
+            Watch(7, 1);
+        }
+
+        Assert.False(store.CheckIsUnlockSkin(7));
+        Watch(7, 1);
+        Assert.True(store.CheckIsUnlockSkin(7));
+        Assert.Equal(7, store.SkinId);
+        Assert.Equal([false, .. Enumerable.Repeat(false, threshold - 1), true], reports);
+        store.UnlockSkin(7);
+        Assert.Single(store._data.unlockSkinList, 7);
+    }
+}

@@ -1,0 +1,129 @@
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// A fresh headless game world over either the shipped content folder or a temporary fixture catalogue
+/// that the test fills. Process-wide game state (event hubs, switches, the save key) is reset first;
+/// the scene-component managers of an older world count as gone in a new one.
+/// </summary>
+public sealed class GameTestWorld : IDisposable
+{
+    public const string TablesRoot = "Assets/UIKit/Res/JsonText/";
+
+    private GameTestWorld(string? contentRoot)
+    {
+        GameEvent.ClearForTests();
+        PublisherAnalytics.ClearForTests();
+        RandomUtil.ResetForTests();
+        UtilsLog.isDebug = false;
+        CheckUtil.PointerOverUIHook = null;
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
+        EngineLog.SetConsoleOutput(false);
+
+        Root = Directory.CreateTempSubdirectory("cw-game-");
+        ContentRoot = contentRoot ?? Directory.CreateDirectory(Path.Combine(Root.FullName, "content")).FullName;
+        DataRoot = Directory.CreateDirectory(Path.Combine(Root.FullName, "data")).FullName;
+        Platform = new HeadlessPlatform();
+        Catalog = new ContentCatalog(ContentRoot);
+        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", PlatformKind.Headless), new Settings(null));
+        World.MakeCurrent();
+        Host = new HeadlessHost(World, Platform);
+        GameBoot.Prepare(World);
+        World.SceneLoadRequested += SceneRequests.Add;
+        GameStateEvents.Entered += OnEntered;
+        PublisherAnalytics.Reported += Reports.Add;
+    }
+
+    public DirectoryInfo Root { get; }
+
+    public string ContentRoot { get; }
+
+    public string DataRoot { get; }
+
+    public string SavePath => DataRoot + "/UserData";
+
+    public HeadlessPlatform Platform { get; }
+
+    public ContentCatalog Catalog { get; }
+
+    public World World { get; }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Every scene address requested, in order.</summary>
+    public List<string> SceneRequests { get; } = [];
+
+    /// <summary>Every state stored by the state machine, in order.</summary>
+    public List<GameType> States { get; } = [];
+
+    public List<PublisherReport> Reports { get; } = [];
+
+    /// <summary>A world over the shipped content/ folder.</summary>
+    public static GameTestWorld OverShippedContent() => new(FindShippedContent());
+
+    /// <summary>A world over an empty fixture catalogue (fill it with <see cref="WriteContent"/>).</summary>
+    public static GameTestWorld OverFixture() => new(null);
+
+    public static string LevelAddress(string name) => AddressPathConfig.LevelPath + name + ".scene";
+
+    public void WriteContent(string address, string text)
+    {
+        var path = Path.Combine(ContentRoot, address);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>A level table of the given scene names, each scene a root carrying <typeparamref name="TLevel"/>, plus a money table.</summary>
+    public void WriteLevels<TLevel>(params string[] names) where TLevel : LevelBase
+    {
+        var rows = names.Select((n, i) => $$"""{"id": {{(i + 1) * 10}}, "name": "{{n}}"}""");
+        WriteContent(TablesRoot + "Level.txt", "[" + string.Join(",", rows) + "]");
+        WriteContent(TablesRoot + "Money.txt", """[{"id": 1, "name": "a", "Value": 10, "Weight": 1}]""");
+        foreach (var n in names)
+        {
+            WriteContent(LevelAddress(n), $$"""{ "objects": [ { "name": "{{n}}", "components": [ { "type": "{{typeof(TLevel).Name}}" } ] } ] }""");
+        }
+    }
+
+    /// <summary>Creates the data managers the way start-up does and lets their loads complete.</summary>
+    public void StartManagers()
+    {
+        DataManager.InitAllData();
+        Host.Frame();
+    }
+
+    public void Dispose()
+    {
+        World.SceneLoadRequested -= SceneRequests.Add;
+        GameStateEvents.Entered -= OnEntered;
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
+        try
+        {
+            Root.Delete(recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string FindShippedContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository's content folder was not found above the test binaries.");
+    }
+
+    private void OnEntered(GameType type) => States.Add(type);
+}
