@@ -32,6 +32,9 @@ public class UIManager : SingleBehaviour<UIManager>
     [NotDesigner]
     public GameCoinFly? mUICoinFly;
 
+    /// <summary>Whether a member's panel is modal (its display text holds "true"); replaceable in tests.</summary>
+    internal static Func<UIType, bool> IsModal = static t => t.Display().Contains("true", StringComparison.Ordinal);
+
     private RectTransform? uiroot;
     private Dictionary<UIType, UICache> mUIDic = [];
 
@@ -132,7 +135,7 @@ public class UIManager : SingleBehaviour<UIManager>
         var values = (UIType[])Enum.GetValues(typeof(UIType));
         for (var i = values.Length - 1; i >= 0; i--)
         {
-            if (mUIDic.TryGetValue(values[i], out var cache) && cache.IsActive && values[i].Display().Contains("true", StringComparison.Ordinal))
+            if (mUIDic.TryGetValue(values[i], out var cache) && cache.IsActive && IsModal(values[i]))
             {
                 if (mBlackMask is not null)
                 {
