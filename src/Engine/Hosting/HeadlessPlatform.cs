@@ -7,7 +7,7 @@ namespace CandyWorks.Engine.Hosting;
 /// A platform without a window: a virtual real-time clock that advances only when told, a fixed
 /// screen size, scripted fingers and focus, and no drawing. Runs as fast as the CPU allows.
 /// </summary>
-public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 960) : IPlatform
+public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 960) : IPlatform, IScriptedInput
 {
     private readonly Dictionary<int, Vector2> _fingers = [];
     private readonly List<int> _released = [];

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Mathematics;
 using System.Numerics;
 using CandyWorks.Engine.Physics;
 using CandyWorks.Engine.Scene;
@@ -81,7 +82,7 @@ public sealed class BodyTests
     {
         using var s = new PhysicsScene();
         var o = s.Object("piece", new Vector3(0, 1, 0));
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2f);
         o.AddComponent<BoxCollider>(); // unit cube: inertia m/6 about every axis
         var body = PhysicsScene.Body(o, gravity: false, mass: 2f);
 
@@ -118,6 +119,22 @@ public sealed class BodyTests
         o.SetActive(true);
         s.Host.RunSeconds(0.5);
         Assert.Equal(Vector3.Zero, o.Transform.Position);
+    }
+
+    [Fact]
+    public void Kinematic_body_moved_by_its_transform_pushes_a_dynamic_body_aside()
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Sphere("ball", new Vector3(1, 0, 0), 0.3f);
+        PhysicsScene.Body(ball.SceneObject, gravity: false);
+        var pusher = s.Box("pusher", new Vector3(-1, 0, 0), new Vector3(0.4f, 2, 2));
+        PhysicsScene.Body(pusher.SceneObject, kinematic: true);
+        pusher.SceneObject.AddComponent<ConstantMover>().Velocity = new Vector3(2, 0, 0);
+
+        s.Host.RunSeconds(1.5); // the pusher's face ends at x = 2.2
+
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.True(ball.Transform.Position.X > 2.2f, $"ball at {ball.Transform.Position}");
     }
 
     [Fact]
