@@ -33,7 +33,7 @@ public sealed class Canvas : Component
     /// <summary>Screen-camera mode: distance of the canvas plane in front of the camera (world units).</summary>
     public float PlaneDistance = 100f;
 
-    /// <summary>Screen-camera mode: the camera; null uses the main camera.</summary>
+    /// <summary>Screen-camera mode: the camera; null (or destroyed) uses the main camera, none at all draws as the overlay does.</summary>
     [NotDesigner]
     public Camera? Camera;
 

@@ -78,7 +78,10 @@ public sealed partial class UiSystem : WorldSystem
         Vector3 position;
         Quaternion rotation;
         Vector3 scale;
-        var camera = canvas.RenderMode == CanvasRenderMode.ScreenCamera ? canvas.Camera ?? World.FindSystem<RenderRegistry>()?.MainCamera : null;
+        // A camera that has gone with its scene gives way to the current main camera.
+        var camera = canvas.RenderMode != CanvasRenderMode.ScreenCamera ? null
+            : canvas.Camera is { IsAlive: true } own ? own
+            : World.FindSystem<RenderRegistry>()?.MainCamera;
         if (camera is { IsAlive: true })
         {
             var d = canvas.PlaneDistance;
