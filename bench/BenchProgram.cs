@@ -10,6 +10,7 @@ internal static class BenchProgram
     [
         ("idle-frame", "one idle headless frame with 1,000 active components: time and bytes allocated", IdleFrameBench.Run),
         ("particles", "eight looping particle systems: bytes allocated and time per headless frame", ParticleFrameCost.Run),
+        ("ui-frame", "HUD, coin panel and five toasts in headless frames: bytes allocated, frame and draw-list time", UiFrameBench.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
     ];
 

@@ -35,6 +35,7 @@ internal static class CommandLine
         new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = v),
         new("--at", "S", "with --screenshot: game second of the picture (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
         new("--trace", null, "print one line per game state change and scene load to standard output", (o, _) => o.Trace = true),
+        new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
     ];
 

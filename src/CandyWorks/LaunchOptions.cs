@@ -34,5 +34,8 @@ internal sealed class LaunchOptions
 
     public bool Trace { get; set; }
 
+    /// <summary>A text shown as a toast once the toast panel is up (--toast), or null.</summary>
+    public string? Toast { get; set; }
+
     public bool ExitAfterFirstFrame { get; set; }
 }

@@ -131,6 +131,7 @@ internal static class GameProgram
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
         Boot(world);
+        StartupToast.Request(world, options.Toast);
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);
@@ -188,6 +189,7 @@ internal static class GameProgram
         world.MakeCurrent();
         using var trace = options.Trace ? new TraceOutput(world) : null;
         Boot(world);
+        StartupToast.Request(world, options.Toast);
         var end = host.Run(world);
         return end == DesktopRunEnd.CaptureFailed ? FatalExit : 0;
     }

@@ -40,5 +40,6 @@ public static class DesktopWorldSetup
         _ = world;
         Audio.DesktopAudio.Attach(world);
         AddDrawPass(new Effects.ParticleDrawPass());
+        UI.UiDesktop.Attach(world);
     }
 }

@@ -15,6 +15,13 @@ public interface IReferenceResolver
     SceneObject? ResolveObject(string path);
 }
 
+/// <summary>Implemented by objects whose fields content sets and that must settle afterwards (rectangle layouts).</summary>
+public interface IContentBound
+{
+    /// <summary>Called after <see cref="ContentBinder.BindFields"/> set the fields of an entry.</summary>
+    void OnContentBound();
+}
+
 /// <summary>
 /// Sets designer fields of components and records from JSON values. Designer fields are the public
 /// instance fields and the non-public ones marked <see cref="DesignerAttribute"/>, declared by the
@@ -87,6 +94,8 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
                 field.SetValue(target, value);
             }
         }
+
+        (target as IContentBound)?.OnContentBound();
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; logs and returns false when it cannot.</summary>

@@ -24,7 +24,26 @@ public sealed class SceneObject
 
     public World World { get; }
 
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
+
+    /// <summary>
+    /// Gives this object a rectangle transform (made by <see cref="World.RectTransformFactory"/>) in place
+    /// of its plain one, keeping placement, parent and children; returns the transform it then has.
+    /// An object that already has a rectangle transform keeps it. Throws when no UI module is attached.
+    /// </summary>
+    public Transform UseRectTransform()
+    {
+        var factory = World.RectTransformFactory ?? throw new InvalidOperationException("No UI module is attached to the world.");
+        var made = factory(this);
+        if (made.GetType() == Transform.GetType())
+        {
+            return Transform;
+        }
+
+        Transform.MoveLinksTo(made);
+        Transform = made;
+        return made;
+    }
 
     public IReadOnlyList<Component> Components => _components;
 

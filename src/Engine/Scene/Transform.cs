@@ -39,6 +39,7 @@ public class Transform
         {
             _localPosition = value;
             MarkDirty();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -222,6 +223,7 @@ public class Transform
         }
 
         MarkDirty();
+        OnParentChanged(keepWorldPlacement);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -250,6 +252,50 @@ public class Transform
         }
 
         return current;
+    }
+
+    /// <summary>Called after <see cref="LocalPosition"/> (or <see cref="Position"/>) was assigned; rectangle transforms follow it.</summary>
+    protected virtual void OnLocalPositionAssigned()
+    {
+    }
+
+    /// <summary>Called at the end of <see cref="SetParent"/> once the new parent is in place.</summary>
+    protected virtual void OnParentChanged(bool keptWorldPlacement)
+    {
+    }
+
+    /// <summary>Writes the local position without notifying <see cref="OnLocalPositionAssigned"/> (layout code).</summary>
+    protected void SetLocalPositionQuietly(Vector3 value)
+    {
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Hands this transform's placement, parent link and children to <paramref name="replacement"/>,
+    /// which takes its place in the hierarchy (used when an object switches to a rectangle transform).
+    /// </summary>
+    internal void MoveLinksTo(Transform replacement)
+    {
+        replacement._localPosition = _localPosition;
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement.Parent = Parent;
+        if (Parent is not null)
+        {
+            var index = Parent._children.IndexOf(this);
+            Parent._children[index] = replacement;
+        }
+
+        foreach (var child in _children)
+        {
+            child.Parent = replacement;
+            replacement._children.Add(child);
+        }
+
+        _children.Clear();
+        Parent = null;
+        replacement.MarkDirty();
     }
 
     /// <summary>Called when the child order changed; rectangle layouts listen.</summary>

@@ -23,6 +23,7 @@ public sealed class GameTestWorld : IDisposable
         RandomUtil.ResetForTests();
         UtilsLog.isDebug = false;
         CheckUtil.PointerOverUIHook = null;
+        UIBase.ClearQueueForTests();
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
         EngineLog.SetConsoleOutput(false);
 

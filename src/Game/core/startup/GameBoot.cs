@@ -16,6 +16,8 @@ public static class GameBoot
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         world.Content.RegisterLoader(CandyWorks.Engine.Rendering.Texture.Load);
         LayerSettings.Load(world.Content, world.Layers);
+        CandyWorks.Engine.UI.UiSystem.Attach(world);
+        CheckUtil.PointerOverUIHook = static () => World.Current is { } w && CandyWorks.Engine.UI.UiSystem.Attach(w).IsPointerOverUi();
     }
 
     /// <summary>Prepares the world and requests the first scene; false when the first scene is missing.</summary>

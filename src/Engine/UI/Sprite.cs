@@ -1,0 +1,40 @@
+using System.Numerics;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Rendering;
+
+namespace CandyWorks.Engine.UI;
+
+/// <summary>
+/// A picture for UI images: a texture (the whole of it) and the number of pixels per canvas unit.
+/// A ".png" in the catalogue loads both as a <see cref="Texture"/> and as a sprite over it.
+/// </summary>
+public sealed class Sprite(Texture texture, string name, float pixelsPerUnit = 1f)
+{
+    public Texture Texture { get; } = texture;
+
+    public string Name { get; } = name;
+
+    /// <summary>Texture pixels per canvas unit (1: one pixel per unit of the 1080-wide reference canvas).</summary>
+    public float PixelsPerUnit { get; } = pixelsPerUnit > 0 ? pixelsPerUnit : 1f;
+
+    /// <summary>The size the sprite has at its natural resolution, in canvas units.</summary>
+    public Vector2 NativeSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
+
+    /// <summary>Registers the PNG loaders for textures and sprites on a catalogue (done by the UI module; idempotent).</summary>
+    public static void RegisterLoaders(ContentCatalog catalog)
+    {
+        if (!catalog.HasLoader(typeof(Texture)))
+        {
+            catalog.RegisterLoader(Texture.Load);
+        }
+
+        if (!catalog.HasLoader(typeof(Sprite)))
+        {
+            catalog.RegisterLoader(req =>
+            {
+                var tex = req.Catalog.LoadNow<Texture>(req.Address);
+                return tex is null ? null : new Sprite(tex, Path.GetFileNameWithoutExtension(req.Address));
+            });
+        }
+    }
+}
