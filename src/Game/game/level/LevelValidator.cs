@@ -169,6 +169,7 @@ public static class LevelValidator
             CheckActive<LevelChooseItemObj>();
             CheckActive<LevelChooseItemDes>();
             CheckActive<LevelCreat>();
+            CheckActive<LevelAnimatorBase>();
             CheckActive<LevelChangeStateCtrl>();
             CheckActive<LevelCutKnief>();
             CheckActive<LevelCutManager>();
