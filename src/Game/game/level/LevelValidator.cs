@@ -40,6 +40,11 @@ public static class LevelValidator
         using (var log = new LogCapture())
         {
             var text = content.LoadNow<TextAsset>(table);
+            foreach (var error in log.Errors)
+            {
+                problems.Add(new LevelProblem(table, "", error));
+            }
+
             if (text is null)
             {
                 problems.Add(new LevelProblem(table, "", "the level table is missing"));
