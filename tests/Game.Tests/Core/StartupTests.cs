@@ -49,7 +49,8 @@ public sealed class StartupTests
         Assert.Empty(t.States);
 
         t.Host.Frame(); // the table loads complete; the routine goes on in the same frame
-        Assert.Equal([GameType.None], t.States);
+        // The level scene swaps in at the end of that frame and its controller starts the intro.
+        Assert.Equal([GameType.None, GameType.GameCreat], t.States);
         Assert.Equal(GameTestWorld.LevelAddress("L1"), t.SceneRequests.Last());
         Assert.False(Sheet1Manager.Instance.GetAllData().Count > 0); // no Sheet1 table shipped, and nobody waited for it
 
@@ -84,7 +85,8 @@ public sealed class StartupTests
         hold.HoldMoney = false;
         MoneyManager.Instance.isLoadSuccess = true;
         t.Host.Frame();
-        Assert.Equal([GameType.None], t.States);
+        // The level scene swaps in at the end of that frame and its controller starts the intro.
+        Assert.Equal([GameType.None, GameType.GameCreat], t.States);
     }
 
     [Fact]

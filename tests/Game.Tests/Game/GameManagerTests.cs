@@ -20,8 +20,11 @@ public sealed class GameManagerTests
         {
             GameManager.Instance.SetGameState(GameType.None, true);
             t.Host.Frame();
+            // The new level's controller has started its intro on creation.
+            ((RecordingLevel)GameManager.Instance.mCurrentLevel!).Calls.Clear();
             t.States.Clear();
             t.SceneRequests.Clear();
+            t.Reports.Clear();
         }
 
         return t;
@@ -119,7 +122,7 @@ public sealed class GameManagerTests
 
         t.Host.RunSeconds(0.2);
         Assert.Equal(3, UserInfoManager.Instance.levelId);
-        Assert.Equal([GameType.GameEnd, GameType.None], t.States);
+        Assert.Equal([GameType.GameEnd, GameType.None, GameType.GameCreat], t.States);
         Assert.Equal([GameTestWorld.LevelAddress("L3")], t.SceneRequests);
     }
 
@@ -156,9 +159,10 @@ public sealed class GameManagerTests
 
         t.Host.RunSeconds(wait);
         Assert.Equal(1, UserInfoManager.Instance.levelId);
-        Assert.Equal([GameType.GameEnd, GameType.GameFailure, GameType.None], t.States);
+        // The reloaded level starts its intro as soon as it is created.
+        Assert.Equal([GameType.GameEnd, GameType.GameFailure, GameType.None, GameType.GameCreat], t.States);
         Assert.Equal([GameTestWorld.LevelAddress("L1")], t.SceneRequests);
-        Assert.Equal(2, t.Reports.Count);
+        Assert.Equal(2, t.Reports.Count(r => r.Kind == PublisherAnalytics.GameFinishedKind));
     }
 
     [Fact]

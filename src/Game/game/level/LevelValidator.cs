@@ -1,0 +1,522 @@
+using CandyWorks.Engine;
+using CandyWorks.Engine.Animation;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Physics;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Storage;
+
+namespace QuillBaseCore;
+
+/// <summary>One problem of a level: the file, the object path inside it ("" for the file itself) and what is wrong.</summary>
+public sealed record LevelProblem(string File, string ObjectPath, string Message)
+{
+    public override string ToString() => ObjectPath.Length == 0 ? $"{File}: {Message}" : $"{File}: {ObjectPath}: {Message}";
+}
+
+/// <summary>
+/// Checks the level scenes named by the level table against what the level controller needs. Each
+/// scene is built in a throwaway headless world under an inactive holder, so no component of it runs
+/// and the caller's world, singletons and event hubs are untouched.
+/// </summary>
+public static class LevelValidator
+{
+    /// <summary>Address of the level table.</summary>
+    public static string LevelTableAddress => ConfigBase<LevelManager, LevelBean>.jsonFolderPath + "/Level.txt";
+
+    /// <summary>
+    /// Reads the level table of <paramref name="catalog"/>'s content root and checks every scene it names.
+    /// Returns every problem found (empty when all levels are sound).
+    /// </summary>
+    public static IReadOnlyList<LevelProblem> ValidateAll(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var problems = new List<LevelProblem>();
+        var content = new ContentCatalog(catalog.Root);
+        var table = LevelTableAddress;
+        List<LevelBean>? rows = null;
+        using (var log = new LogCapture())
+        {
+            var text = content.LoadNow<TextAsset>(table);
+            foreach (var error in log.Errors)
+            {
+                problems.Add(new LevelProblem(table, "", error));
+            }
+
+            if (text is null)
+            {
+                problems.Add(new LevelProblem(table, "", "the level table is missing"));
+                return problems;
+            }
+
+            try
+            {
+                rows = JsonUtil.FromJsonByNet<List<LevelBean>>(text.Text);
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                problems.Add(new LevelProblem(table, "", $"the level table is not a JSON array of rows: {e.Message}"));
+                return problems;
+            }
+        }
+
+        if (rows is null || rows.Count == 0)
+        {
+            problems.Add(new LevelProblem(table, "", "the level table has no rows"));
+            return problems;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var name = rows[i]?.name ?? string.Empty;
+            var address = AddressPathConfig.LevelPath + name + AddressPathConfig.SceneSuffix;
+            if (string.IsNullOrWhiteSpace(name))
+            {
+                problems.Add(new LevelProblem(table, $"row {i}", "the row has no scene name"));
+                continue;
+            }
+
+            if (!content.TryResolve(address, out _, out var refusal))
+            {
+                problems.Add(new LevelProblem(table, $"row {i}", $"scene name '{name}' is refused: {refusal}"));
+                continue;
+            }
+
+            problems.AddRange(ValidateScene(content, address));
+        }
+
+        return problems;
+    }
+
+    /// <summary>Checks one level scene by address (the catalogue's own world is not used).</summary>
+    public static IReadOnlyList<LevelProblem> ValidateScene(ContentCatalog catalog, string address)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var problems = new List<LevelProblem>();
+        // A catalogue belongs to one world; the throwaway world gets its own.
+        var content = new ContentCatalog(catalog.Root);
+        if (!content.TryResolve(address, out _, out var refusal))
+        {
+            problems.Add(new LevelProblem(address, "", $"refused: {refusal}"));
+            return problems;
+        }
+
+        if (!content.Exists(address))
+        {
+            problems.Add(new LevelProblem(address, "", "the scene file does not exist"));
+            return problems;
+        }
+
+        var world = new World(new HeadlessPlatform(), content, new AppInfo(Path.GetTempPath(), "validate", PlatformKind.Headless), new Settings(null));
+        ComponentTypes.Register(typeof(LevelBase).Assembly);
+        LayerSettings.Load(content, world.Layers);
+        SceneObject? root;
+        using (var log = new LogCapture())
+        {
+            var holder = new SceneObject("(validation holder)", world);
+            holder.SetActive(false);
+            root = content.LoadNow<SceneTemplate>(address)?.Instantiate(world, holder.Transform);
+            foreach (var error in log.Errors)
+            {
+                problems.Add(new LevelProblem(address, "", error));
+            }
+        }
+
+        if (root is null)
+        {
+            problems.Add(new LevelProblem(address, "", "the scene could not be built"));
+            return problems;
+        }
+
+        new SceneCheck(address, root, world.Layers, problems).Run();
+        return problems;
+    }
+
+    private sealed class SceneCheck(string file, SceneObject root, LayerTable layers, List<LevelProblem> problems)
+    {
+        public void Run()
+        {
+            var level = root.GetComponent<LevelBase>();
+            var all = root.GetComponentsInDescendants<LevelBase>(includeInactive: true);
+            if (level is null)
+            {
+                Problem(root, "the root object has no LevelBase");
+            }
+
+            foreach (var other in all)
+            {
+                if (other != level)
+                {
+                    Problem(other.SceneObject, "a second LevelBase (only one, on the root)");
+                }
+            }
+
+            if (level is not null)
+            {
+                CheckSet(root, level.mCreatParent, "mCreatParent");
+                CheckSet(root, level.mChooseParent, "mChooseParent");
+                CheckSet(root, level.mChangeStateParent, "mChangeStateParent");
+                CheckSet(root, level.mCutParent, "mCutParent");
+                if (level.mShowCamera is null)
+                {
+                    Problem(root, "LevelBase.mShowCamera is not set (the show camera)");
+                }
+            }
+
+            if (root.GetComponentsInDescendants<Camera>(includeInactive: true).TrueForAll(c => !c.Main))
+            {
+                Problem(root, "no main Camera: taps cannot be ray cast");
+            }
+
+            CheckActive<LevelBase>();
+            CheckActive<LevelChooseItemObj>();
+            CheckActive<LevelChooseItemDes>();
+            CheckActive<LevelCreat>();
+            CheckActive<LevelAnimatorBase>();
+            CheckActive<LevelChangeStateCtrl>();
+            CheckActive<LevelCutKnief>();
+            CheckActive<LevelCutManager>();
+            CheckActive<LevelCutItem>();
+            CheckActive<LevelCutItemShow>();
+            CheckActive<VirtualCamera>();
+            CheckChoose();
+            CheckCreat();
+            CheckChangeState();
+            CheckCut();
+            CheckShow();
+        }
+
+        private void CheckChoose()
+        {
+            var pieces = root.GetComponentsInDescendants<LevelChooseItemObj>(includeInactive: true);
+            var slots = root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true);
+            if (pieces.Count == 0)
+            {
+                Problem(root, "no LevelChooseItemObj (pieces to choose)");
+            }
+
+            if (slots.Count == 0)
+            {
+                Problem(root, "no LevelChooseItemDes (slots)");
+            }
+
+            var chooseLayer = layers.NameToLayer("ChooseItem");
+            var ids = new HashSet<int>();
+            foreach (var p in pieces)
+            {
+                ids.Add(p.mId);
+                if (p.SceneObject.Layer != chooseLayer)
+                {
+                    Problem(p.SceneObject, "a piece must be on layer ChooseItem, or taps cannot reach it");
+                }
+
+                if (p.GetComponent<Collider>() is null)
+                {
+                    Problem(p.SceneObject, "a piece needs a collider on its own object, or taps cannot reach it");
+                }
+            }
+
+            var seen = new Dictionary<int, LevelChooseItemDes>();
+            foreach (var s in slots)
+            {
+                if (s.mIdx < 0 || s.mIdx >= slots.Count)
+                {
+                    Problem(s.SceneObject, $"step mIdx {s.mIdx} is outside 0…{slots.Count - 1}");
+                }
+                else if (!seen.TryAdd(s.mIdx, s))
+                {
+                    Problem(s.SceneObject, $"step mIdx {s.mIdx} is used twice (also by '{PathOf(seen[s.mIdx].SceneObject)}')");
+                }
+
+                if (!s.mSuccessIds.Exists(ids.Contains))
+                {
+                    Problem(s.SceneObject, s.mSuccessIds.Count == 0
+                        ? "mSuccessIds is empty: no piece can fill this slot"
+                        : $"no piece has an id of mSuccessIds [{string.Join(", ", s.mSuccessIds)}]");
+                }
+            }
+
+            for (var step = 0; step < slots.Count; step++)
+            {
+                if (!seen.ContainsKey(step))
+                {
+                    Problem(root, $"no slot has step {step}: the choose phase would stop there");
+                }
+            }
+        }
+
+        private void CheckCreat()
+        {
+            var creat = One<LevelCreat>();
+            if (creat is null)
+            {
+                return;
+            }
+
+            var first = creat.mBeginAnimator;
+            var second = creat.mSecondAnimator;
+            if (first is null || second is null)
+            {
+                CheckSet(creat.SceneObject, first, "mBeginAnimator");
+                CheckSet(creat.SceneObject, second, "mSecondAnimator");
+                return;
+            }
+
+            // Follow the chain the clips' events drive, from "001" on the first animator.
+            var queue = new Queue<(Animator Animator, string State)>();
+            var visited = new HashSet<(Animator, string)>();
+            queue.Enqueue((first, LevelCreat.FirstState));
+            var ends = false;
+            while (queue.Count > 0)
+            {
+                var (animator, state) = queue.Dequeue();
+                if (!visited.Add((animator, state)))
+                {
+                    continue;
+                }
+
+                var found = animator.Controller?.FindState(state);
+                if (found is null)
+                {
+                    Problem(animator.SceneObject, animator.Controller is null
+                        ? $"the animator has no controller (state \"{state}\" is needed)"
+                        : $"the controller has no state \"{state}\"");
+                    continue;
+                }
+
+                foreach (var e in found.Clip.Events)
+                {
+                    if (!ReachesCreat(animator, creat, e.Method))
+                    {
+                        if (e.Method is "OnAnimationEnded" or "OnBeginAnimatorEnd")
+                        {
+                            Problem(animator.SceneObject, $"clip event {e.Method}({e.Argument}) of state \"{state}\" reaches no LevelCreat " +
+                                "(put a LevelAnimatorBase on this object, a direct child of the LevelCreat's object)");
+                        }
+
+                        continue;
+                    }
+
+                    switch (e.Argument)
+                    {
+                        case 0:
+                            queue.Enqueue((second, LevelCreat.ToolState));
+                            break;
+                        case 1:
+                            queue.Enqueue((first, LevelCreat.ThirdState));
+                            break;
+                        case 2:
+                            queue.Enqueue((first, LevelCreat.SecondState));
+                            break;
+                        case 3:
+                            ends = true;
+                            break;
+                    }
+                }
+            }
+
+            if (!ends)
+            {
+                Problem(creat.SceneObject, "the intro clips never raise event 3: the level would stay in the intro");
+            }
+        }
+
+        private static bool ReachesCreat(Animator animator, LevelCreat creat, string method) => method switch
+        {
+            "OnAnimationEnded" => animator.GetComponent<LevelAnimatorBase>() is not null &&
+                                  animator.Transform.Parent?.SceneObject.GetComponent<LevelCreat>() == creat,
+            "OnBeginAnimatorEnd" => animator.GetComponent<LevelCreat>() == creat,
+            _ => false,
+        };
+
+        private void CheckChangeState()
+        {
+            var ctrl = One<LevelChangeStateCtrl>();
+            if (ctrl is null)
+            {
+                return;
+            }
+
+            CheckShapingClip(ctrl, ctrl.mUpSideDownAnimator, "mUpSideDownAnimator");
+            CheckShapingClip(ctrl, ctrl.mLeftRightAnimator, "mLeftRightAnimator");
+        }
+
+        private void CheckShapingClip(LevelChangeStateCtrl ctrl, Animator? animator, string field)
+        {
+            if (animator is null)
+            {
+                Problem(ctrl.SceneObject, $"LevelChangeStateCtrl.{field} is not set");
+                return;
+            }
+
+            if (IsUnder(ctrl.Transform, animator.Transform))
+            {
+                Problem(ctrl.SceneObject, $"the controller sits on or under its own {field}'s object, which it hides");
+            }
+
+            var state = animator.Controller?.DefaultState;
+            if (state is null)
+            {
+                Problem(animator.SceneObject, $"{field}: the animator has no controller or no states");
+            }
+            else if (state.Loops)
+            {
+                Problem(animator.SceneObject, $"{field}: state \"{state.Name}\" loops, so the stage never ends");
+            }
+            else if (!float.IsFinite(state.Clip.Length) || state.Clip.Length <= 0f)
+            {
+                Problem(animator.SceneObject, $"{field}: state \"{state.Name}\" has no playable length ({state.Clip.Length})");
+            }
+        }
+
+        private static bool IsUnder(Transform t, Transform ancestor)
+        {
+            for (var p = t; p is not null; p = p.Parent)
+            {
+                if (p == ancestor)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private void CheckCut()
+        {
+            var knife = One<LevelCutKnief>();
+            if (knife is not null)
+            {
+                CheckSet(knife.SceneObject, knife.mStarPos, "mStarPos");
+                CheckSet(knife.SceneObject, knife.mEndPos, "mEndPos");
+                var cutFrom = layers.NameToLayer("CutFrom");
+                if (!knife.SceneObject.GetComponentsInDescendants<Collider>(includeInactive: true).Exists(c => c.SceneObject.Layer == cutFrom))
+                {
+                    Problem(knife.SceneObject, "the knife has no collider on layer CutFrom: it would cut nothing");
+                }
+            }
+
+            var rows = root.GetComponentsInDescendants<LevelCutManager>(includeInactive: true);
+            if (rows.Count == 0)
+            {
+                Problem(root, "no LevelCutManager (a row of slices)");
+            }
+
+            foreach (var row in rows)
+            {
+                if (row.CurrentItems.Count == 0)
+                {
+                    Problem(row.SceneObject, "the row has no slices (_currentItems is empty)");
+                }
+
+                foreach (var item in row.CurrentItems)
+                {
+                    if (item is null)
+                    {
+                        continue;
+                    }
+
+                    if (item.GetComponent<PhysicsBody>() is null)
+                    {
+                        Problem(item.SceneObject, "a slice needs a PhysicsBody");
+                    }
+
+                    if (item.GetComponent<CapsuleCollider>() is not { IsTrigger: true })
+                    {
+                        Problem(item.SceneObject, "a slice needs a CapsuleCollider with isTrigger true");
+                    }
+                }
+            }
+        }
+
+        private void CheckShow()
+        {
+            var shows = root.GetComponentsInDescendants<LevelCutItemShow>(includeInactive: true);
+            for (var i = 1; i < shows.Count; i++)
+            {
+                Problem(shows[i].SceneObject, "a second LevelCutItemShow (at most one; the first is used)");
+            }
+
+            if (shows.Count == 0)
+            {
+                return;
+            }
+
+            var animator = shows[0].GetComponent<Animator>();
+            var state = animator?.Controller?.FindState(LevelCutItemShow.RevealState);
+            if (state is null)
+            {
+                Problem(shows[0].SceneObject, $"the reveal needs an Animator with a \"{LevelCutItemShow.RevealState}\" state on its object");
+            }
+            else if (!state.Clip.Events.Any(e => e.Method == nameof(LevelCutItemShow.OnAnimatorEnded)))
+            {
+                Problem(shows[0].SceneObject, $"the \"{LevelCutItemShow.RevealState}\" clip has no OnAnimatorEnded event: the level would never end");
+            }
+        }
+
+        private T? One<T>() where T : Component
+        {
+            var found = root.GetComponentsInDescendants<T>(includeInactive: true);
+            if (found.Count == 0)
+            {
+                Problem(root, $"no {typeof(T).Name}");
+                return null;
+            }
+
+            for (var i = 1; i < found.Count; i++)
+            {
+                Problem(found[i].SceneObject, $"a second {typeof(T).Name} (one per level; only the first is used)");
+            }
+
+            return found[0];
+        }
+
+        private void CheckActive<T>() where T : Component
+        {
+            foreach (var c in root.GetComponentsInDescendants<T>(includeInactive: true))
+            {
+                for (var o = c.SceneObject; o is not null; o = o.Transform.Parent?.SceneObject)
+                {
+                    if (!o.ActiveSelf)
+                    {
+                        Problem(c.SceneObject, $"{typeof(T).Name} is under the inactive object '{PathOf(o)}': the level does not find inactive parts");
+                        break;
+                    }
+
+                    if (o == root)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        private void CheckSet(SceneObject at, object? value, string field)
+        {
+            if (value is null)
+            {
+                Problem(at, $"{field} is not set");
+            }
+        }
+
+        private void Problem(SceneObject at, string message) => problems.Add(new LevelProblem(file, PathOf(at), message));
+
+        private string PathOf(SceneObject o)
+        {
+            var parts = new List<string>();
+            for (var t = o.Transform; t is not null; t = t.Parent)
+            {
+                parts.Add(t.SceneObject.Name);
+                if (t.SceneObject == root)
+                {
+                    break;
+                }
+            }
+
+            parts.Reverse();
+            return string.Join("/", parts);
+        }
+    }
+}
