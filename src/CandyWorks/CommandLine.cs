@@ -14,10 +14,13 @@ internal static class CommandLine
 {
     public const string PlayCommand = "play";
 
+    public const string ValidateCommand = "validate";
+
     /// <summary>The subcommands and their one-line help.</summary>
     public static readonly (string Name, string Help)[] Commands =
     [
         (PlayCommand, "run the game (the default)"),
+        (ValidateCommand, "check every level scene named in Level.txt against the level contract; exit 1 on a problem"),
     ];
 
     private static readonly Flag[] Flags =
@@ -34,6 +37,8 @@ internal static class CommandLine
         new("--seconds", "S", "with --headless: run S game seconds", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
         new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = v),
         new("--at", "S", "with --screenshot: game second of the picture (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
+        new("--autoplay", null, "the game plays itself like a player: taps the right pieces, rubs, holds the knife", (o, _) => o.Autoplay = true),
+        new("--levels", "N", "with --autoplay: end the run after N completed levels", (o, v) => o.Levels = ParseCount("--levels", v!)),
         new("--trace", null, "print one line per game state change and scene load to standard output", (o, _) => o.Trace = true),
         new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
@@ -133,9 +138,9 @@ internal static class CommandLine
 
         if (o.Headless)
         {
-            if (o.Frames is null && o.Seconds is null)
+            if (o.Frames is null && o.Seconds is null && o.Levels is null)
             {
-                throw new UsageException("--headless needs --frames N or --seconds S");
+                throw new UsageException("--headless needs --frames N, --seconds S or --autoplay --levels N");
             }
 
             if (o.Frames is not null && o.Seconds is not null)
@@ -151,6 +156,11 @@ internal static class CommandLine
         else if (o.Frames is not null || o.Seconds is not null)
         {
             throw new UsageException("--frames and --seconds only apply with --headless");
+        }
+
+        if (o.Levels is not null && !o.Autoplay)
+        {
+            throw new UsageException("--levels only applies with --autoplay");
         }
 
         if (o.ScreenshotAt is not null && o.ScreenshotPath is null)

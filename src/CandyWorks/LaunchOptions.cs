@@ -34,6 +34,11 @@ internal sealed class LaunchOptions
 
     public bool Trace { get; set; }
 
+    public bool Autoplay { get; set; }
+
+    /// <summary>With autoplay: completed levels after which the run ends.</summary>
+    public int? Levels { get; set; }
+
     /// <summary>A text shown as a toast once the toast panel is up (--toast), or null.</summary>
     public string? Toast { get; set; }
 

@@ -23,6 +23,9 @@ internal static class GameProgram
 
     private const double HeadlessStep = 1.0 / 60.0;
 
+    /// <summary>Game seconds an autoplayed level may take before a headless run gives up on it.</summary>
+    private const double AutoplaySecondsPerLevelLimit = 300;
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -46,6 +49,7 @@ internal static class GameProgram
         {
             return options.Command switch
             {
+                CommandLine.ValidateCommand => Validate(options),
                 _ => Play(options),
             };
         }
@@ -132,13 +136,27 @@ internal static class GameProgram
         using var trace = options.Trace ? new TraceOutput(world) : null;
         Boot(world);
         StartupToast.Request(world, options.Toast);
+        var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);
         }
+        else if (options.Seconds is null && options.Levels is { } levels)
+        {
+            // No time limit was given: play until the levels are done, with a generous cap so a
+            // level that cannot be finished ends the run with an error instead of hanging.
+            var limit = world.Clock.Time + (Math.Max(levels, 1) * AutoplaySecondsPerLevelLimit);
+            var reached = host.RunUntil(() => player!.CompletedLevels >= levels || world.Clock.Time > limit, int.MaxValue);
+            if (!reached || player!.CompletedLevels < levels)
+            {
+                host.Shutdown();
+                throw new FatalException($"autoplay completed {player!.CompletedLevels} of {levels} levels within {limit:F0} game seconds");
+            }
+        }
         else
         {
-            host.RunSeconds(options.Seconds!.Value);
+            var end = world.Clock.Time + options.Seconds!.Value;
+            host.RunUntil(() => world.Clock.Time >= end - 1e-9 || (options.Levels is { } n && player!.CompletedLevels >= n), int.MaxValue);
         }
 
         host.Shutdown();
@@ -190,8 +208,50 @@ internal static class GameProgram
         using var trace = options.Trace ? new TraceOutput(world) : null;
         Boot(world);
         StartupToast.Request(world, options.Toast);
+        if (options.Autoplay)
+        {
+            var player = AutoPlayer.Attach(world, host.Platform);
+            if (options.Levels is { } levels)
+            {
+                hostOptions.StopWhen = () => player.CompletedLevels >= levels;
+            }
+        }
+
         var end = host.Run(world);
         return end == DesktopRunEnd.CaptureFailed ? FatalExit : 0;
+    }
+
+    /// <summary>The <c>validate</c> command: every problem on its own line, exit 1 when there is one.</summary>
+    private static int Validate(LaunchOptions options)
+    {
+        var contentDir = Path.GetFullPath(options.ContentDir ?? DataFolders.DefaultContentDir());
+        if (!Directory.Exists(contentDir))
+        {
+            throw new FatalException($"content folder '{contentDir}' does not exist");
+        }
+
+        ComponentTypes.Register(typeof(World).Assembly);
+        ComponentTypes.Register(typeof(GameBoot).Assembly);
+        EngineLog.SetConsoleOutput(false);
+        IReadOnlyList<LevelProblem> problems;
+        try
+        {
+            problems = LevelValidator.ValidateAll(new ContentCatalog(contentDir));
+        }
+        finally
+        {
+            EngineLog.SetConsoleOutput(true);
+        }
+
+        foreach (var problem in problems)
+        {
+            Console.Out.WriteLine(problem.ToString());
+        }
+
+        Console.Out.WriteLine(problems.Count == 0
+            ? "validate: every level scene meets the level contract"
+            : $"validate: {problems.Count} problem(s)");
+        return problems.Count == 0 ? 0 : FatalExit;
     }
 
     /// <summary>Starts the game; a missing or unreadable first scene is fatal.</summary>

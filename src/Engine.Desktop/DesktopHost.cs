@@ -18,6 +18,9 @@ public enum DesktopRunEnd
 
     /// <summary>The run stopped after its first presented frame.</summary>
     FirstFrame,
+
+    /// <summary>The caller's stop condition (<see cref="DesktopHostOptions.StopWhen"/>) held.</summary>
+    GoalReached,
 }
 
 /// <summary>
@@ -97,6 +100,12 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             {
                 EndRun(world);
                 return DesktopRunEnd.FirstFrame;
+            }
+
+            if (Options.StopWhen is { } stop && stop())
+            {
+                EndRun(world);
+                return DesktopRunEnd.GoalReached;
             }
 
             if (captureArmed && world.Clock.Time >= Options.CaptureAtSeconds - 1e-9)

@@ -43,6 +43,9 @@ public sealed class DesktopHostOptions
     /// <summary>Stop after the first presented frame (start-up measurements).</summary>
     public bool ExitAfterFirstFrame { get; set; }
 
+    /// <summary>Checked after every frame; when it returns true the run ends (the world hears a loss of focus first).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
     /// <summary>Called right after the first frame reached the window, inside that frame (start-up measurements use it).</summary>
     public Action? FirstFramePresented { get; set; }
 }
