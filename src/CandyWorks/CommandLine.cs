@@ -39,6 +39,7 @@ internal static class CommandLine
         new("--at", "S", "with --screenshot: game second of the picture (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
         new("--autoplay", null, "the game plays itself like a player: taps the right pieces, rubs, holds the knife", (o, _) => o.Autoplay = true),
         new("--levels", "N", "with --autoplay: end the run after N completed levels", (o, v) => o.Levels = ParseCount("--levels", v!)),
+        new("--frame-stats", null, "in the window: print the frame-time distribution of each game phase when the run ends", (o, _) => o.FrameStats = true),
         new("--trace", null, "print one line per game state change and scene load to standard output", (o, _) => o.Trace = true),
         new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),

@@ -36,6 +36,8 @@ internal sealed class LaunchOptions
 
     public bool Autoplay { get; set; }
 
+    public bool FrameStats { get; set; }
+
     /// <summary>With autoplay: completed levels after which the run ends.</summary>
     public int? Levels { get; set; }
 

@@ -217,6 +217,12 @@ internal static class GameProgram
             }
         }
 
+        using var frameStats = options.FrameStats ? new FrameStats() : null;
+        if (frameStats is not null)
+        {
+            hostOptions.FrameTimed = frameStats.Record;
+        }
+
         var end = host.Run(world);
         return end == DesktopRunEnd.CaptureFailed ? FatalExit : 0;
     }

@@ -84,8 +84,15 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         DesktopWorldSetup.Configure(world);
         var captureArmed = Options.CapturePath is not null;
         platform.FirstFramePresented = Options.FirstFramePresented;
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
+            if (Options.FrameTimed is { } timed && platform.FramesDrawn > 0)
+            {
+                timed(frameClock.Elapsed.TotalSeconds);
+            }
+
+            frameClock.Restart();
             if (Raylib.WindowShouldClose())
             {
                 EndRun(world);

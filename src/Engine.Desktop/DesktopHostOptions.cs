@@ -46,6 +46,9 @@ public sealed class DesktopHostOptions
     /// <summary>Checked after every frame; when it returns true the run ends (the world hears a loss of focus first).</summary>
     public Func<bool>? StopWhen { get; set; }
 
+    /// <summary>Called after every frame with the real seconds the whole frame took (work, drawing and the wait for the frame rate).</summary>
+    public Action<double>? FrameTimed { get; set; }
+
     /// <summary>Called right after the first frame reached the window, inside that frame (start-up measurements use it).</summary>
     public Action? FirstFramePresented { get; set; }
 }
