@@ -131,7 +131,7 @@ public sealed class QuillEffictManagerTests
     }
 
     [Fact]
-    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_makes_a_new_one_at_order_0()
+    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_makes_a_new_one_at_the_asked_order()
     {
         using var t = GameTestWorld.OverFixture();
         t.WriteContent(Address(4), OneShot);
@@ -147,7 +147,7 @@ public sealed class QuillEffictManagerTests
         t.Host.Frame();
         Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.Equal(0, second.GetComponent<ParticleSystem>()!.SortingOrder);
+        Assert.Equal(8, second.GetComponent<ParticleSystem>()!.SortingOrder);
         Assert.Empty(m.mCanUseEffictsPool[Address(4)]);
     }
 
