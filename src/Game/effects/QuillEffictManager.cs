@@ -45,8 +45,9 @@ public class QuillEffictManager : Singleton<QuillEffictManager>
             var entry = free[0];
             if (entry is null || !entry.IsAlive)
             {
+                // A stale entry must not change what the caller gets: retry with the same order.
                 free.RemoveAt(0);
-                GetEffectByName(type, callBack, parent, 0);
+                GetEffectByName(type, callBack, parent, effctOrder);
                 return;
             }
 

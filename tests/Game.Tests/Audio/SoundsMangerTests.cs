@@ -1,4 +1,5 @@
 using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Storage;
 using Game.Tests.Support;
 using QuillBaseCore;
 
@@ -173,7 +174,10 @@ public sealed class SoundsMangerTests
         }
         else
         {
+            // The manager is obtained before the name is checked, so a bad name still creates it.
+            Assert.Null(t.World.FindRoot(nameof(SoundsManger)));
             Assert.Throws<ArgumentException>(() => SoundListener.OnSoundEvent(name, null));
+            Assert.NotNull(t.World.FindRoot(nameof(SoundsManger)));
             Assert.Throws<ArgumentException>(() => SoundListener.OnMusicEvent(name, null));
             t.Host.Frame();
             Assert.Empty(SoundsManger.Instance.mPlayers);
@@ -181,12 +185,19 @@ public sealed class SoundsMangerTests
         }
     }
 
-    [Fact]
-    public void Shake_does_nothing_on_the_desktop()
+    [Theory]
+    [InlineData(PlatformKind.Android, true, 1)]
+    [InlineData(PlatformKind.IPhone, true, 1)]
+    [InlineData(PlatformKind.Android, false, 0)]
+    [InlineData(PlatformKind.Desktop, true, 0)]
+    [InlineData(PlatformKind.Headless, true, 0)]
+    public void Shake_vibrates_once_only_on_a_phone_with_vibration_on(PlatformKind platform, bool shakeOn, int vibrations)
     {
-        using var t = GameTestWorld.OverShippedContent();
-        SoundsManger.Instance.Shake();
-        Assert.Equal(0, t.World.App.VibrationRequests);
+        using var t = GameTestWorld.OverShippedContent(platform);
+        var m = SoundsManger.Instance;
+        m.EnableShake = shakeOn;
+        m.Shake();
+        Assert.Equal(vibrations, t.World.App.VibrationRequests);
     }
 
     private static string FindShipped()

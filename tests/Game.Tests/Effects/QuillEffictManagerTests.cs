@@ -67,6 +67,7 @@ public sealed class QuillEffictManagerTests
         Assert.Same(parent, fx.Transform.Parent);
         Assert.Equal(5, fx.GetComponent<ParticleSystem>()!.SortingOrder);
         Assert.Single(m.mCanUseEffictsPool[Address(7)]);
+        Assert.Empty(m.mOnUseEffictsPool[Address(7)]);
         m.PlayEff(fx);
         Assert.False(fx.GetComponent<ParticleSystem>()!.IsPlaying);
 
@@ -83,6 +84,33 @@ public sealed class QuillEffictManagerTests
         t.Host.Frame();
         Assert.DoesNotContain(effect, m.mCanUseEffictsPool[Address(7)]);
         Assert.Single(m.mCanUseEffictsPool[Address(7)]);
+    }
+
+    [Fact]
+    public void Replaying_restarts_active_systems_from_the_beginning_and_lets_live_particles_finish()
+    {
+        using var t = GameTestWorld.OverFixture();
+        t.WriteContent(Address(9), """
+            { "objects": [ { "name": "burst", "components": [
+                { "type": "ParticleSystem", "Main": { "Looping": false, "Duration": 0.5, "StartLifetime": 0.3 }, "Emission": { "RateOverTime": 20 } } ],
+              "children": [ { "name": "spare", "active": false, "components": [
+                { "type": "ParticleSystem", "Main": { "Looping": false, "Duration": 0.5 }, "Emission": { "RateOverTime": 20 } } ] } ] } ] }
+            """);
+        var m = Fresh();
+        SceneObject? fx = null;
+        m.GetEffectByName((EffctType)9, o => fx = o);
+        t.Host.RunSeconds(0.2);
+        var root = fx!.GetComponent<ParticleSystem>()!;
+        var spare = fx.Transform.Find("spare")!.SceneObject.GetComponent<ParticleSystem>()!;
+        Assert.True(root.EmittedSincePlay > 0); // mid-play: a plain play would just carry on
+        Assert.True(root.ParticleCount > 0);
+
+        m.PlayEff(fx);
+
+        Assert.True(root.IsEmitting);
+        Assert.Equal(0, root.EmittedSincePlay);
+        Assert.True(root.ParticleCount > 0);
+        Assert.False(spare.IsPlaying);
     }
 
     [Fact]
@@ -103,7 +131,7 @@ public sealed class QuillEffictManagerTests
     }
 
     [Fact]
-    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_makes_a_new_one_at_order_0()
+    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_makes_a_new_one_at_the_asked_order()
     {
         using var t = GameTestWorld.OverFixture();
         t.WriteContent(Address(4), OneShot);
@@ -119,7 +147,7 @@ public sealed class QuillEffictManagerTests
         t.Host.Frame();
         Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.Equal(0, second.GetComponent<ParticleSystem>()!.SortingOrder);
+        Assert.Equal(8, second.GetComponent<ParticleSystem>()!.SortingOrder);
         Assert.Empty(m.mCanUseEffictsPool[Address(4)]);
     }
 

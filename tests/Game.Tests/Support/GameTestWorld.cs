@@ -16,7 +16,7 @@ public sealed class GameTestWorld : IDisposable
 {
     public const string TablesRoot = "Assets/UIKit/Res/JsonText/";
 
-    private GameTestWorld(string? contentRoot)
+    private GameTestWorld(string? contentRoot, PlatformKind platform = PlatformKind.Headless)
     {
         GameEvent.ClearForTests();
         PublisherAnalytics.ClearForTests();
@@ -32,7 +32,7 @@ public sealed class GameTestWorld : IDisposable
         DataRoot = Directory.CreateDirectory(Path.Combine(Root.FullName, "data")).FullName;
         Platform = new HeadlessPlatform();
         Catalog = new ContentCatalog(ContentRoot);
-        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", PlatformKind.Headless), new Settings(null));
+        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", platform), new Settings(null));
         World.MakeCurrent();
         Host = new HeadlessHost(World, Platform);
         GameBoot.Prepare(World);
@@ -67,6 +67,9 @@ public sealed class GameTestWorld : IDisposable
 
     /// <summary>A world over the shipped content/ folder.</summary>
     public static GameTestWorld OverShippedContent() => new(FindShippedContent());
+
+    /// <summary>A world over the shipped content/ folder that reports running on <paramref name="platform"/>.</summary>
+    public static GameTestWorld OverShippedContent(PlatformKind platform) => new(FindShippedContent(), platform);
 
     /// <summary>A world over an empty fixture catalogue (fill it with <see cref="WriteContent"/>).</summary>
     public static GameTestWorld OverFixture() => new(null);
