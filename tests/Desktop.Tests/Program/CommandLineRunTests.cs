@@ -35,7 +35,8 @@ public sealed class CommandLineRunTests
         { "broken first scene", ["--headless", "--frames", "1", "--content", "{tmp}/broken"], 1, "cannot be read: Assets/Scenes/Launcher.scene: not valid JSON" },
         { "unknown option", ["--frobnicate"], 2, "unknown option '--frobnicate'" },
         { "unknown command", ["launch"], 2, "unknown command 'launch'" },
-        { "headless without a length", ["--headless"], 2, "--headless needs --frames N or --seconds S" },
+        { "headless without a length", ["--headless"], 2, "--headless needs --frames N, --seconds S or --autoplay --levels N" },
+        { "levels without autoplay", ["--headless", "--levels", "1"], 2, "--levels only applies with --autoplay" },
         { "bad window size", ["--window", "big"], 2, "--window expects WIDTHxHEIGHT" },
         { "value missing", ["--content"], 2, "option '--content' needs a value DIR" },
     };
