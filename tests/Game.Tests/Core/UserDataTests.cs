@@ -79,6 +79,28 @@ public sealed class UserDataTests
         Assert.Empty(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(null, true, false)]
+    [InlineData("too short", true, false)]
+    [InlineData(Key + "w", true, false)]
+    [InlineData("éééééééééééééééééééééééééééééééé", true, false)]
+    [InlineData("vutsrqponmlkjihgfedcba9876543210", true, false)]
+    [InlineData(Key, true, true)]
+    public void Only_the_configured_32_character_ascii_key_deciphers_a_save_and_plain_saves_need_none(string? setting, bool enciphered, bool loads)
+    {
+        using var t = GameTestWorld.OverFixture();
+        const string text = """{"money":42,"leveleId":4}""";
+        File.WriteAllText(t.SavePath, enciphered ? EncryptManager.Encrypt(text, Key) : text);
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, setting);
+
+        var store = UserInfoManager.Instance;
+
+        Assert.True(store.isInit);
+        Assert.Equal(loads ? (42L, 4) : (0L, 1), (store.money, store.levelId));
+        Assert.Equal(loads ? 0 : 1, Directory.GetFiles(t.DataRoot, "UserData.corrupt-*").Length);
+    }
+
     [Fact]
     public void Cipher_round_trips_and_fails_without_the_right_key()
     {
@@ -102,13 +124,16 @@ public sealed class UserDataTests
         UtilsLog.isDebug = true;
         using var log = new LogCapture();
         File.WriteAllText(t.SavePath, broken);
-        File.WriteAllText(t.SavePath + ".bak", """{"money":9,"leveleId":3}""");
+        const string backup = """{"money":9,"leveleId":3}""";
+        File.WriteAllText(t.SavePath + ".bak", backup);
 
         var store = UserInfoManager.Instance;
 
         Assert.True(store.isInit);
         Assert.Equal((9L, 3), (store.money, store.levelId));
-        Assert.False(File.Exists(t.SavePath));
+        // The good backup is the save again, so a run that ends before the next save still finds it.
+        Assert.Equal(backup, File.ReadAllText(t.SavePath));
+        Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
         var aside = Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
         Assert.Equal(broken, File.ReadAllText(aside));
         Assert.True(log.Errors.Count() >= 3);
