@@ -136,14 +136,21 @@ public sealed class UserDataTests
         Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
         var aside = Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
         Assert.Equal(broken, File.ReadAllText(aside));
-        Assert.True(log.Errors.Count() >= 3);
-        Assert.All(log.Errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
+        var errors = log.Errors.ToList();
+        Assert.Equal(3, errors.Count); // unreadable, kept aside, restored from the backup
+        Assert.All(errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
+        Assert.Contains(t.SavePath, errors[0], StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), errors[1], StringComparison.Ordinal);
+        Assert.Contains(t.SavePath + ".bak", errors[2], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_quietly_unless_debugging()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_and_said_only_when_debugging(bool debug)
     {
         using var t = GameTestWorld.OverFixture();
+        UtilsLog.isDebug = debug;
         using var log = new LogCapture();
         File.WriteAllText(t.SavePath, "{");
         File.WriteAllText(t.SavePath + ".bak", "garbage");
@@ -152,7 +159,11 @@ public sealed class UserDataTests
 
         Assert.Equal((0L, 1, "1.0.0"), (store.money, store.levelId, store.currentVersion));
         Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
-        Assert.Empty(log.Lines);
+        Assert.False(File.Exists(t.SavePath));
+        // Unreadable, kept aside, backup unreadable too, fresh record: all errors of the debug log.
+        Assert.Equal(debug ? 4 : 0, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.All(log.Lines, l => Assert.StartsWith("[APP]:", l.Message, StringComparison.Ordinal));
     }
 
     [Fact]
