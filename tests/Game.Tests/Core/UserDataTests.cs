@@ -29,9 +29,12 @@ public sealed class UserDataTests
     {
         using var t = GameTestWorld.OverFixture();
         var store = UserInfoManager.Instance;
+        UtilsLog.isDebug = true;
+        using var log = new LogCapture();
         t.Platform.HasFocus = false;
         t.Host.Frame();
         Assert.Equal(FreshJson, File.ReadAllText(t.SavePath));
+        Assert.Equal(["[APP]:数据存储位置信息：" + t.SavePath], log.Errors);
 
         store.AddMoney(25);
         store.SetSkinWatchAdInfo(7, 1);
