@@ -61,17 +61,25 @@ public sealed class ConfigTests
         Assert.Equal(7, pick!.Value);
     }
 
-    [Fact]
-    public void A_broken_table_is_reported_stays_empty_and_does_not_hold_start_up()
+    [Theory]
+    [InlineData("[{\"id\": 1, \"name\": ", "line 1, byte ")]
+    [InlineData("[\n  {\"id\": 1, \"name\": \"L1\"},\n  {\"id\": \"two\", \"name\": \"L2\"}\n]", "line 3, byte ")]
+    [InlineData("{\"id\": 1, \"name\": \"L1\"}", "line 1, byte ")]
+    [InlineData("[{\"id\": 1, \"name\": \"L1\"}, null]", "row 2")]
+    [InlineData("null", "line 1")]
+    public void A_broken_table_is_reported_with_where_it_breaks_stays_empty_and_does_not_hold_start_up(string text, string where)
     {
         using var t = GameTestWorld.OverFixture();
-        t.WriteContent(GameTestWorld.TablesRoot + "Level.txt", """[{"id": 1, "name": """);
+        t.WriteContent(GameTestWorld.TablesRoot + "Level.txt", text);
         using var log = new LogCapture();
         var levels = LevelManager.Instance;
         t.Host.Frame();
 
         Assert.True(levels.isLoadSuccess);
+        Assert.False(levels.isOnLoad);
         Assert.Empty(levels.GetAllData());
-        Assert.Contains(log.Errors, e => e.Contains("Level.txt", StringComparison.Ordinal));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(GameTestWorld.TablesRoot + "Level.txt", error, StringComparison.Ordinal);
+        Assert.Contains(where, error, StringComparison.Ordinal);
     }
 }

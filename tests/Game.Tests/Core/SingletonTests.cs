@@ -71,6 +71,20 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void A_second_manager_on_the_adopted_managers_own_object_does_not_take_that_object_down()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var obj = new SceneObject("Both");
+        var first = obj.AddComponent<ProbeManager>();
+        obj.AddComponent<ProbeManager>();
+
+        Assert.Same(first, ProbeManager.Instance);
+        t.Host.Frame();
+        Assert.True(first.IsAlive);
+        Assert.Same(first, ProbeManager.Instance);
+    }
+
+    [Fact]
     public void After_the_managers_object_is_destroyed_the_next_read_makes_a_new_one()
     {
         using var t = GameTestWorld.OverFixture();

@@ -29,9 +29,12 @@ public sealed class UserDataTests
     {
         using var t = GameTestWorld.OverFixture();
         var store = UserInfoManager.Instance;
+        UtilsLog.isDebug = true;
+        using var log = new LogCapture();
         t.Platform.HasFocus = false;
         t.Host.Frame();
         Assert.Equal(FreshJson, File.ReadAllText(t.SavePath));
+        Assert.Equal(["[APP]:数据存储位置信息：" + t.SavePath], log.Errors);
 
         store.AddMoney(25);
         store.SetSkinWatchAdInfo(7, 1);
@@ -79,6 +82,28 @@ public sealed class UserDataTests
         Assert.Empty(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(null, true, false)]
+    [InlineData("too short", true, false)]
+    [InlineData(Key + "w", true, false)]
+    [InlineData("éééééééééééééééééééééééééééééééé", true, false)]
+    [InlineData("vutsrqponmlkjihgfedcba9876543210", true, false)]
+    [InlineData(Key, true, true)]
+    public void Only_the_configured_32_character_ascii_key_deciphers_a_save_and_plain_saves_need_none(string? setting, bool enciphered, bool loads)
+    {
+        using var t = GameTestWorld.OverFixture();
+        const string text = """{"money":42,"leveleId":4}""";
+        File.WriteAllText(t.SavePath, enciphered ? EncryptManager.Encrypt(text, Key) : text);
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, setting);
+
+        var store = UserInfoManager.Instance;
+
+        Assert.True(store.isInit);
+        Assert.Equal(loads ? (42L, 4) : (0L, 1), (store.money, store.levelId));
+        Assert.Equal(loads ? 0 : 1, Directory.GetFiles(t.DataRoot, "UserData.corrupt-*").Length);
+    }
+
     [Fact]
     public void Cipher_round_trips_and_fails_without_the_right_key()
     {
@@ -102,23 +127,33 @@ public sealed class UserDataTests
         UtilsLog.isDebug = true;
         using var log = new LogCapture();
         File.WriteAllText(t.SavePath, broken);
-        File.WriteAllText(t.SavePath + ".bak", """{"money":9,"leveleId":3}""");
+        const string backup = """{"money":9,"leveleId":3}""";
+        File.WriteAllText(t.SavePath + ".bak", backup);
 
         var store = UserInfoManager.Instance;
 
         Assert.True(store.isInit);
         Assert.Equal((9L, 3), (store.money, store.levelId));
-        Assert.False(File.Exists(t.SavePath));
+        // The good backup is the save again, so a run that ends before the next save still finds it.
+        Assert.Equal(backup, File.ReadAllText(t.SavePath));
+        Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
         var aside = Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
         Assert.Equal(broken, File.ReadAllText(aside));
-        Assert.True(log.Errors.Count() >= 3);
-        Assert.All(log.Errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
+        var errors = log.Errors.ToList();
+        Assert.Equal(3, errors.Count); // unreadable, kept aside, restored from the backup
+        Assert.All(errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
+        Assert.Contains(t.SavePath, errors[0], StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), errors[1], StringComparison.Ordinal);
+        Assert.Contains(t.SavePath + ".bak", errors[2], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_quietly_unless_debugging()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_and_said_only_when_debugging(bool debug)
     {
         using var t = GameTestWorld.OverFixture();
+        UtilsLog.isDebug = debug;
         using var log = new LogCapture();
         File.WriteAllText(t.SavePath, "{");
         File.WriteAllText(t.SavePath + ".bak", "garbage");
@@ -127,7 +162,11 @@ public sealed class UserDataTests
 
         Assert.Equal((0L, 1, "1.0.0"), (store.money, store.levelId, store.currentVersion));
         Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
-        Assert.Empty(log.Lines);
+        Assert.False(File.Exists(t.SavePath));
+        // Unreadable, kept aside, backup unreadable too, fresh record: all errors of the debug log.
+        Assert.Equal(debug ? 4 : 0, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.All(log.Lines, l => Assert.StartsWith("[APP]:", l.Message, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,20 +45,50 @@ public abstract class ConfigBase<T, M> : SingleBehaviour<T>
         {
             if (asset is not null)
             {
-                try
-                {
-                    _data = JsonUtil.FromJsonByNet<List<M>>(asset.Text) ?? [];
-                }
-                catch (System.Text.Json.JsonException e)
-                {
-                    // A broken table must not hold start-up forever without a word: say so, keep it empty.
-                    EngineLog.Error($"{address}: the table could not be read and stays empty: {e.Message}");
-                }
+                _data = ReadRows(address, asset.Text);
             }
 
             isLoadSuccess = true;
             isOnLoad = false;
         });
+    }
+
+    /// <summary>
+    /// The rows of a table text. A text that is not a JSON array of row objects must not hold start-up
+    /// forever without a word: the error names the table and where the text goes wrong, and the table
+    /// stays empty.
+    /// </summary>
+    private static List<M> ReadRows(string address, string text)
+    {
+        List<M>? rows;
+        try
+        {
+            rows = JsonUtil.FromJsonByNet<List<M>>(text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            var where = e.LineNumber is { } line
+                ? $"line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}"
+                : "an unknown position";
+            EngineLog.Error($"{address}: the table could not be read at {where} and stays empty: {e.Message}");
+            return [];
+        }
+
+        if (rows is null)
+        {
+            EngineLog.Error($"{address}: the table could not be read at line 1 (null instead of a list of rows) and stays empty.");
+            return [];
+        }
+
+        var gap = rows.IndexOf(null!);
+        if (gap >= 0)
+        {
+            // A null element is no row: every reader of the table would fail on it later.
+            EngineLog.Error($"{address}: the table could not be read at row {gap + 1} (null instead of a row) and stays empty.");
+            return [];
+        }
+
+        return rows;
     }
 
     /// <summary>The rows in file order (the manager's own list, not a copy); empty until loaded.</summary>

@@ -9,7 +9,8 @@ namespace QuillBaseCore;
 /// Owns the player record: read (or created) from the save file when the manager is created, written back
 /// at every loss of focus. The save is written atomically and the previous file kept as "UserData.bak".
 /// A save text that cannot be read is moved aside as "UserData.corrupt-&lt;time&gt;", then the backup is
-/// tried, then a fresh record is made; each step is logged through <see cref="UtilsLog"/>.
+/// tried (and, when readable, put back as the save), then a fresh record is made; each step is logged
+/// through <see cref="UtilsLog"/>.
 /// </summary>
 public class UserInfoManager : SingleBehaviour<UserInfoManager>
 {
@@ -195,6 +196,7 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
             if (backup is not null)
             {
                 UtilsLog.LogError("已从备份存档恢复：" + BackupPath);
+                RestoreBackup();
                 return backup;
             }
 
@@ -203,6 +205,28 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
 
         UtilsLog.LogError("已新建存档");
         return FreshRecord();
+    }
+
+    /// <summary>
+    /// Puts the good backup back as the save. Without it, a run that ends before the next loss of focus
+    /// (a crash) would leave no save, the next start would make a fresh record, and its first two saves
+    /// would rotate the good backup away.
+    /// </summary>
+    private void RestoreBackup()
+    {
+        if (File.Exists(dataStoragePath))
+        {
+            return; // the unreadable save could not be moved aside; it stays where it is
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(dataStoragePath, File.ReadAllBytes(BackupPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            UtilsLog.LogError("备份存档无法放回：" + e.Message);
+        }
     }
 
     private UserInfoModel FreshRecord() => new() { currentVersion = World!.App.Version };
