@@ -107,7 +107,9 @@ public sealed class Animator : Component
         }
 
         var time = (double)n * length;
-        if (!IsActiveAndEnabled)
+        // Not yet enabled (inactive, disabled, or not created yet inside a scene being built): the
+        // coming enable keeps this state instead of entering the default one.
+        if (!IsActiveAndEnabled || !WasActiveAndEnabled)
         {
             _playedWhileInactive = true;
         }

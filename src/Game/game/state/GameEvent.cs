@@ -1,5 +1,3 @@
-using CandyWorks.Engine.Scene;
-
 namespace QuillBaseCore;
 
 /// <summary>Static hub of the game's events. Raising one with no subscribers does nothing.</summary>
@@ -12,13 +10,13 @@ public static class GameEvent
     public static event Action? OnGameBegin;
 
     /// <summary>A piece was cut; the argument is the cut item.</summary>
-    public static event Action<Component>? OnItemCutEvent;
+    public static event Action<LevelCutItem>? OnItemCutEvent;
 
     public static void RaiseUserMonenChanged(long balance) => OnUserMonenChanged?.Invoke(balance);
 
     public static void RaiseGameBegin() => OnGameBegin?.Invoke();
 
-    public static void RaiseItemCut(Component item) => OnItemCutEvent?.Invoke(item);
+    public static void RaiseItemCut(LevelCutItem item) => OnItemCutEvent?.Invoke(item);
 
     /// <summary>Drops every subscriber (each test starts from a fresh world).</summary>
     internal static void ClearForTests()

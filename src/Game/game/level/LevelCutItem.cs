@@ -1,0 +1,93 @@
+using System.Numerics;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Physics;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Tweening;
+
+namespace QuillBaseCore;
+
+/// <summary>
+/// One cuttable slice: a body floating without gravity with a capsule trigger. When the knife's
+/// collider (layer "CutFrom") enters it in the cut phase it is cut: gravity on, a push and a twist in
+/// its own axes, and 0.15 s (real time) later its collider turns solid so it lands on the board.
+/// </summary>
+public class LevelCutItem : BaseBehaviour
+{
+    /// <summary>Real-time seconds between the cut and the collider turning solid.</summary>
+    public const float SolidAfterSeconds = 0.15f;
+
+    private PhysicsBody? _rigidbody;
+
+    /// <summary>Set once the slice has been cut; a slice is cut at most once.</summary>
+    [NotDesigner]
+    public bool isCut;
+
+    private Tween? _moveAnimation;
+    private CapsuleCollider? _collider;
+    private readonly Action<object?> _turnSolid;
+
+    public LevelCutItem() => _turnSolid = _ => TurnSolid();
+
+    public PhysicsBody? Body => _rigidbody;
+
+    public CapsuleCollider? Collider => _collider;
+
+    /// <summary>Slides the slice to a home position (local coordinates) over the knife's time, linear, after twice that time.</summary>
+    public void MoveItem(Vector3 position)
+    {
+        var time = GameManager.Instance.mCurrentLevel?.knief?.mAnimationTime ?? 0.3f;
+        _moveAnimation = Transform.MoveLocalTo(position, time).WithEase(Ease.Linear).WithDelay(2f * time);
+    }
+
+    protected override void OnCreated()
+    {
+        _rigidbody = GetComponent<PhysicsBody>();
+        _collider = GetComponent<CapsuleCollider>();
+        if (_rigidbody is null || _collider is null)
+        {
+            EngineLog.Error($"{this}: a cut slice needs a PhysicsBody and a CapsuleCollider on its object.");
+        }
+
+        if (_rigidbody is not null)
+        {
+            _rigidbody.UseGravity = false;
+        }
+    }
+
+    protected override void OnTriggerEntered(Component otherCollider)
+    {
+        if (GameManager.Instance.currentGameType == GameType.GameCut &&
+            otherCollider.SceneObject.Layer == LayerInfo.CutFrom && !isCut)
+        {
+            CutItem();
+        }
+    }
+
+    protected override void OnDestroying() => _moveAnimation?.Stop();
+
+    private void CutItem()
+    {
+        isCut = true;
+        if (_rigidbody is not null)
+        {
+            _rigidbody.UseGravity = true;
+        }
+
+        _ = TimerCore.StartTimmer(SolidAfterSeconds, _turnSolid, null);
+        if (_rigidbody is not null && GameManager.Instance.mCurrentLevel is { } level)
+        {
+            _rigidbody.ApplyImpulse(level.CutForce);
+            _rigidbody.ApplyAngularImpulse(level.CutTorque);
+        }
+
+        GameEvent.RaiseItemCut(this);
+    }
+
+    private void TurnSolid()
+    {
+        if (_collider is { IsAlive: true })
+        {
+            _collider.IsTrigger = false;
+        }
+    }
+}
