@@ -1,1 +1,3 @@
-System.Console.WriteLine("x");
+using CandyWorks.Bench;
+
+return BenchProgram.Run(args);

@@ -1,1 +1,238 @@
-System.Console.WriteLine("x");
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using CandyWorks;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+
+return GameProgram.Run(args);
+
+/// <summary>The executable: reads the command line, builds a world on the chosen host and runs the game.</summary>
+internal static class GameProgram
+{
+    /// <summary>Exit code for a fatal start-up problem (missing content, unreadable first scene ...).</summary>
+    public const int FatalExit = 1;
+
+    /// <summary>Exit code for a command-line mistake.</summary>
+    public const int UsageExit = 2;
+
+    private const double HeadlessStep = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"CandyWorks: {e.Message}");
+            return UsageExit;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Help());
+            return 0;
+        }
+
+        try
+        {
+            return options.Command switch
+            {
+                _ => Play(options),
+            };
+        }
+        catch (FatalException e)
+        {
+            Console.Error.WriteLine($"CandyWorks: {e.Message}");
+            return FatalExit;
+        }
+    }
+
+    private static int Play(LaunchOptions options)
+    {
+        DebugLogSwitch.Apply(options.DebugLog);
+        var contentDir = Path.GetFullPath(options.ContentDir ?? DataFolders.DefaultContentDir());
+        if (!Directory.Exists(contentDir))
+        {
+            throw new FatalException($"content folder '{contentDir}' does not exist");
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FatalException($"data folder '{dataDir}' cannot be created: {e.Message}");
+        }
+
+        var settingsPath = Path.Combine(dataDir, "Settings.json");
+        if (options.Headless)
+        {
+            return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
+        }
+
+        // Opening the window takes most of the start; the catalogue, the settings and the first
+        // scene's file are read meanwhile on another core.
+        var preparation = Task.Run(() => Prepare(contentDir, settingsPath));
+        return RunWindow(options, preparation, dataDir);
+    }
+
+    /// <summary>Work that needs no window: the catalogue, the settings, component classes and the first scene's text.</summary>
+    private static (ContentCatalog Catalog, Settings Settings) Prepare(string contentDir, string settingsPath)
+    {
+        var catalog = new ContentCatalog(contentDir);
+        var settings = new Settings(settingsPath);
+        ComponentTypes.Register(typeof(World).Assembly);
+        ComponentTypes.Register(typeof(GameBoot).Assembly);
+        catalog.LoadNow<TextAsset>(LayerSettings.Address);
+        WarmUpSceneReading(catalog);
+        return (catalog, settings);
+    }
+
+    /// <summary>
+    /// Parses the first scene's text once and throws the result away: the JSON reader's code gets
+    /// compiled and the file cached here, in parallel with the window. Problems are reported later, by <see cref="Boot"/>.
+    /// </summary>
+    private static void WarmUpSceneReading(ContentCatalog catalog)
+    {
+        if (!catalog.TryResolve(GameBoot.FirstScene, out var path, out _))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions
+            {
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, ContentCatalog catalog, string dataDir, Settings settings)
+    {
+        var platform = new HeadlessPlatform();
+        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Headless), settings);
+        world.MakeCurrent();
+        var host = new HeadlessHost(world, platform, HeadlessStep);
+        using var trace = options.Trace ? new TraceOutput(world) : null;
+        Boot(world);
+        if (options.Frames is { } frames)
+        {
+            host.RunFrames(frames);
+        }
+        else
+        {
+            host.RunSeconds(options.Seconds!.Value);
+        }
+
+        host.Shutdown();
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options, Task<(ContentCatalog Catalog, Settings Settings)> preparation, string dataDir)
+    {
+        var hostOptions = new DesktopHostOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            Antialiasing = options.Antialiasing,
+            ScreenshotFolder = dataDir,
+            ExitAfterFirstFrame = options.ExitAfterFirstFrame,
+        };
+        if (options.ScreenshotPath is { } shot)
+        {
+            // A screenshot is taken at a game second; a fixed step makes it the same picture on any machine.
+            hostOptions.CapturePath = Path.GetFullPath(shot);
+            hostOptions.CaptureAtSeconds = options.ScreenshotAt ?? 0;
+            hostOptions.FixedStep = HeadlessStep;
+        }
+
+        if (options.ExitAfterFirstFrame)
+        {
+            hostOptions.FirstFramePresented = () =>
+            {
+                var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {elapsed.TotalSeconds:F3}"));
+                Console.Out.Flush();
+            };
+        }
+
+        using var host = new DesktopHost(hostOptions);
+        try
+        {
+            host.OpenWindow();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FatalException(e.Message);
+        }
+
+        var (catalog, settings) = preparation.GetAwaiter().GetResult();
+        var world = new World(host.Platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
+        world.MakeCurrent();
+        using var trace = options.Trace ? new TraceOutput(world) : null;
+        Boot(world);
+        var end = host.Run(world);
+        return end == DesktopRunEnd.CaptureFailed ? FatalExit : 0;
+    }
+
+    /// <summary>Starts the game; a missing or unreadable first scene is fatal.</summary>
+    private static void Boot(World world)
+    {
+        if (!GameBoot.Start(world))
+        {
+            throw new FatalException($"first scene '{GameBoot.FirstScene}' is missing from '{world.Content.Root}'");
+        }
+
+        // Read it now rather than at the end of the first frame, so a broken file stops the start with
+        // one line that says why instead of an empty window.
+        string? problem = null;
+        EngineLog.SetConsoleOutput(false);
+        try
+        {
+            using var log = new LogCapture();
+            try
+            {
+                if (world.Content.LoadNow<SceneTemplate>(GameBoot.FirstScene) is null)
+                {
+                    problem = log.Errors.FirstOrDefault() ?? "the file is not a scene";
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+        }
+        finally
+        {
+            EngineLog.SetConsoleOutput(true);
+        }
+
+        if (problem is not null)
+        {
+            throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
+        }
+    }
+
+    private static string Version =>
+        typeof(GameProgram).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "1.0.0";
+
+    private sealed class FatalException(string message) : Exception(message);
+}

@@ -38,5 +38,7 @@ public static class DesktopWorldSetup
     public static void Configure(World world)
     {
         _ = world;
+        Audio.DesktopAudio.Attach(world);
+        AddDrawPass(new Effects.ParticleDrawPass());
     }
 }

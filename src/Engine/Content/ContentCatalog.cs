@@ -33,6 +33,7 @@ public sealed class ContentCatalog
         RegisterLoader(req => SceneTemplate.Load(req));
         RegisterLoader(Animation.AnimationClip.Load);
         RegisterLoader(Animation.AnimatorController.Load);
+        RegisterLoader(Audio.AudioClip.Load);
     }
 
     public string Root { get; }

@@ -59,3 +59,11 @@ public static class EulerAngles
         return d > 180f ? d - 360f : d;
     }
 }
+
+/// <summary>The world axes as vectors (right-handed: +X right, +Y up, +Z towards the viewer).</summary>
+public static class Axes
+{
+    public static readonly Vector3 Right = new(1f, 0f, 0f);
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+    public static readonly Vector3 Back = new(0f, 0f, 1f);
+}

@@ -289,7 +289,7 @@ public sealed class MeshBuilder
             AddTriangle(a, tip, b);
         }
 
-        var down = -Vector3.UnitY;
+        var down = -Axes.Up;
         var c = AddVertex(center + new Vector3(0, -h, 0), down, new Vector2(0.5f, 0.5f));
         var ring = VertexCount;
         for (var s = 0; s <= segments; s++)

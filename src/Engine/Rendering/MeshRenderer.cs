@@ -201,7 +201,7 @@ public class Camera : Component
     public Vector3 ViewDirection => Vector3.Transform(-Vector3.UnitZ, ViewRotation);
 
     public Matrix4x4 ViewMatrix =>
-        Matrix4x4.CreateLookAt(ViewPosition, ViewPosition + ViewDirection, Vector3.Transform(Vector3.UnitY, ViewRotation));
+        Matrix4x4.CreateLookAt(ViewPosition, ViewPosition + ViewDirection, Vector3.Transform(Axes.Up, ViewRotation));
 
     public Matrix4x4 ProjectionMatrix(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(ViewFieldOfView * EulerAngles.DegToRad, aspect, Near, Far);

@@ -108,7 +108,7 @@ public class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Matrix from this object's local space to world space.</summary>
     public Matrix4x4 LocalToWorld

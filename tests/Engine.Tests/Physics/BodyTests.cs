@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Mathematics;
 using System.Numerics;
 using CandyWorks.Engine.Physics;
 using CandyWorks.Engine.Scene;
@@ -81,7 +82,7 @@ public sealed class BodyTests
     {
         using var s = new PhysicsScene();
         var o = s.Object("piece", new Vector3(0, 1, 0));
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2f);
         o.AddComponent<BoxCollider>(); // unit cube: inertia m/6 about every axis
         var body = PhysicsScene.Body(o, gravity: false, mass: 2f);
 

@@ -46,7 +46,7 @@ public sealed class MeshCombinerTests
         slab.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
         var expected = WorldCorners(cube);
         expected.AddRange(WorldCorners(slab));
-        var expectedNormal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY,
+        var expectedNormal = Vector3.Normalize(Vector3.TransformNormal(Axes.Up,
             Matrix4x4.Transpose(Invert(slab.Transform.LocalToWorld))));
 
         var holder = new SceneObject("Holder");

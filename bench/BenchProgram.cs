@@ -1,0 +1,51 @@
+namespace CandyWorks.Bench;
+
+/// <summary>
+/// Figures, not pass/fail: <c>dotnet run -c Release --project bench -- &lt;name&gt;</c> with a name from
+/// <see cref="Benches"/> (no name runs them all).
+/// </summary>
+internal static class BenchProgram
+{
+    private static readonly (string Name, string Help, Func<int> Run)[] Benches =
+    [
+        ("idle-frame", "one idle headless frame with 1,000 active components: time and bytes allocated", IdleFrameBench.Run),
+        ("particles", "eight looping particle systems: bytes allocated and time per headless frame", ParticleFrameCost.Run),
+        ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
+    ];
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == FirstFrameBench.BareWindowMode)
+        {
+            return FirstFrameBench.RunBareWindow();
+        }
+
+        if (args.Length == 0)
+        {
+            var status = 0;
+            foreach (var b in Benches)
+            {
+                Console.WriteLine($"== {b.Name}");
+                status |= b.Run();
+            }
+
+            return status;
+        }
+
+        foreach (var b in Benches)
+        {
+            if (b.Name == args[0])
+            {
+                return b.Run();
+            }
+        }
+
+        Console.Error.WriteLine($"unknown bench '{args[0]}'; choose one of:");
+        foreach (var b in Benches)
+        {
+            Console.Error.WriteLine($"  {b.Name,-12} {b.Help}");
+        }
+
+        return 2;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace CandyWorks;
+
+/// <summary>A command-line mistake; the message is shown to the user as it is.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the command line: an optional subcommand first, then flags. Each flag is one row of
+/// <see cref="Flags"/> (name, value placeholder, help text, how it sets the options), so a new flag
+/// is one more row and a new subcommand one more entry in <see cref="Commands"/>.
+/// </summary>
+internal static class CommandLine
+{
+    public const string PlayCommand = "play";
+
+    /// <summary>The subcommands and their one-line help.</summary>
+    public static readonly (string Name, string Help)[] Commands =
+    [
+        (PlayCommand, "run the game (the default)"),
+    ];
+
+    private static readonly Flag[] Flags =
+    [
+        new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
+        new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = v),
+        new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = v),
+        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
+        new("--fullscreen", null, "start in full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
+        new("--antialias", null, "smooth mesh edges (slower under software GL)", (o, _) => o.Antialiasing = true),
+        new("--debug-log", null, "turn on the game's debug log", (o, _) => o.DebugLog = true),
+        new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames or --seconds)", (o, _) => o.Headless = true),
+        new("--frames", "N", "with --headless: run N frames", (o, v) => o.Frames = ParseCount("--frames", v!)),
+        new("--seconds", "S", "with --headless: run S game seconds", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
+        new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = v),
+        new("--at", "S", "with --screenshot: game second of the picture (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
+        new("--trace", null, "print one line per game state change and scene load to standard output", (o, _) => o.Trace = true),
+        new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
+    ];
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> on a mistake.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            var name = args[0];
+            if (Array.FindIndex(Commands, c => c.Name == name) < 0)
+            {
+                throw new UsageException($"unknown command '{name}' (see --help)");
+            }
+
+            options.Command = name;
+            i = 1;
+        }
+
+        for (; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            var flag = Array.Find(Flags, f => f.Name == arg)
+                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)");
+            string? value = null;
+            if (flag.Value is not null)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    throw new UsageException($"option '{arg}' needs a value {flag.Value}");
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                throw new UsageException($"option '{arg}' takes no value");
+            }
+
+            flag.Apply(options, value);
+        }
+
+        Check(options);
+        return options;
+    }
+
+    /// <summary>The help text.</summary>
+    public static string Help()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine("CandyWorks - a candy-making puzzle game");
+        w.WriteLine();
+        w.WriteLine("Usage: CandyWorks [command] [options]");
+        w.WriteLine();
+        w.WriteLine("Commands:");
+        foreach (var (name, help) in Commands)
+        {
+            w.WriteLine($"  {name,-28}{help}");
+        }
+
+        w.WriteLine();
+        w.WriteLine("Options:");
+        foreach (var f in Flags)
+        {
+            var left = f.Value is null ? f.Name : $"{f.Name} {f.Value}";
+            w.WriteLine($"  {left,-28}{f.Help}");
+        }
+
+        w.WriteLine();
+        w.WriteLine("Keys: mouse = finger, Esc or closing the window saves and quits, F11 full screen, F9 screenshot.");
+        return w.ToString();
+    }
+
+    private static void Check(LaunchOptions o)
+    {
+        if (o.ShowHelp)
+        {
+            return;
+        }
+
+        if (o.Headless)
+        {
+            if (o.Frames is null && o.Seconds is null)
+            {
+                throw new UsageException("--headless needs --frames N or --seconds S");
+            }
+
+            if (o.Frames is not null && o.Seconds is not null)
+            {
+                throw new UsageException("give either --frames or --seconds, not both");
+            }
+
+            if (o.ScreenshotPath is not null)
+            {
+                throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
+            }
+        }
+        else if (o.Frames is not null || o.Seconds is not null)
+        {
+            throw new UsageException("--frames and --seconds only apply with --headless");
+        }
+
+        if (o.ScreenshotAt is not null && o.ScreenshotPath is null)
+        {
+            throw new UsageException("--at only applies with --screenshot FILE");
+        }
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new UsageException($"--window expects WIDTHxHEIGHT with at least 90x160, like 540x960, not '{v}'");
+    }
+
+    private static int ParseCount(string name, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0
+            ? n
+            : throw new UsageException($"{name} expects a whole number of at least 0, not '{v}'");
+
+    private static double ParseSeconds(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s
+            : throw new UsageException($"{name} expects seconds (0 or more, like 2.5), not '{v}'");
+
+    private sealed record Flag(string Name, string? Value, string Help, Action<LaunchOptions, string?> Apply);
+}

@@ -1,0 +1,38 @@
+namespace CandyWorks;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class LaunchOptions
+{
+    /// <summary>The subcommand ("play" when none was given).</summary>
+    public string Command { get; set; } = CommandLine.PlayCommand;
+
+    public bool ShowHelp { get; set; }
+
+    public string? DataDir { get; set; }
+
+    public string? ContentDir { get; set; }
+
+    public int WindowWidth { get; set; } = 540;
+
+    public int WindowHeight { get; set; } = 960;
+
+    public bool Fullscreen { get; set; }
+
+    public bool Antialiasing { get; set; }
+
+    public bool DebugLog { get; set; }
+
+    public bool Headless { get; set; }
+
+    public int? Frames { get; set; }
+
+    public double? Seconds { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    public double? ScreenshotAt { get; set; }
+
+    public bool Trace { get; set; }
+
+    public bool ExitAfterFirstFrame { get; set; }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using CandyWorks.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace CandyWorks.Engine.Desktop;
+
+/// <summary>Why a <see cref="DesktopHost"/> run ended.</summary>
+public enum DesktopRunEnd
+{
+    /// <summary>The player closed the window (close button or Esc).</summary>
+    Closed,
+
+    /// <summary>The requested screenshot was written.</summary>
+    Captured,
+
+    /// <summary>The requested screenshot could not be written.</summary>
+    CaptureFailed,
+
+    /// <summary>The run stopped after its first presented frame.</summary>
+    FirstFrame,
+}
+
+/// <summary>
+/// Runs a world in a resizable window. Use: <c>OpenWindow()</c>, build the world on
+/// <see cref="Platform"/>, then <c>Run(world)</c>; dispose to close the window. The host draws the
+/// 9:16 picture letterboxed into the window, reports the mouse as finger 0, delivers a loss of focus
+/// before the window closes (so the game saves), toggles full screen on F11 and saves a screenshot
+/// into <see cref="DesktopHostOptions.ScreenshotFolder"/> on F9. One host per process (raylib has one window).
+/// </summary>
+public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
+{
+    private RaylibPlatform? _platform;
+
+    public DesktopHostOptions Options { get; } = options;
+
+    /// <summary>The platform a world for this host is made with; valid after <see cref="OpenWindow"/>.</summary>
+    public RaylibPlatform Platform => _platform ?? throw new InvalidOperationException("Open the window first.");
+
+    /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
+    public void OpenWindow()
+    {
+        if (_platform is not null)
+        {
+            return;
+        }
+
+        // Without a display raylib goes on after the failed window set-up and crashes the process.
+        if (OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; use --headless, or run under xvfb-run)");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(Options.WindowWidth, 90), Math.Max(Options.WindowHeight, 160), Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened (is a display available?).");
+        }
+
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
+        if (Options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _platform = new RaylibPlatform(Options.FixedStep, Options.Antialiasing);
+        _platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Runs frames of <paramref name="world"/> until the window is closed or the run's goal (a
+    /// screenshot, the first frame) is reached. The world hears a loss of focus before this returns.
+    /// </summary>
+    public DesktopRunEnd Run(World world)
+    {
+        var platform = Platform;
+        DesktopWorldSetup.Configure(world);
+        var captureArmed = Options.CapturePath is not null;
+        platform.FirstFramePresented = Options.FirstFramePresented;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                EndRun(world);
+                return DesktopRunEnd.Closed;
+            }
+
+            platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            platform.AdvanceFixedStep();
+            world.RunFrame();
+
+            if (platform.FramesDrawn >= 1 && Options.ExitAfterFirstFrame)
+            {
+                EndRun(world);
+                return DesktopRunEnd.FirstFrame;
+            }
+
+            if (captureArmed && world.Clock.Time >= Options.CaptureAtSeconds - 1e-9)
+            {
+                var ok = platform.SavePicture(Options.CapturePath!);
+                EndRun(world);
+                return ok ? DesktopRunEnd.Captured : DesktopRunEnd.CaptureFailed;
+            }
+
+            HandleKeys();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_platform is null)
+        {
+            return;
+        }
+
+        _platform.Dispose();
+        _platform = null;
+        Raylib.CloseWindow();
+    }
+
+    private static void EndRun(World world)
+    {
+        world.MakeCurrent();
+        world.DeliverFocus(false);
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F9) && Options.ScreenshotFolder is { } folder)
+        {
+            var name = "CandyWorks-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            var path = Path.Combine(folder, name);
+            if (Platform.SavePicture(path))
+            {
+                EngineLog.Info($"Screenshot saved to {path}");
+            }
+        }
+    }
+}

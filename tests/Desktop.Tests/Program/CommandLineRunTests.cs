@@ -1,0 +1,87 @@
+using System.Text.RegularExpressions;
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests.Program;
+
+/// <summary>The program's command line seen from outside: exit codes, standard output and error.</summary>
+public sealed class CommandLineRunTests
+{
+    [Fact]
+    public void Headless_run_traces_the_first_scene_request_and_exits_cleanly()
+    {
+        using var data = new TempFolder();
+        var run = ProgramRun.Start("--headless", "--frames", "5", "--trace", "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("t=0.000 scene Assets/Scenes/Launcher.scene", run.StdoutLines);
+        // Standard output carries only trace lines, so tools can parse it.
+        Assert.All(run.StdoutLines, line => Assert.Matches(new Regex(@"^t=\d+\.\d{3} (state|scene) \S+$"), line));
+    }
+
+    [Fact]
+    public void Headless_seconds_run_the_game_time_asked_for()
+    {
+        using var data = new TempFolder();
+        var run = ProgramRun.Start("--headless", "--seconds", "0.5", "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Stdout);
+    }
+
+    public static TheoryData<string, string[], int, string> Failures => new()
+    {
+        { "missing content folder", ["--headless", "--frames", "1", "--content", "{tmp}/nowhere"], 1, "content folder" },
+        { "no first scene", ["--headless", "--frames", "1", "--content", "{tmp}/empty"], 1, "first scene 'Assets/Scenes/Launcher.scene' is missing" },
+        { "broken first scene", ["--headless", "--frames", "1", "--content", "{tmp}/broken"], 1, "cannot be read: Assets/Scenes/Launcher.scene: not valid JSON" },
+        { "unknown option", ["--frobnicate"], 2, "unknown option '--frobnicate'" },
+        { "unknown command", ["launch"], 2, "unknown command 'launch'" },
+        { "headless without a length", ["--headless"], 2, "--headless needs --frames N or --seconds S" },
+        { "bad window size", ["--window", "big"], 2, "--window expects WIDTHxHEIGHT" },
+        { "value missing", ["--content"], 2, "option '--content' needs a value DIR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Mistakes_and_fatal_problems_print_one_line_and_exit_non_zero(string name, string[] args, int exitCode, string message)
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(tmp.Path, "empty"));
+        var broken = Path.Combine(tmp.Path, "broken", "Assets", "Scenes");
+        Directory.CreateDirectory(broken);
+        File.WriteAllText(Path.Combine(broken, "Launcher.scene"), "{ \"objects\": [ { \"name\": ");
+        var finalArgs = args.Select(a => a.Replace("{tmp}", tmp.Path, StringComparison.Ordinal))
+            .Concat(["--data-dir", Path.Combine(tmp.Path, "data")]).ToArray();
+
+        var run = ProgramRun.Start(finalArgs);
+
+        Assert.True(run.ExitCode == exitCode, $"{name}: {run}");
+        var line = Assert.Single(run.StderrLines);
+        Assert.StartsWith("CandyWorks: ", line);
+        Assert.Contains(message, line);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Window_run_without_a_display_says_so_instead_of_crashing()
+    {
+        using var data = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var run = ProgramRun.StartWith(noDisplay, "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("no display", Assert.Single(run.StderrLines));
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var run = ProgramRun.Start("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var flag in new[] { "--data-dir", "--content", "--window", "--fullscreen", "--debug-log", "--headless", "--frames", "--seconds", "--screenshot", "--at", "--trace" })
+        {
+            Assert.Contains(flag, run.Stdout);
+        }
+    }
+}
