@@ -150,8 +150,12 @@ BAR_LENGTH = 0.9   # candy bars run along the face normal
 LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
 MOULD_DEPTH = 1.15
 GHOST_ALPHA = 0.5  # how far the slot hints are blended towards white
-SLICE_THICKNESS = 0.2
-SLICE_SPACING = 0.32
+SLICE_THICKNESS = 0.14
+SLICE_SPACING = 0.26
+# the cut slice is tossed a little forward and up and tipped towards the player, so it lands
+# flat on the board (or on the slices before it) in front of the knife
+CUT_FORCE = [0.0, 1.0, 2.2]
+CUT_TORQUE = [0.3, 0.0, 0.0]
 SLICE_LIFT = 0.004
 CUT_Z = 2.3        # where the knife comes down (front of the rows)
 BOARD_TOP = 0.16
@@ -640,6 +644,10 @@ class Level:
                      "friction": 0.8, "bounciness": 0.0},
                     {"type": "CapsuleCollider", "isTrigger": True, "Radius": SLICE_THICKNESS / 2,
                      "Height": round(sh, 4), "Axis": "Y", "Centre": r3((0, self.pic_cy * s, 0))},
+                    # a flat box beside the capsule so a fallen slice rests face up instead of
+                    # rolling onto its edge (a capsule alone rolls about its axis)
+                    {"type": "BoxCollider", "Size": r3((sw * 0.86, sh * 0.86, SLICE_THICKNESS)),
+                     "Centre": r3((0, self.pic_cy * s, 0))},
                 ], children=picture_stack(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
             row_objs.append(obj(f"Row{r + 1}", components=[{"type": "LevelCutManager", "_currentItems": refs}], children=items))
             self.checks.append((f"row {r + 1} front slice", (x - sw / 2, y, CUT_Z), (x + sw / 2, y, CUT_Z)))
@@ -652,7 +660,8 @@ class Level:
             {"type": "LevelCutKnief", "mStarPos": self.ref("Cut/KnifeStart"), "mEndPos": self.ref("Cut/KnifeEnd"),
              "mAnimationTime": 0.26},
             {"type": "PhysicsBody", "isKinematic": True, "useGravity": False},
-            {"type": "BoxCollider", "Size": r3((span, blade_h, 0.05))},
+            # a trigger: the blade cuts what it enters and never shoves the fallen slices
+            {"type": "BoxCollider", "isTrigger": True, "Size": r3((span, blade_h, 0.05))},
             box((span, blade_h, 0.035), "#E8EEF4", 0.95),
         ], children=[
             obj("Spine", position=(0, blade_h / 2 + 0.04, 0), components=[box((span + 0.04, 0.08, 0.07), "#C9D4DE", 0.9)]),
@@ -665,8 +674,8 @@ class Level:
             box((bw, BOARD_TOP, 5.0), self.spec["board"], 0.2),
             {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, 5.0))}])
         # the reveal: a gift-box lid comes down over the fallen slices
-        lid_w, lid_d, lid_h = bw - 0.3, 2.3, 0.75
-        lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, land_z + 0.15)
+        lid_w, lid_d, lid_h = bw - 0.3, 2.9, 0.75
+        lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, CUT_Z + 0.35)
         lid_start = add(lid_rest, (0, 6.5, -1.0))
         lid_parts = [
             obj("Top", position=(0, lid_h / 2 - 0.05, 0), components=[box((lid_w, 0.1, lid_d), self.spec["lid"], 0.6)]),
@@ -711,8 +720,8 @@ class Level:
     def build(self):
         self.layout()
         sp = self.spec
-        force = [0.0, 0.4, 0.9]
-        torque = [0.35, 0.0, 0.0]
+        force = sp.get("cut_force", CUT_FORCE)
+        torque = sp.get("cut_torque", CUT_TORQUE)
         root = obj(self.name, components=[{
             "type": "LevelBase",
             "CutForce": force,
