@@ -40,9 +40,9 @@ LEVELS = [
     {
         "name": "Level1",
         "picture": "flower",
-        "background": ["#FFE3EC", "#FCEFD9"],
-        "counter": "#CDEFE3",
-        "mould": "#BFE6F5",
+        "background": ["#FFC9DC", "#FFE2C4"],
+        "counter": "#9FDCC8",
+        "mould": "#9FD8F2",
         "board": "#F7D9A8",
         "lid": "#8FD3F0",
         "ribbon": "#FF6F9F",
@@ -70,9 +70,9 @@ LEVELS = [
     {
         "name": "Level2",
         "picture": "heart",
-        "background": ["#DDF1FF", "#F4E6FF"],
-        "counter": "#FCE8D2",
-        "mould": "#FFD6E6",
+        "background": ["#BFE4FF", "#E3CCFF"],
+        "counter": "#F4C9A0",
+        "mould": "#FFB3CF",
         "board": "#EED2B0",
         "lid": "#FF9EBE",
         "ribbon": "#FFFFFF",
@@ -106,9 +106,9 @@ LEVELS = [
     {
         "name": "Level3",
         "picture": "panda",
-        "background": ["#E4F7D9", "#FFF1DC"],
-        "counter": "#F8DCCB",
-        "mould": "#D4F0C4",
+        "background": ["#CDEFB8", "#FFE0B8"],
+        "counter": "#E8B89E",
+        "mould": "#B5E29C",
         "board": "#E9C9A0",
         "lid": "#9ED88A",
         "ribbon": "#FF7FA8",
@@ -149,7 +149,7 @@ CAMERA_PITCH = -46.0  # looking down at the counter
 BAR_LENGTH = 0.9   # candy bars run along the face normal
 LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
 MOULD_DEPTH = 1.15
-GHOST_ALPHA = 0.5  # how far the slot hints are blended towards white
+GHOST_ALPHA = 0.38  # how far the slot hints are blended towards white
 SLICE_THICKNESS = 0.14
 SLICE_SPACING = 0.26
 # the cut slice is tossed a little forward and up and tipped towards the player, so it lands
@@ -159,6 +159,7 @@ CUT_TORQUE = [0.3, 0.0, 0.0]
 SLICE_LIFT = 0.004
 CUT_Z = 2.3        # where the knife comes down (front of the rows)
 BOARD_TOP = 0.16
+COUNTER_TOP = -4.8
 
 
 def rad(d):
@@ -415,7 +416,7 @@ class Level:
                 placed[i] = (x + w / 2, cy)
                 x += w + gap
             y -= hgt + gap
-        self.tray_size = (max_w + 0.4, total_h + 0.5)
+        self.tray_size = (max_w + 0.4, total_h + 0.9)
         return [(pieces[i][0], pieces[i][1], pieces[i][2], placed[i]) for i in range(len(pieces))]
 
     def tray_objects(self, with_logic):
@@ -549,7 +550,7 @@ class Level:
             return mat_top + r0 * scale_y - self.pic_cy * scale_y
 
         stack = picture_stack(self.spec, log_len, 0.004, 1.0)
-        press_h = 0.16
+        press_h = 0.32
         press_w = self.pic_w + 0.9
 
         # stage 0: the press comes down three times, the log rocks and compacts
@@ -604,19 +605,23 @@ class Level:
         def stage(name, ctrl, scale0, pos0, press0):
             return obj(name, components=[{"type": "Animator", "Controller": ctrl, "Speed": 0}], children=[
                 obj("Log", position=pos0, scale=scale0, children=picture_stack(self.spec, log_len, 0.004, 1.0)),
-                obj("Press", position=press0, components=[
-                    {"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle",
-                     "Size": r3((press_w, 2.6, 1)), "CornerRadius": 0.08, "Depth": press_h,
-                     "CapColor": "#FFFFFF", "SideColor": "#E4DCEA", "Gloss": 0.6}],
-                    rotation=(90, 0, 0)),
+                # a rolling pin across the log
+                obj("Press", position=press0, children=[
+                    obj("Pin", rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": r3((0.32, press_w, 0.32)), "Color": "#F3D2A2", "Gloss": 0.45}]),
+                    obj("HandleL", position=(-press_w / 2 - 0.2, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
+                    obj("HandleR", position=(press_w / 2 + 0.2, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
+                ]),
             ])
 
         return obj("Shape", components=[{"type": "LevelChangeStateCtrl",
                                           "mUpSideDownAnimator": self.ref("Shape/UpDown"),
                                           "mLeftRightAnimator": self.ref("Shape/LeftRight")}], children=[
             obj("Mat", position=(0, mat_top / 2, 0.3), components=[
-                {"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle", "Size": [4.4, 5.2, 1],
-                 "CornerRadius": 0.3, "Depth": mat_top, "CapColor": "#FFFFFF", "SideColor": "#EEE6F2", "Gloss": 0.2}],
+                {"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle", "Size": [3.6, 3.8, 1],
+                 "CornerRadius": 0.3, "Depth": mat_top, "CapColor": lighten(self.spec["mould"], 0.45), "SideColor": self.spec["mould"], "Gloss": 0.2}],
                 rotation=(90, 0, 0)),
             stage("UpDown", f"{a}/UpDown.controller", k0[0][1], kr[0][1], kp[0][1]),
             stage("LeftRight", f"{a}/LeftRight.controller", k1[0][1], kpos[0][1], kpr[0][1]),
@@ -654,7 +659,7 @@ class Level:
         span = (max(xs) - min(xs)) + sw + 0.5
         top = BOARD_TOP + sh + 0.03
         blade_h = 0.7
-        start = (0, top + blade_h / 2 + 0.35, CUT_Z)
+        start = (0, top + blade_h / 2 + 0.9, CUT_Z)
         end = (0, BOARD_TOP + blade_h / 2 + 0.01, CUT_Z)
         knife = obj("Knife", position=start, layer="CutFrom", components=[
             {"type": "LevelCutKnief", "mStarPos": self.ref("Cut/KnifeStart"), "mEndPos": self.ref("Cut/KnifeEnd"),
@@ -662,19 +667,19 @@ class Level:
             {"type": "PhysicsBody", "isKinematic": True, "useGravity": False},
             # a trigger: the blade cuts what it enters and never shoves the fallen slices
             {"type": "BoxCollider", "isTrigger": True, "Size": r3((span, blade_h, 0.05))},
-            box((span, blade_h, 0.035), "#E8EEF4", 0.95),
+            box((span, blade_h, 0.035), "#EEF3F8", 1.0),
         ], children=[
             obj("Spine", position=(0, blade_h / 2 + 0.04, 0), components=[box((span + 0.04, 0.08, 0.07), "#C9D4DE", 0.9)]),
             obj("Handle", position=(span / 2 + 0.45, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
                 components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.9, 0.2], "Color": "#FF7FA8", "Gloss": 0.7}]),
         ])
         land_z = CUT_Z + 0.95
-        bw = max(4.2, span + 1.2)
+        bw = max(3.2, span + 0.7)
         board = obj("Board", position=(0, BOARD_TOP / 2, CUT_Z - 0.6), layer="Scene", components=[
-            box((bw, BOARD_TOP, 5.0), self.spec["board"], 0.2),
-            {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, 5.0))}])
+            box((bw, BOARD_TOP, 4.6), self.spec["board"], 0.2),
+            {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, 4.6))}])
         # the reveal: a gift-box lid comes down over the fallen slices
-        lid_w, lid_d, lid_h = bw - 0.3, 2.9, 0.75
+        lid_w, lid_d, lid_h = bw - 0.5, 2.7, 0.7
         lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, CUT_Z + 0.35)
         lid_start = add(lid_rest, (0, 6.5, -1.0))
         lid_parts = [
@@ -736,8 +741,10 @@ class Level:
                 {"type": "Camera", "Main": True, "FieldOfView": FOV,
                  "Background": sp["background"][0], "BackgroundBottom": sp["background"][1]}]),
             obj("Sun", position=(0, 10, 6), rotation=(-52, -18, 0), components=[
-                {"type": "DirectionalLight", "Color": "#FFF1DC", "Intensity": 1.05, "Ambient": "#6E6878"}]),
-            obj("Counter", position=(0, -0.25, -3.0), layer="Scene", components=[
+                {"type": "DirectionalLight", "Color": "#FFEBD2", "Intensity": 0.78, "Ambient": "#5A5462"}]),
+            # the counter lies well below the floating mould and tray panels; the board and the
+            # mat stand on their own collider, so only a slice that misses the board lands here
+            obj("Counter", position=(0, COUNTER_TOP - 0.25, -3.0), layer="Scene", components=[
                 box((30, 0.5, 30), sp["counter"], 0.12), {"type": "BoxCollider", "Size": [30, 0.5, 30]}]),
             self.intro(),
             self.choose(),
