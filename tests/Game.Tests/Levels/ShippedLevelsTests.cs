@@ -1,0 +1,81 @@
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Physics;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Levels;
+
+/// <summary>
+/// The three shipped levels load without a single error and play through every phase with a
+/// scripted player, within the time a level should take.
+/// </summary>
+[Collection("world")]
+public sealed class ShippedLevelsTests
+{
+    [Theory]
+    [InlineData(1, "Level1")]
+    [InlineData(2, "Level2")]
+    [InlineData(3, "Level3")]
+    public void Shipped_level_plays_through_every_phase(int levelNumber, string name)
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        var problems = new List<string>();
+        using var sink = EngineLog.AddSink((level, message) =>
+        {
+            if (level >= LogLevel.Warning)
+            {
+                problems.Add(message);
+            }
+        });
+        File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelNumber}}}""");
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.SceneObject.Name == name, maxFrames: 20));
+        var level = GameManager.Instance.mCurrentLevel!;
+        var play = new LevelAutoplay(t.World, t.Platform);
+        t.Platform.InputScript = _ => play.Step();
+
+        double Seconds(GameType until, double max)
+        {
+            var start = t.World.Clock.Time;
+            Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == until, maxFrames: (int)(max * 60)),
+                $"{name}: did not reach {until} within {max} s (stuck in {GameManager.Instance.currentGameType})");
+            return t.World.Clock.Time - start;
+        }
+
+        var intro = Seconds(GameType.GameChoose, 6);
+        Assert.InRange(intro, 2.0, 3.2);
+
+        Seconds(GameType.GameChangeState, 30);
+        Assert.NotNull(play.Decoy);
+        Assert.False(play.Decoy!.IsChosen);
+        Assert.Equal(level.Slots.Count, play.Tapped.Count);
+        Assert.All(play.Tapped, p => Assert.True(p.IsChosen));
+        Assert.Equal(level.Slots.Count, level.CurrentStep);
+
+        var shaping = Seconds(GameType.GameCut, 12);
+        Assert.InRange(shaping, 3.8, 6);
+
+        var slices = level.CutManagers.Sum(m => m.CurrentItems.Count);
+        var rows = level.CutManagers.Select(m => m.CurrentItems.ToList()).ToList();
+        Seconds(GameType.GameShow, 40);
+        Seconds(GameType.GameEnd, 4);
+        t.Host.RunSeconds(1.0);
+
+        // every slice fell and came to rest on the board, flat or leaning on the pile of slices before it,
+        // one of its picture faces up
+        foreach (var row in rows)
+        {
+            foreach (var item in row)
+            {
+                Assert.True(item.isCut);
+                var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, item.Transform.Rotation);
+                Assert.True(MathF.Abs(up.Y) > 0.45f, $"{name}: {item.SceneObject.Name} is standing on its edge (face normal {up})");
+                Assert.InRange(item.Transform.Position.Y, 0.1f, 1.2f);
+                Assert.InRange(item.Transform.Position.Z, 1.2f, 4.2f);
+            }
+        }
+
+        Assert.InRange(slices, 4, 16);
+        Assert.Empty(problems);
+    }
+}

@@ -1,0 +1,790 @@
+#!/usr/bin/env python3
+"""Writes the shipped level scenes and their animation files from a compact picture description.
+
+    python3 tools/levels/make_levels.py           # write content/ files
+    python3 tools/levels/make_levels.py --check   # also print where things land on a 540 x 960 screen
+
+Each level is a candy picture made of layers, back to front. Every layer is one choose step: one
+slot in the mould and (by default) one candy bar in the tray with the layer's id. The same layers
+build the ghost hints in the mould, the rolled log of the shaping phase and the picture on every
+cut slice, so changing a colour or a shape here changes it everywhere.
+
+Standard library only.
+"""
+
+import json
+import math
+import os
+import sys
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+CONTENT = os.path.join(ROOT, "content")
+SCENE_DIR = "Assets/UIKit/Res/Prefabs/Scenes/Levels"
+ANIM_DIR = "Assets/UIKit/Res/Animations"
+
+SCREEN_W, SCREEN_H = 540, 960
+FOV = 45.0
+
+# ---------------------------------------------------------------------------------------------
+# The pictures.
+#
+# layer keys: name, id (piece id, several layers may share one), accept (ids the slot takes;
+# default [id]), outline ("Circle", "Flower", "Star", "Heart", "RoundedSquare"), size [w, h],
+# at [x, y] on the picture face, turn (degrees about the face normal: the slot's orientation, so
+# a bar flies in and turns to it), colour, side (wall colour), extra outline fields, pieces
+# (how many bars of it lie in the tray; default 1).
+# decoys: bars whose id no slot accepts, a near-miss of a real layer by colour or shape.
+# ---------------------------------------------------------------------------------------------
+
+LEVELS = [
+    {
+        "name": "Level1",
+        "picture": "flower",
+        "background": ["#FFC9DC", "#FFE2C4"],
+        "counter": "#9FDCC8",
+        "mould": "#9FD8F2",
+        "board": "#F7D9A8",
+        "lid": "#8FD3F0",
+        "ribbon": "#FF6F9F",
+        "layers": [
+            {"name": "Petals", "id": 1, "outline": "Flower", "Petals": 5, "InnerRatio": 0.56,
+             "size": [1.9, 1.9], "colour": "#FF4F93", "side": "#E23A7C"},
+            {"name": "InnerPetals", "id": 2, "outline": "Flower", "Petals": 5, "InnerRatio": 0.6,
+             "size": [1.2, 1.2], "turn": 36, "colour": "#FFB0D0", "side": "#F590B8"},
+            {"name": "Centre", "id": 3, "outline": "Circle", "size": [0.72, 0.72],
+             "colour": "#FFD23F", "side": "#F2B51C", "pieces": 2},
+            {"name": "Dot", "id": 4, "outline": "Circle", "size": [0.5, 0.5],
+             "colour": "#FF8A1F", "side": "#E07010"},
+        ],
+        "decoys": [
+            {"name": "SixPetals", "id": 9, "outline": "Flower", "Petals": 6, "InnerRatio": 0.56,
+             "size": [1.9, 1.9], "colour": "#FF4F93", "side": "#E23A7C"},
+            {"name": "LilacPetals", "id": 8, "outline": "Flower", "Petals": 5, "InnerRatio": 0.6,
+             "size": [1.2, 1.2], "colour": "#D9B2F2", "side": "#C090E6"},
+            {"name": "LemonStar", "id": 7, "outline": "Star", "StarPoints": 5, "InnerRatio": 0.55,
+             "size": [0.72, 0.72], "colour": "#FFD23F", "side": "#F2B51C"},
+        ],
+        "rows": [6],
+        "slice_scale": 0.5,
+    },
+    {
+        "name": "Level2",
+        "picture": "heart",
+        "background": ["#BFE4FF", "#E3CCFF"],
+        "counter": "#F4C9A0",
+        "mould": "#FFB3CF",
+        "board": "#EED2B0",
+        "lid": "#FF9EBE",
+        "ribbon": "#FFFFFF",
+        "square": True,
+        "layers": [
+            {"name": "Frame", "id": 1, "outline": "RoundedSquare", "CornerRadius": 0.34,
+             "size": [1.8, 1.8], "colour": "#45C9A0", "side": "#2EAE86"},
+            {"name": "Filling", "id": 2, "accept": [2, 6], "outline": "RoundedSquare", "CornerRadius": 0.26,
+             "size": [1.46, 1.46], "colour": "#FFF4D6", "side": "#F2E2B8"},
+            {"name": "Heart", "id": 3, "outline": "Heart", "size": [1.16, 1.16], "at": [0, -0.02],
+             "colour": "#F0284A", "side": "#C81837"},
+            {"name": "InnerHeart", "id": 4, "outline": "Heart", "size": [0.7, 0.7], "at": [0, 0.0],
+             "colour": "#FF8DB3", "side": "#F06E98"},
+            {"name": "Shine", "id": 5, "outline": "Circle", "size": [0.5, 0.3], "at": [-0.3, 0.2],
+             "turn": 30, "colour": "#FFFFFF", "side": "#F2F2F2"},
+        ],
+        # a second filling colour the slot also takes, so either cream bar is right
+        "extras": [
+            {"name": "VanillaFilling", "id": 6, "outline": "RoundedSquare", "CornerRadius": 0.26,
+             "size": [1.46, 1.46], "colour": "#FFFBEF", "side": "#F0E9D6"},
+        ],
+        "decoys": [
+            {"name": "CherryStar", "id": 10, "outline": "Star", "StarPoints": 5, "InnerRatio": 0.5,
+             "size": [1.16, 1.16], "colour": "#F0284A", "side": "#C81837"},
+            {"name": "PeachHeart", "id": 11, "outline": "Heart", "size": [0.7, 0.7],
+             "colour": "#FFB48A", "side": "#F29A6A"},
+        ],
+        "rows": [5, 5],
+        "slice_scale": 0.46,
+    },
+    {
+        "name": "Level3",
+        "picture": "panda",
+        "background": ["#CDEFB8", "#FFE0B8"],
+        "counter": "#E8B89E",
+        "mould": "#B5E29C",
+        "board": "#E9C9A0",
+        "lid": "#9ED88A",
+        "ribbon": "#FF7FA8",
+        "layers": [
+            {"name": "LeftEar", "id": 1, "outline": "Circle", "size": [0.72, 0.72], "at": [-0.64, 0.6],
+             "colour": "#26262E", "side": "#14141A"},
+            {"name": "RightEar", "id": 1, "outline": "Circle", "size": [0.72, 0.72], "at": [0.64, 0.6],
+             "colour": "#26262E", "side": "#14141A"},
+            {"name": "Face", "id": 2, "outline": "Circle", "size": [1.76, 1.58], "at": [0, -0.06],
+             "colour": "#FFFFFF", "side": "#E8E8EE"},
+            {"name": "LeftPatch", "id": 3, "outline": "Circle", "size": [0.5, 0.66], "at": [-0.38, 0.02],
+             "turn": -28, "colour": "#26262E", "side": "#14141A"},
+            {"name": "RightPatch", "id": 3, "outline": "Circle", "size": [0.5, 0.66], "at": [0.38, 0.02],
+             "turn": 28, "colour": "#26262E", "side": "#14141A"},
+            {"name": "Nose", "id": 4, "outline": "Heart", "size": [0.5, 0.5], "at": [0, -0.38],
+             "turn": 180, "colour": "#3A2A30", "side": "#241820"},
+        ],
+        "decoys": [
+            {"name": "CocoaEar", "id": 7, "outline": "Circle", "size": [0.72, 0.72],
+             "colour": "#6B4632", "side": "#553624"},
+            {"name": "RoundNose", "id": 8, "outline": "Circle", "size": [0.5, 0.36],
+             "colour": "#3A2A30", "side": "#241820"},
+            {"name": "CreamFace", "id": 9, "outline": "Circle", "size": [1.76, 1.58],
+             "colour": "#FFF0C8", "side": "#F0DDAA"},
+        ],
+        "rows": [7, 7],
+        "slice_scale": 0.42,
+    },
+]
+
+# ---------------------------------------------------------------------------------------------
+# Shared layout (world units; +Y up, the camera looks along -Z).
+# ---------------------------------------------------------------------------------------------
+
+CAMERA_POS = (0.0, 7.6, 7.4)
+CAMERA_PITCH = -46.0  # looking down at the counter
+
+BAR_LENGTH = 0.9   # candy bars run along the face normal
+LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
+MOULD_DEPTH = 1.15
+GHOST_ALPHA = 0.38  # how far the slot hints are blended towards white
+SLICE_THICKNESS = 0.14
+SLICE_SPACING = 0.26
+# the cut slice is tossed a little forward and up and tipped towards the player, so it lands
+# flat on the board (or on the slices before it) in front of the knife
+CUT_FORCE = [0.0, 1.0, 2.2]
+CUT_TORQUE = [0.3, 0.0, 0.0]
+SLICE_LIFT = 0.004
+CUT_Z = 2.3        # where the knife comes down (front of the rows)
+BOARD_TOP = 0.16
+COUNTER_TOP = -4.8
+
+
+def rad(d):
+    return d * math.pi / 180.0
+
+
+def camera_axes(pitch):
+    p = rad(pitch)
+    forward = (0.0, math.sin(p), -math.cos(p))
+    up = (0.0, math.cos(p), math.sin(p))
+    return forward, up
+
+
+def add(a, b):
+    return tuple(x + y for x, y in zip(a, b))
+
+
+def mul(a, s):
+    return tuple(x * s for x in a)
+
+
+def r3(v):
+    return [round(x, 4) for x in v]
+
+
+def view_point(distance, up_offset, right_offset=0.0):
+    """A world point at the given distance along the camera's view, moved along its up/right axes."""
+    f, u = camera_axes(CAMERA_PITCH)
+    return add(add(add(CAMERA_POS, mul(f, distance)), mul(u, up_offset)), (right_offset, 0.0, 0.0))
+
+
+def project(p):
+    """Screen pixel (x from left, y from top) of a world point seen by the main camera."""
+    f, u = camera_axes(CAMERA_PITCH)
+    d = tuple(a - b for a, b in zip(p, CAMERA_POS))
+    z = sum(a * b for a, b in zip(d, f))
+    y = sum(a * b for a, b in zip(d, u))
+    x = d[0]
+    t = math.tan(rad(FOV) / 2)
+    ndc_y = y / (z * t)
+    ndc_x = x / (z * t * SCREEN_W / SCREEN_H)
+    return ((ndc_x + 1) / 2 * SCREEN_W, (1 - ndc_y) / 2 * SCREEN_H)
+
+
+def panel_to_world(origin, local):
+    """A point in a camera-facing panel (x right, y up, z towards the camera) to world space."""
+    f, u = camera_axes(CAMERA_PITCH)
+    back = mul(f, -1.0)
+    return add(add(add(origin, (local[0], 0.0, 0.0)), mul(u, local[1])), mul(back, local[2] if len(local) > 2 else 0.0))
+
+
+def lighten(hex_colour, amount):
+    r, g, b = (int(hex_colour[i:i + 2], 16) for i in (1, 3, 5))
+    r, g, b = (round(c + (255 - c) * amount) for c in (r, g, b))
+    return "#%02X%02X%02X" % (r, g, b)
+
+
+def darken(hex_colour, amount):
+    r, g, b = (int(hex_colour[i:i + 2], 16) for i in (1, 3, 5))
+    r, g, b = (round(c * (1 - amount)) for c in (r, g, b))
+    return "#%02X%02X%02X" % (r, g, b)
+
+
+# ---------------------------------------------------------------------------------------------
+# Scene object helpers
+# ---------------------------------------------------------------------------------------------
+
+
+def obj(name, position=None, rotation=None, scale=None, layer=None, components=None, children=None):
+    o = {"name": name}
+    if position is not None:
+        o["position"] = r3(position)
+    if rotation is not None:
+        o["rotation"] = r3(rotation)
+    if scale is not None:
+        o["scale"] = r3(scale) if isinstance(scale, (list, tuple)) else scale
+    if layer is not None:
+        o["layer"] = layer
+    if components:
+        o["components"] = components
+    if children:
+        o["children"] = children
+    return o
+
+
+def box(size, colour, gloss=0.35):
+    return {"type": "MeshRenderer", "Shape": "Box", "Size": r3(size), "Color": colour, "Gloss": gloss}
+
+
+def outline_renderer(layer, depth, scale=1.0, cap=None, side=None, gloss=0.75):
+    r = {
+        "type": "MeshRenderer",
+        "Shape": "Outline",
+        "Outline": layer["outline"],
+        "Size": r3((layer["size"][0] * scale, layer["size"][1] * scale, 1.0)),
+        "Depth": round(depth, 4),
+        "CapColor": cap or layer["colour"],
+        "SideColor": side or layer.get("side", layer["colour"]),
+        "Gloss": gloss,
+        "Segments": 40,
+    }
+    for key in ("Petals", "StarPoints", "InnerRatio"):
+        if key in layer:
+            r[key] = layer[key]
+    if "CornerRadius" in layer:
+        r["CornerRadius"] = round(layer["CornerRadius"] * scale, 4)
+    return r
+
+
+def picture_stack(level, depth, lift, scale, prefix=""):
+    """The whole picture as stacked outline prisms (each later layer a little deeper), centred at 0."""
+    out = []
+    for i, layer in enumerate(level["layers"]):
+        at = layer.get("at", [0, 0])
+        out.append(obj(prefix + layer["name"], position=(at[0] * scale, at[1] * scale, 0.0),
+                       rotation=(0, 0, layer.get("turn", 0)),
+                       components=[outline_renderer(layer, depth + 2 * lift * i, scale)]))
+    return out
+
+
+def picture_extent(level):
+    xs, ys = [], []
+    for layer in level["layers"]:
+        at = layer.get("at", [0, 0])
+        w, h = layer["size"]
+        xs += [at[0] - w / 2, at[0] + w / 2]
+        ys += [at[1] - h / 2, at[1] + h / 2]
+    return min(xs), max(xs), min(ys), max(ys)
+
+
+# ---------------------------------------------------------------------------------------------
+# Clips
+# ---------------------------------------------------------------------------------------------
+
+
+def track(path, prop, keys, curve="smooth"):
+    return {"path": path, "property": prop, "curve": curve,
+            "keys": [{"time": round(t, 4), "value": r3(v) if isinstance(v, (list, tuple)) else v} for t, v in keys]}
+
+
+def clip(length, tracks, events=()):
+    return {"length": round(length, 4), "tracks": tracks,
+            "events": [{"time": round(t, 4), "method": m, "argument": a} for t, m, a in events]}
+
+
+def controller(states):
+    return {"defaultState": states[0][0],
+            "states": [{"name": n, "clip": c, "speed": 1, "loop": False} for n, c in states]}
+
+
+# ---------------------------------------------------------------------------------------------
+# One level
+# ---------------------------------------------------------------------------------------------
+
+
+class Level:
+    def __init__(self, spec):
+        self.spec = spec
+        self.name = spec["name"]
+        self.files = {}
+        self.anim = f"{ANIM_DIR}/{self.name}"
+        self.checks = []
+
+    def ref(self, path):
+        return f"@{self.name}/{path}"
+
+    # -- placement ---------------------------------------------------------------------------
+    def layout(self):
+        x0, x1, y0, y1 = picture_extent(self.spec)
+        self.pic_w, self.pic_h = x1 - x0, y1 - y0
+        self.pic_cx, self.pic_cy = (x0 + x1) / 2, (y0 + y1) / 2
+        # the mould: a camera-facing panel in the upper middle of the screen
+        self.mould_origin = view_point(10.2, 1.75)
+        # the tray: a camera-facing panel in the lower third
+        self.tray_origin = view_point(12.6, -2.85)
+        self.rot = (CAMERA_PITCH, 0.0, 0.0)
+
+    # -- intro and choose --------------------------------------------------------------------
+    def mould_parts(self):
+        """The mould as named boxes in its panel frame: (name, centre, size)."""
+        m = 0.16
+        w, h = self.pic_w + 2 * m, self.pic_h + 2 * m
+        t = 0.14
+        d = MOULD_DEPTH
+        zc = -d / 2 + 0.02
+        cx, cy = self.pic_cx, self.pic_cy
+        return [
+            ("Back", (cx, cy, -d - 0.06), (w + 2 * t, h + 2 * t, 0.12)),
+            ("Left", (cx - w / 2 - t / 2, cy, zc), (t, h + 2 * t, d)),
+            ("Right", (cx + w / 2 + t / 2, cy, zc), (t, h + 2 * t, d)),
+            ("Top", (cx, cy + h / 2 + t / 2, zc), (w, t, d)),
+            ("Bottom", (cx, cy - h / 2 - t / 2, zc), (w, t, d)),
+        ]
+
+    def mould_objects(self, start_pose=None):
+        colour = self.spec["mould"]
+        out = []
+        for name, centre, size in self.mould_parts():
+            pos = start_pose(name, centre) if start_pose else centre
+            out.append(obj(name, position=pos, components=[box(size, colour if name != "Back" else darken(colour, 0.08), 0.55)]))
+        # a ribbon of icing along the front rim
+        return out
+
+    def slot_pose(self, i, layer):
+        at = layer.get("at", [0, 0])
+        front = 0.0 + LAYER_LIFT * i
+        return (at[0], at[1], front - BAR_LENGTH / 2), (0.0, 0.0, layer.get("turn", 0))
+
+    def tray_pieces(self):
+        """Every bar in the tray: (name, layer spec, id)."""
+        pieces = []
+        for layer in self.spec["layers"]:
+            for k in range(layer.get("pieces", 1)):
+                pieces.append((layer["name"] + ("" if k == 0 else str(k + 1)), layer, layer["id"]))
+        for e in self.spec.get("extras", []):
+            pieces.append((e["name"], e, e["id"]))
+        for dcy in self.spec["decoys"]:
+            pieces.append((dcy["name"], dcy, dcy["id"]))
+        # same-named layers (two ears) get distinct bar names
+        seen = {}
+        named = []
+        for name, layer, pid in pieces:
+            n = seen.get(name, 0)
+            seen[name] = n + 1
+            named.append((name if n == 0 else f"{name}{n + 1}", layer, pid))
+        return named
+
+    def pack_tray(self):
+        pieces = self.tray_pieces()
+        # shuffle deterministically so bars of one step do not sit side by side in picture order
+        order = sorted(range(len(pieces)), key=lambda i: (-pieces[i][1]["size"][1], (i * 7919) % 13))
+        max_w = 5.3
+        gap = 0.16
+        rows, row, row_w = [], [], 0.0
+        for i in order:
+            w = pieces[i][1]["size"][0]
+            if row and row_w + gap + w > max_w:
+                rows.append(row)
+                row, row_w = [], 0.0
+            row.append(i)
+            row_w += (gap if len(row) > 1 else 0) + w
+        if row:
+            rows.append(row)
+        placed = {}
+        heights = [max(pieces[i][1]["size"][1] for i in r) for r in rows]
+        total_h = sum(heights) + gap * (len(rows) - 1)
+        y = total_h / 2
+        for r, hgt in zip(rows, heights):
+            widths = [pieces[i][1]["size"][0] for i in r]
+            total_w = sum(widths) + gap * (len(r) - 1)
+            x = -total_w / 2
+            cy = y - hgt / 2
+            for i, w in zip(r, widths):
+                placed[i] = (x + w / 2, cy)
+                x += w + gap
+            y -= hgt + gap
+        self.tray_size = (max_w + 0.4, total_h + 0.9)
+        return [(pieces[i][0], pieces[i][1], pieces[i][2], placed[i]) for i in range(len(pieces))]
+
+    def tray_objects(self, with_logic):
+        pieces = self.pack_tray()
+        tw, th = self.tray_size
+        out = [obj("Plate", position=(0, 0, -BAR_LENGTH / 2 - 0.08),
+                   components=[{"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle",
+                                "Size": r3((tw, th, 1)), "CornerRadius": 0.3, "Depth": 0.14,
+                                "CapColor": "#FFFFFF", "SideColor": "#E6E0EE", "Gloss": 0.3}])]
+        bars = []
+        for name, layer, pid, (x, y) in pieces:
+            comps = [outline_renderer(layer, BAR_LENGTH)]
+            layer_name = None
+            if with_logic:
+                w, h = layer["size"]
+                comps += [{"type": "LevelChooseItemObj", "mId": pid},
+                          {"type": "BoxCollider", "Size": r3((w, h, BAR_LENGTH))}]
+                layer_name = "ChooseItem"
+            bars.append(obj(name, position=(x, y, 0.0), layer=layer_name, components=comps))
+            if with_logic:
+                self.checks.append(("bar " + name, panel_to_world(self.tray_origin, (x - layer["size"][0] / 2, y, BAR_LENGTH / 2)),
+                                    panel_to_world(self.tray_origin, (x + layer["size"][0] / 2, y, BAR_LENGTH / 2))))
+        return out, bars
+
+    def intro(self):
+        """Creat container: the mould assembles (001 → 002 → 003), then the tray slides up (tool)."""
+        parts = {n: (c, s) for n, c, s in self.mould_parts()}
+
+        def start(name, centre):
+            x, y, z = centre
+            if name == "Back":
+                return (x, y + 7.0, z)
+            if name == "Left":
+                return (x - 4.0, y, z)
+            if name == "Right":
+                return (x + 4.0, y, z)
+            if name == "Top":
+                return (x, y + 6.0, z)
+            return (x, y - 6.0, z)
+
+        t1, t2, t3, t4 = 0.75, 0.6, 0.55, 0.7
+
+        def mtrack(name, keys):
+            return track(f"Mould/{name}", "localPosition", keys)
+
+        c001 = clip(t1, [
+            mtrack("Back", [(0, start("Back", parts["Back"][0])), (t1 * 0.8, add(parts["Back"][0], (0, -0.06, 0))), (t1, parts["Back"][0])]),
+            mtrack("Left", [(0, start("Left", parts["Left"][0]))]),
+            mtrack("Right", [(0, start("Right", parts["Right"][0]))]),
+            mtrack("Top", [(0, start("Top", parts["Top"][0]))]),
+            mtrack("Bottom", [(0, start("Bottom", parts["Bottom"][0]))]),
+        ], [(t1, "OnAnimationEnded", 2)])
+        c002 = clip(t2, [
+            mtrack("Back", [(0, parts["Back"][0])]),
+            mtrack("Left", [(0, start("Left", parts["Left"][0])), (t2, parts["Left"][0])]),
+            mtrack("Right", [(0, start("Right", parts["Right"][0])), (t2, parts["Right"][0])]),
+            mtrack("Top", [(0, start("Top", parts["Top"][0]))]),
+            mtrack("Bottom", [(0, start("Bottom", parts["Bottom"][0]))]),
+        ], [(t2, "OnAnimationEnded", 1)])
+        c003 = clip(t3, [
+            mtrack("Back", [(0, parts["Back"][0])]),
+            mtrack("Left", [(0, parts["Left"][0])]),
+            mtrack("Right", [(0, parts["Right"][0])]),
+            mtrack("Top", [(0, start("Top", parts["Top"][0])), (t3, parts["Top"][0])]),
+            mtrack("Bottom", [(0, start("Bottom", parts["Bottom"][0])), (t3, parts["Bottom"][0])]),
+            track("Mould", "localScale", [(0, (1, 1, 1)), (t3 * 0.75, (1, 1, 1)), (t3 * 0.88, (1.05, 1.05, 1)), (t3, (1, 1, 1))]),
+        ], [(t3, "OnAnimationEnded", 0)])
+        tray_start = add(self.tray_origin, (0, -3.2, 3.0))
+        tool = clip(t4, [
+            track("Tray", "localPosition", [(0, tray_start), (t4 * 0.85, add(self.tray_origin, (0, 0.05, -0.05))), (t4, self.tray_origin)]),
+        ], [(t4, "OnAnimationEnded", 3)])
+        a = self.anim
+        self.files[f"{a}/001.anim"] = c001
+        self.files[f"{a}/002.anim"] = c002
+        self.files[f"{a}/003.anim"] = c003
+        self.files[f"{a}/tool.anim"] = tool
+        self.files[f"{a}/Mould.controller"] = controller([("001", f"{a}/001.anim"), ("002", f"{a}/002.anim"), ("003", f"{a}/003.anim")])
+        self.files[f"{a}/Tray.controller"] = controller([("tool", f"{a}/tool.anim")])
+
+        plate, bars = self.tray_objects(with_logic=False)
+        return obj("Creat", components=[{"type": "LevelCreat", "mBeginAnimator": self.ref("Creat/MouldIntro"),
+                                          "mSecondAnimator": self.ref("Creat/TrayIntro")}], children=[
+            obj("MouldIntro", components=[{"type": "Animator", "Controller": f"{a}/Mould.controller"},
+                                          {"type": "LevelAnimatorBase"}], children=[
+                obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects(start))]),
+            obj("TrayIntro", components=[{"type": "Animator", "Controller": f"{a}/Tray.controller"},
+                                         {"type": "LevelAnimatorBase"}], children=[
+                obj("Tray", position=tray_start, rotation=self.rot, children=plate + bars)]),
+        ])
+
+    def choose(self):
+        slots = []
+        for i, layer in enumerate(self.spec["layers"]):
+            pos, rot = self.slot_pose(i, layer)
+            ghost = dict(layer)
+            ghost.pop("turn", None)
+            ghost_r = outline_renderer(ghost, 0.02, cap=lighten(layer["colour"], GHOST_ALPHA),
+                                       side=lighten(layer["colour"], GHOST_ALPHA), gloss=0.1)
+            slots.append(obj(f"Slot{i}_{layer['name']}", position=pos, rotation=rot,
+                             components=[{"type": "LevelChooseItemDes", "mIdx": i,
+                                          "mSuccessIds": layer.get("accept", [layer["id"]])}],
+                             children=[obj("Hint", position=(0, 0, BAR_LENGTH / 2 - 0.03), components=[ghost_r])]))
+        # the show camera: closer and a little more from above than the main view
+        centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.3))
+        f, u = camera_axes(CAMERA_PITCH - 8)
+        cam_pos = add(centre, mul(f, -5.4))
+        plate, bars = self.tray_objects(with_logic=True)
+        x0, x1, y0, y1 = picture_extent(self.spec)
+        self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
+        self.checks.append(("mould top", panel_to_world(self.mould_origin, (0, y1 + 0.3, 0)), None))
+        self.checks.append(("tray bottom", panel_to_world(self.tray_origin, (0, -self.tray_size[1] / 2, 0)), None))
+        self.checks.append(("tray top", panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, 0)), None))
+        return obj("Choose", children=[
+            obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects() + [obj("Slots", children=slots)]),
+            obj("Tray", position=self.tray_origin, rotation=self.rot, children=plate + [obj("Pieces", children=bars)]),
+            obj("ShowCamera", position=cam_pos, rotation=(CAMERA_PITCH - 8, 0, 0),
+                components=[{"type": "VirtualCamera", "FieldOfView": 40, "BlendSeconds": 0.8}]),
+        ])
+
+    # -- shaping -----------------------------------------------------------------------------
+    def shaping(self):
+        ext = max(self.pic_w, self.pic_h)
+        mat_top = 0.1
+        log_len = 1.6
+        centre_z = 0.0
+        r0 = self.pic_h / 2
+        thin = self.spec["slice_scale"] / 0.62  # where the second clip leaves the log (before cutting)
+        mid = 0.86
+
+        def log_y(scale_y):
+            return mat_top + r0 * scale_y - self.pic_cy * scale_y
+
+        stack = picture_stack(self.spec, log_len, 0.004, 1.0)
+        press_h = 0.32
+        press_w = self.pic_w + 0.9
+
+        # stage 0: the press comes down three times, the log rocks and compacts
+        k0 = []
+        kp = []
+        kr = []
+        n = 3
+        length = 2.0
+        steps = 24
+        for s in range(steps + 1):
+            t = length * s / steps
+            phase = (t / length) * n  # presses done
+            squash = 0.5 - 0.5 * math.cos(2 * math.pi * phase)  # 0 up, 1 pressed
+            base = 1.0 - (1.0 - mid) * (t / length)
+            sx = base * (1 + 0.06 * squash)
+            sy = base * (1 - 0.1 * squash)
+            k0.append((t, (sx, sy, 1.0 + 0.15 * (t / length))))
+            kp.append((t, (0, log_y(sy) + self.pic_h / 2 * sy + self.pic_cy * sy + press_h / 2 + 0.9 * (1 - squash) + 0.02, centre_z)))
+            kr.append((t, (0, log_y(sy), centre_z)))
+        rock = [(length * s / 12, (0, 0, 14 * math.sin(2 * math.pi * s / 12 * 2))) for s in range(13)]
+        updown = clip(length, [
+            track("Log", "localScale", k0, "linear"),
+            track("Log", "localPosition", kr, "linear"),
+            track("Log", "localRotation", rock, "smooth"),
+            track("Press", "localPosition", kp, "linear"),
+        ])
+        # stage 1: the log is rolled left and right and stretches longer and thinner
+        k1, kpos, krot, kpr = [], [], [], []
+        for s in range(steps + 1):
+            t = length * s / steps
+            f = t / length
+            sxy = mid + (thin - mid) * f
+            sz = 1.15 + (2.3 - 1.15) * f
+            swing = 0.55 * math.sin(2 * math.pi * f * 2)
+            k1.append((t, (sxy, sxy, sz)))
+            y = log_y(sxy)
+            kpos.append((t, (swing, y, centre_z + 0.0)))
+            krot.append((t, (0, 0, -math.degrees(swing / max(r0 * sxy, 0.2)) * 0.5)))
+            kpr.append((t, (swing * 1.6, y + self.pic_h / 2 * sxy + self.pic_cy * sxy + press_h / 2 + 0.02, centre_z)))
+        leftright = clip(length, [
+            track("Log", "localScale", k1, "linear"),
+            track("Log", "localPosition", kpos, "linear"),
+            track("Log", "localRotation", krot, "linear"),
+            track("Press", "localPosition", kpr, "linear"),
+        ])
+        a = self.anim
+        self.files[f"{a}/UpDown.anim"] = updown
+        self.files[f"{a}/LeftRight.anim"] = leftright
+        self.files[f"{a}/UpDown.controller"] = controller([("UpDown", f"{a}/UpDown.anim")])
+        self.files[f"{a}/LeftRight.controller"] = controller([("LeftRight", f"{a}/LeftRight.anim")])
+
+        def stage(name, ctrl, scale0, pos0, press0):
+            return obj(name, components=[{"type": "Animator", "Controller": ctrl, "Speed": 0}], children=[
+                obj("Log", position=pos0, scale=scale0, children=picture_stack(self.spec, log_len, 0.004, 1.0)),
+                # a rolling pin across the log
+                obj("Press", position=press0, children=[
+                    obj("Pin", rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": r3((0.32, press_w, 0.32)), "Color": "#F3D2A2", "Gloss": 0.45}]),
+                    obj("HandleL", position=(-press_w / 2 - 0.2, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
+                    obj("HandleR", position=(press_w / 2 + 0.2, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
+                ]),
+            ])
+
+        return obj("Shape", components=[{"type": "LevelChangeStateCtrl",
+                                          "mUpSideDownAnimator": self.ref("Shape/UpDown"),
+                                          "mLeftRightAnimator": self.ref("Shape/LeftRight")}], children=[
+            obj("Mat", position=(0, mat_top / 2, 0.3), components=[
+                {"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle", "Size": [3.6, 3.8, 1],
+                 "CornerRadius": 0.3, "Depth": mat_top, "CapColor": lighten(self.spec["mould"], 0.45), "SideColor": self.spec["mould"], "Gloss": 0.2}],
+                rotation=(90, 0, 0)),
+            stage("UpDown", f"{a}/UpDown.controller", k0[0][1], kr[0][1], kp[0][1]),
+            stage("LeftRight", f"{a}/LeftRight.controller", k1[0][1], kpos[0][1], kpr[0][1]),
+        ])
+
+    # -- cut and reveal ----------------------------------------------------------------------
+    def cut(self):
+        s = self.spec["slice_scale"]
+        rows = self.spec["rows"]
+        sh = self.pic_h * s
+        sw = self.pic_w * s
+        row_gap = 0.3
+        xs = [(i - (len(rows) - 1) / 2) * (sw + row_gap) for i in range(len(rows))]
+        y = BOARD_TOP + 0.03 + sh / 2 - self.pic_cy * s
+        row_objs = []
+        for r, (count, x) in enumerate(zip(rows, xs)):
+            items = []
+            refs = []
+            for i in range(count):
+                nm = f"Slice{i}"
+                refs.append(self.ref(f"Cut/Row{r + 1}/{nm}"))
+                items.append(obj(nm, position=(x, y, CUT_Z - i * SLICE_SPACING), layer="CutItem", components=[
+                    {"type": "LevelCutItem"},
+                    {"type": "PhysicsBody", "mass": 1.0, "useGravity": False, "isKinematic": False,
+                     "friction": 0.8, "bounciness": 0.0},
+                    {"type": "CapsuleCollider", "isTrigger": True, "Radius": SLICE_THICKNESS / 2,
+                     "Height": round(sh, 4), "Axis": "Y", "Centre": r3((0, self.pic_cy * s, 0))},
+                    # a flat box beside the capsule so a fallen slice rests face up instead of
+                    # rolling onto its edge (a capsule alone rolls about its axis)
+                    {"type": "BoxCollider", "Size": r3((sw * 0.86, sh * 0.86, SLICE_THICKNESS)),
+                     "Centre": r3((0, self.pic_cy * s, 0))},
+                ], children=picture_stack(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
+            row_objs.append(obj(f"Row{r + 1}", components=[{"type": "LevelCutManager", "_currentItems": refs}], children=items))
+            self.checks.append((f"row {r + 1} front slice", (x - sw / 2, y, CUT_Z), (x + sw / 2, y, CUT_Z)))
+        span = (max(xs) - min(xs)) + sw + 0.5
+        top = BOARD_TOP + sh + 0.03
+        blade_h = 0.7
+        start = (0, top + blade_h / 2 + 0.9, CUT_Z)
+        end = (0, BOARD_TOP + blade_h / 2 + 0.01, CUT_Z)
+        knife = obj("Knife", position=start, layer="CutFrom", components=[
+            {"type": "LevelCutKnief", "mStarPos": self.ref("Cut/KnifeStart"), "mEndPos": self.ref("Cut/KnifeEnd"),
+             "mAnimationTime": 0.26},
+            {"type": "PhysicsBody", "isKinematic": True, "useGravity": False},
+            # a trigger: the blade cuts what it enters and never shoves the fallen slices
+            {"type": "BoxCollider", "isTrigger": True, "Size": r3((span, blade_h, 0.05))},
+            box((span, blade_h, 0.035), "#EEF3F8", 1.0),
+        ], children=[
+            obj("Spine", position=(0, blade_h / 2 + 0.04, 0), components=[box((span + 0.04, 0.08, 0.07), "#C9D4DE", 0.9)]),
+            obj("Handle", position=(span / 2 + 0.45, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
+                components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.9, 0.2], "Color": "#FF7FA8", "Gloss": 0.7}]),
+        ])
+        land_z = CUT_Z + 0.95
+        bw = max(3.2, span + 0.7)
+        board = obj("Board", position=(0, BOARD_TOP / 2, CUT_Z - 0.6), layer="Scene", components=[
+            box((bw, BOARD_TOP, 4.6), self.spec["board"], 0.2),
+            {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, 4.6))}])
+        # the reveal: a gift-box lid comes down over the fallen slices
+        lid_w, lid_d, lid_h = bw - 0.5, 2.7, 0.7
+        lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, CUT_Z + 0.35)
+        lid_start = add(lid_rest, (0, 6.5, -1.0))
+        lid_parts = [
+            obj("Top", position=(0, lid_h / 2 - 0.05, 0), components=[box((lid_w, 0.1, lid_d), self.spec["lid"], 0.6)]),
+            obj("Front", position=(0, 0, lid_d / 2 - 0.05), components=[box((lid_w, lid_h, 0.1), self.spec["lid"], 0.6)]),
+            obj("Back", position=(0, 0, -lid_d / 2 + 0.05), components=[box((lid_w, lid_h, 0.1), self.spec["lid"], 0.6)]),
+            obj("Left", position=(-lid_w / 2 + 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.spec["lid"], 0.6)]),
+            obj("Right", position=(lid_w / 2 - 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.spec["lid"], 0.6)]),
+            obj("RibbonX", position=(0, 0.01, 0), components=[box((lid_w + 0.03, lid_h + 0.03, 0.22), self.spec["ribbon"], 0.7)]),
+            obj("RibbonZ", position=(0, 0.01, 0), components=[box((0.22, lid_h + 0.03, lid_d + 0.03), self.spec["ribbon"], 0.7)]),
+            obj("Bow", position=(0, lid_h / 2 + 0.12, 0), children=[
+                obj("LoopL", position=(-0.22, 0, 0), rotation=(90, 0, 25), components=[
+                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
+                obj("LoopR", position=(0.22, 0, 0), rotation=(90, 0, -25), components=[
+                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
+                obj("Knot", components=[{"type": "MeshRenderer", "Shape": "Sphere", "Size": [0.2, 0.2, 0.2], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
+            ]),
+        ]
+        L = 2.0
+        gaizi = clip(L, [
+            track("Lid", "localPosition", [(0, lid_start), (1.0, lid_rest)]),
+            track("Lid", "localScale", [(0, (1, 1, 1)), (1.0, (1, 1, 1)), (1.12, (1.04, 0.9, 1.04)), (1.3, (1, 1, 1))]),
+            track("Lid/Bow", "localScale", [(0, (0.01, 0.01, 0.01)), (1.2, (0.01, 0.01, 0.01)), (1.55, (1.3, 1.3, 1.3)), (1.8, (1, 1, 1))]),
+            track("Lid/Bow", "localRotation", [(0, (0, 0, 0)), (1.2, (0, -90, 0)), (1.8, (0, 0, 0))]),
+        ], [(L, "OnAnimatorEnded", 0)])
+        a = self.anim
+        self.files[f"{a}/gaizi.anim"] = gaizi
+        self.files[f"{a}/Box.controller"] = controller([("gaizi", f"{a}/gaizi.anim")])
+        self.checks.append(("knife start", start, None))
+        self.checks.append(("lid start", add(lid_start, (0, -lid_h / 2, lid_d / 2)), None))
+        return obj("Cut", children=[
+            board,
+            obj("KnifeStart", position=start),
+            obj("KnifeEnd", position=end),
+            knife,
+        ] + row_objs + [
+            obj("Box", components=[{"type": "Animator", "Controller": f"{a}/Box.controller"},
+                                   {"type": "LevelCutItemShow"}], children=[
+                obj("Lid", position=lid_start, children=lid_parts)]),
+        ])
+
+    # -- whole scene -------------------------------------------------------------------------
+    def build(self):
+        self.layout()
+        sp = self.spec
+        force = sp.get("cut_force", CUT_FORCE)
+        torque = sp.get("cut_torque", CUT_TORQUE)
+        root = obj(self.name, components=[{
+            "type": "LevelBase",
+            "CutForce": force,
+            "CutTorque": torque,
+            "mShowCamera": self.ref("Choose/ShowCamera"),
+            "mCreatParent": self.ref("Creat"),
+            "mChooseParent": self.ref("Choose"),
+            "mChangeStateParent": self.ref("Shape"),
+            "mCutParent": self.ref("Cut"),
+        }], children=[
+            obj("Main Camera", position=CAMERA_POS, rotation=(CAMERA_PITCH, 0, 0), components=[
+                {"type": "Camera", "Main": True, "FieldOfView": FOV,
+                 "Background": sp["background"][0], "BackgroundBottom": sp["background"][1]}]),
+            obj("Sun", position=(0, 10, 6), rotation=(-52, -18, 0), components=[
+                {"type": "DirectionalLight", "Color": "#FFEBD2", "Intensity": 0.78, "Ambient": "#5A5462"}]),
+            # the counter lies well below the floating mould and tray panels; the board and the
+            # mat stand on their own collider, so only a slice that misses the board lands here
+            obj("Counter", position=(0, COUNTER_TOP - 0.25, -3.0), layer="Scene", components=[
+                box((30, 0.5, 30), sp["counter"], 0.12), {"type": "BoxCollider", "Size": [30, 0.5, 30]}]),
+            self.intro(),
+            self.choose(),
+            self.shaping(),
+            self.cut(),
+        ])
+        steps = len(sp["layers"])
+        header = (f"// {self.name}: {sp['picture']}, {steps} steps, rows {sp['rows']}.\n"
+                  f"// Written by tools/levels/make_levels.py; change the picture there and run it again.\n")
+        return header, {"objects": [root]}
+
+
+def write(path, data, header=""):
+    full = os.path.join(CONTENT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    text = header + json.dumps(data, indent=1) + "\n"
+    with open(full, "w", encoding="utf-8") as f:
+        f.write(text)
+
+
+def main():
+    check = "--check" in sys.argv
+    for spec in LEVELS:
+        lv = Level(spec)
+        header, scene = lv.build()
+        write(f"{SCENE_DIR}/{lv.name}.scene", scene, header)
+        for path, data in lv.files.items():
+            write(path, data)
+        if check:
+            print(f"== {lv.name}")
+            for label, a, b in lv.checks:
+                pa = project(a)
+                if b is None:
+                    print(f"  {label:28s} at ({pa[0]:6.1f}, {pa[1]:6.1f})")
+                else:
+                    pb = project(b)
+                    w = abs(pb[0] - pa[0])
+                    print(f"  {label:28s} x {pa[0]:6.1f}..{pb[0]:6.1f} y {pa[1]:6.1f}  width {w:5.1f}px = {100 * w / SCREEN_W:4.1f}%")
+    print("levels written")
+
+
+if __name__ == "__main__":
+    main()
