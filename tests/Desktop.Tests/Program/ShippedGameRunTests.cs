@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests.Program;
+
+/// <summary>The program over the shipped content: autoplay, the save it leaves and the level checks.</summary>
+public sealed partial class ShippedGameRunTests
+{
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void Headless_autoplay_finishes_the_first_level_saves_and_loads_the_second()
+    {
+        using var data = new TempFolder();
+        var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var states = run.StdoutLines.Select(l => StateLine().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(["None", "GameCreat", "GameChoose", "GameChangeState", "GameCut", "GameShow", "GameEnd"], states);
+        Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene", StringComparison.Ordinal));
+
+        // The run ends like closing the window: the save is written with the record's compact JSON.
+        var save = File.ReadAllText(Path.Combine(data.Path, "UserData"));
+        Assert.StartsWith("{\"currentVersion\":", save);
+        Assert.DoesNotContain(" ", save.Replace("玩家", string.Empty, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Validate_passes_the_shipped_levels_and_names_a_planted_fault()
+    {
+        var ok = ProgramRun.Start("validate");
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        Assert.Contains("validate: every level scene meets the level contract", ok.StdoutLines);
+
+        using var tmp = new TempFolder();
+        var copy = Path.Combine(tmp.Path, "content");
+        CopyTree(ShippedContent, copy);
+        var level = Path.Combine(copy, "Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene");
+        var text = File.ReadAllText(level);
+        var planted = FirstStep().Replace(text, "\"mIdx\": 7", 1);
+        Assert.NotEqual(text, planted);
+        File.WriteAllText(level, planted);
+
+        var bad = ProgramRun.Start("validate", "--content", copy);
+        Assert.True(bad.ExitCode == 1, bad.ToString());
+        Assert.Contains(bad.StdoutLines, l => l.StartsWith("Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene: ", StringComparison.Ordinal));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+
+    [GeneratedRegex(@"^t=\d+\.\d{3} state (\w+)$")]
+    private static partial Regex StateLine();
+
+    [GeneratedRegex(@"""mIdx""\s*:\s*0\b")]
+    private static partial Regex FirstStep();
+}
