@@ -7,6 +7,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using SolveMode = Jitter2.SolveMode;
 using JitterWorld = Jitter2.World;
 
 namespace CandyWorks.Engine.Physics;
@@ -18,7 +19,10 @@ namespace CandyWorks.Engine.Physics;
 /// transforms and reports trigger entries. Contacts and trigger entries respect the world's layer
 /// matrix (<see cref="LayerTable.Collides"/>). Queries (ray casts, sphere overlap) see transforms
 /// moved earlier in the same frame and allocate nothing when the caller reuses its result lists.
-/// Main thread only; stepping is single-threaded so that identical worlds give identical poses.
+/// Main thread only. Stepping is repeatable: the same bodies, moves and steps give bit-identical poses
+/// in any process and whatever other worlds ran before in it. It is single-threaded, solves contacts in
+/// a fixed order (see the constructor) and draws no random numbers, so random effects elsewhere
+/// (shakes, particles) never reach the simulation.
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem, IDisposable
 {
@@ -41,6 +45,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         _jitter.NarrowPhaseFilter = filter;
         _jitter.BroadPhaseFilter = filter;
         _jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        // The default solver visits contacts in an order that differs from one process to the next even
+        // on one thread, so a scripted level ended with its slices in different poses from run to run.
+        // The repeatable order costs a little speed on our handful of bodies and makes replays exact.
+        _jitter.SolveMode = SolveMode.Deterministic;
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
