@@ -26,6 +26,24 @@ public sealed partial class ShippedGameRunTests
     }
 
     [Fact]
+    public void Two_processes_playing_the_same_level_trace_the_same_states_at_the_same_times()
+    {
+        // Level 3 has the most slices falling onto each other: any step-order difference between
+        // processes shows in when the cut phase ends.
+        string Play()
+        {
+            using var data = new TempFolder();
+            File.WriteAllText(Path.Combine(data.Path, "UserData"), "{\"leveleId\":3}");
+            var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data.Path);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level3.scene", StringComparison.Ordinal));
+            return run.Stdout;
+        }
+
+        Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
     public void Validate_passes_the_shipped_levels_and_names_a_planted_fault()
     {
         var ok = ProgramRun.Start("validate");
