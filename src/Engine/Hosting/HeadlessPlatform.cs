@@ -20,6 +20,9 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
 
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>False: nothing is drawn headless.</summary>
+    public bool PresentsFrames => false;
+
     /// <summary>Called once per frame before input is reported; scripts (autoplay, tests) drive the fingers here.</summary>
     public Action<HeadlessPlatform>? InputScript { get; set; }
 

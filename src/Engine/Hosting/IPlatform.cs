@@ -22,6 +22,12 @@ public interface IPlatform
     /// <summary>Reports this frame's fingers and pointer to <paramref name="input"/>.</summary>
     void PollInput(InputState input);
 
+    /// <summary>
+    /// Whether <see cref="Draw"/> puts pictures on a screen. When false, modules skip work that only
+    /// feeds drawing (the UI draw list); everything the game can observe is still computed.
+    /// </summary>
+    bool PresentsFrames => true;
+
     /// <summary>Draws the world's scene and UI for this frame (headless: nothing).</summary>
     void Draw(World world);
 }

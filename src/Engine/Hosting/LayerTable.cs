@@ -58,8 +58,12 @@ public sealed class LayerTable
     /// <summary>Whether objects on layers a and b collide.</summary>
     public bool Collides(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
+    /// <summary>Bumped by every <see cref="SetCollides"/>; lets the simulation notice a changed matrix cheaply.</summary>
+    public int Version { get; private set; }
+
     public void SetCollides(int a, int b, bool collide)
     {
+        Version++;
         if (collide)
         {
             _collides[a] |= 1u << b;

@@ -39,6 +39,12 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private readonly List<Collider> _pendingShapes = [];
     private int _nextColliderId;
 
+    // Set by anything that can change what the next step computes (moved transforms, new or removed
+    // shapes and bodies, motion settings, impulses). With it clear and every body asleep or static, a
+    // step would change nothing, so it is skipped: the simulation has a fixed cost per step even when idle.
+    private bool _changed = true;
+    private int _layersVersion = -1;
+
     public PhysicsWorld()
     {
         var filter = new ContactFilter(this, _jitter.NarrowPhaseFilter);
@@ -55,7 +61,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     public Vector3 Gravity
     {
         get => _jitter.Gravity;
-        set => _jitter.Gravity = value;
+        set
+        {
+            _jitter.Gravity = value;
+            _changed = true;
+        }
     }
 
     /// <summary>Number of colliders in the simulation now.</summary>
@@ -265,8 +275,16 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     protected internal override void OnPhysicsStep(float step)
     {
         SyncTransforms();
-        _jitter.Step(step, multiThread: false);
         StepCount++;
+        if (!_changed && _layersVersion == World.Layers.Version && _jitter.RigidBodies.Active.Length == 0)
+        {
+            // Nothing moves and nothing changed: poses, contacts and trigger overlaps stay as they are.
+            return;
+        }
+
+        _changed = false;
+        _layersVersion = World.Layers.Version;
+        _jitter.Step(step, multiThread: false);
         WriteBackPoses();
         DetectTriggerEntries();
         DeliverTriggerEntries();
@@ -386,6 +404,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     protected internal override void OnComponentActivated(Component component)
     {
+        if (component is Collider or PhysicsBody)
+        {
+            _changed = true;
+        }
+
         switch (component)
         {
             case Collider c when c.Entry is null:
@@ -406,6 +429,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     protected internal override void OnComponentDeactivated(Component component)
     {
+        if (component is Collider or PhysicsBody)
+        {
+            _changed = true;
+        }
+
         switch (component)
         {
             case Collider { Entry: { } ce } c:
@@ -432,6 +460,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         // Fresh shapes drop contacts and broad-phase pairs decided under the old layer.
         if (_entries.TryGetValue(sceneObject, out var e))
         {
+            _changed = true;
             RebuildAll(e);
         }
     }
@@ -443,6 +472,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             return;
         }
 
+        _changed = true;
         RemoveShapes(e, c);
         MarkPending(c);
         _triggers.Remove(c);
@@ -454,7 +484,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         e.Body.SetActivationState(true);
     }
 
-    internal void BodyChanged(PhysicsEntry e) => ApplyMotion(e);
+    internal void BodyChanged(PhysicsEntry e)
+    {
+        _changed = true;
+        ApplyMotion(e);
+    }
 
     internal void ApplyImpulse(PhysicsEntry e, Vector3 local, bool angular)
     {
@@ -463,6 +497,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             return;
         }
 
+        _changed = true;
         BuildPendingShapes();
         SyncEntry(e);
         var body = e.Body;
@@ -519,6 +554,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         {
             return;
         }
+
+        _changed = true;
 
         for (var i = 0; i < _pendingShapes.Count; i++)
         {
@@ -695,6 +732,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         {
             return;
         }
+
+        _changed = true;
 
         var scale = t.LossyScale;
         if (scale != e.Scale)

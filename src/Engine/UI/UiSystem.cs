@@ -136,6 +136,12 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Re-places the root canvases and rebuilds the draw list now.</summary>
     public void Rebuild()
     {
+        PlaceRootCanvases();
+        BuildDrawList();
+    }
+
+    private void PlaceRootCanvases()
+    {
         for (var i = 0; i < _canvases.Count; i++)
         {
             if (_canvases[i].IsRootCanvas)
@@ -143,8 +149,6 @@ public sealed partial class UiSystem : WorldSystem
                 DriveRootCanvas(_canvases[i]);
             }
         }
-
-        BuildDrawList();
     }
 
     internal void Raycast(Vector2 screenPoint, List<UiHit> results, UiRaycaster? only)
@@ -187,7 +191,18 @@ public sealed partial class UiSystem : WorldSystem
 
     protected internal override void OnAnimate() => DispatchPointer();
 
-    protected internal override void OnBeforeDraw() => Rebuild();
+    protected internal override void OnBeforeDraw()
+    {
+        if (World.Platform.PresentsFrames)
+        {
+            Rebuild();
+            return;
+        }
+
+        // Nothing draws: the canvases are still placed (game code reads UI positions), but the draw
+        // list is left to whoever asks for it (pointer tests build their own; Rebuild on demand).
+        PlaceRootCanvases();
+    }
 
     protected internal override void OnComponentActivated(Component component)
     {
