@@ -137,18 +137,13 @@ public sealed class AnimationClip
     public static AnimationClip? Load(ContentRequest request)
     {
         var file = request.Address;
-        using var doc = ContentJson.Parse(file, File.ReadAllText(request.FullPath));
+        using var doc = ContentJson.ParseObjectFile(request, "a clip");
         if (doc is null)
         {
             return null;
         }
 
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            EngineLog.Error($"{file}: a clip must be a JSON object");
-            return null;
-        }
 
         ContentFields.CheckNames(file, "clip", root, "length", "tracks", "events");
         var tracks = new List<ClipTrack>();

@@ -40,18 +40,13 @@ public sealed class AnimatorController
     public static AnimatorController? Load(ContentRequest request)
     {
         var file = request.Address;
-        using var doc = ContentJson.Parse(file, File.ReadAllText(request.FullPath));
+        using var doc = ContentJson.ParseObjectFile(request, "a controller");
         if (doc is null)
         {
             return null;
         }
 
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            EngineLog.Error($"{file}: a controller must be a JSON object");
-            return null;
-        }
 
         ContentFields.CheckNames(file, "controller", root, "defaultState", "states");
         var states = new List<AnimatorState>();

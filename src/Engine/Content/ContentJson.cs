@@ -33,6 +33,24 @@ public static class ContentJson
         }
     }
 
+    /// <summary>
+    /// Reads and parses a content file that must hold one JSON object (a record, a clip, a
+    /// controller). Logs and returns null when it is not valid JSON or not an object; the caller
+    /// disposes the document.
+    /// </summary>
+    public static JsonDocument? ParseObjectFile(ContentRequest request, string kind)
+    {
+        var doc = Parse(request.Address, File.ReadAllText(request.FullPath));
+        if (doc is null || doc.RootElement.ValueKind == JsonValueKind.Object)
+        {
+            return doc;
+        }
+
+        doc.Dispose();
+        Diagnostics.EngineLog.Error($"{request.Address}: {kind} must be a JSON object.");
+        return null;
+    }
+
     private static string FirstSentence(string message)
     {
         var i = message.IndexOf(". ", StringComparison.Ordinal);

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace CandyWorks.Engine.Content;
 
 /// <summary>
@@ -11,15 +9,9 @@ public static class RecordReader
 {
     public static object? Read(Type type, ContentRequest request)
     {
-        using var doc = ContentJson.Parse(request.Address, File.ReadAllText(request.FullPath));
+        using var doc = ContentJson.ParseObjectFile(request, "a data record");
         if (doc is null)
         {
-            return null;
-        }
-
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            Diagnostics.EngineLog.Error($"{request.Address}: a data record must be a JSON object.");
             return null;
         }
 
