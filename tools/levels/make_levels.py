@@ -146,7 +146,7 @@ LEVELS = [
 CAMERA_POS = (0.0, 7.6, 7.4)
 CAMERA_PITCH = -46.0  # looking down at the counter
 SHOW_PITCH = CAMERA_PITCH - 2.0
-SHOW_DISTANCE = 6.4
+SHOW_DISTANCE = 6.9
 SHOW_FOV = 32.0
 
 BAR_LENGTH = 0.9   # candy bars run along the face normal
