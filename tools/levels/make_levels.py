@@ -145,6 +145,9 @@ LEVELS = [
 
 CAMERA_POS = (0.0, 7.6, 7.4)
 CAMERA_PITCH = -46.0  # looking down at the counter
+SHOW_PITCH = CAMERA_PITCH - 2.0
+SHOW_DISTANCE = 6.9
+SHOW_FOV = 32.0
 
 BAR_LENGTH = 0.9   # candy bars run along the face normal
 LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
@@ -334,7 +337,7 @@ class Level:
         # the mould: a camera-facing panel in the upper middle of the screen
         self.mould_origin = view_point(10.2, 1.75)
         # the tray: a camera-facing panel in the lower third
-        self.tray_origin = view_point(12.6, -2.85)
+        self.tray_origin = view_point(13.2, -3.0)
         self.rot = (CAMERA_PITCH, 0.0, 0.0)
 
     # -- intro and choose --------------------------------------------------------------------
@@ -354,13 +357,31 @@ class Level:
             ("Bottom", (cx, cy - h / 2 - t / 2, zc), (w, t, d)),
         ]
 
-    def mould_objects(self, start_pose=None):
+    def slot_hints(self):
+        """The pale hint of every layer's shape, as seen in the empty mould: (layer index, layer, renderer, position, turn)."""
+        out = []
+        for i, layer in enumerate(self.spec["layers"]):
+            at = layer.get("at", [0, 0])
+            ghost = dict(layer)
+            ghost.pop("turn", None)
+            r = outline_renderer(ghost, 0.02, cap=lighten(layer["colour"], GHOST_ALPHA),
+                                 side=lighten(layer["colour"], GHOST_ALPHA), gloss=0.1)
+            out.append((i, layer, r, (at[0], at[1], LAYER_LIFT * i - 0.03), layer.get("turn", 0)))
+        return out
+
+    def mould_objects(self, start_pose=None, with_hints=False):
         colour = self.spec["mould"]
         out = []
         for name, centre, size in self.mould_parts():
             pos = start_pose(name, centre) if start_pose else centre
-            out.append(obj(name, position=pos, components=[box(size, colour if name != "Back" else darken(colour, 0.08), 0.55)]))
-        # a ribbon of icing along the front rim
+            children = None
+            if with_hints and name == "Back":
+                # the intro's back carries the empty picture, so the mould reads as a mould of this
+                # picture from the moment it lands
+                children = [obj("Hint" + layer["name"], position=add(p, mul(centre, -1.0)), rotation=(0, 0, turn), components=[r])
+                            for i, layer, r, p, turn in self.slot_hints()]
+            out.append(obj(name, position=pos, children=children,
+                           components=[box(size, colour if name != "Back" else darken(colour, 0.1), 0.25)]))
         return out
 
     def slot_pose(self, i, layer):
@@ -391,8 +412,8 @@ class Level:
         pieces = self.tray_pieces()
         # shuffle deterministically so bars of one step do not sit side by side in picture order
         order = sorted(range(len(pieces)), key=lambda i: (-pieces[i][1]["size"][1], (i * 7919) % 13))
-        max_w = 5.3
-        gap = 0.16
+        max_w = 5.4
+        gap = 0.14
         rows, row, row_w = [], [], 0.0
         for i in order:
             w = pieces[i][1]["size"][0]
@@ -416,7 +437,9 @@ class Level:
                 placed[i] = (x + w / 2, cy)
                 x += w + gap
             y -= hgt + gap
-        self.tray_size = (max_w + 0.4, total_h + 0.9)
+        widest = max(sum(pieces[i][1]["size"][0] for i in r) + gap * (len(r) - 1) for r in rows)
+        self.tray_size = (widest + 0.5, total_h + 0.7)
+        self.tray_rows = len(rows)
         return [(pieces[i][0], pieces[i][1], pieces[i][2], placed[i]) for i in range(len(pieces))]
 
     def tray_objects(self, with_logic):
@@ -425,7 +448,7 @@ class Level:
         out = [obj("Plate", position=(0, 0, -BAR_LENGTH / 2 - 0.08),
                    components=[{"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle",
                                 "Size": r3((tw, th, 1)), "CornerRadius": 0.3, "Depth": 0.14,
-                                "CapColor": "#FFFFFF", "SideColor": "#E6E0EE", "Gloss": 0.3}])]
+                                "CapColor": lighten(self.spec["mould"], 0.62), "SideColor": lighten(self.spec["mould"], 0.3), "Gloss": 0.2}])]
         bars = []
         for name, layer, pid, (x, y) in pieces:
             comps = [outline_renderer(layer, BAR_LENGTH)]
@@ -484,7 +507,7 @@ class Level:
             mtrack("Bottom", [(0, start("Bottom", parts["Bottom"][0])), (t3, parts["Bottom"][0])]),
             track("Mould", "localScale", [(0, (1, 1, 1)), (t3 * 0.75, (1, 1, 1)), (t3 * 0.88, (1.05, 1.05, 1)), (t3, (1, 1, 1))]),
         ], [(t3, "OnAnimationEnded", 0)])
-        tray_start = add(self.tray_origin, (0, -3.2, 3.0))
+        tray_start = add(self.tray_origin, (0, -5.2, 3.0))  # wholly below the frame
         tool = clip(t4, [
             track("Tray", "localPosition", [(0, tray_start), (t4 * 0.85, add(self.tray_origin, (0, 0.05, -0.05))), (t4, self.tray_origin)]),
         ], [(t4, "OnAnimationEnded", 3)])
@@ -501,7 +524,7 @@ class Level:
                                           "mSecondAnimator": self.ref("Creat/TrayIntro")}], children=[
             obj("MouldIntro", components=[{"type": "Animator", "Controller": f"{a}/Mould.controller"},
                                           {"type": "LevelAnimatorBase"}], children=[
-                obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects(start))]),
+                obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects(start, with_hints=True))]),
             obj("TrayIntro", components=[{"type": "Animator", "Controller": f"{a}/Tray.controller"},
                                          {"type": "LevelAnimatorBase"}], children=[
                 obj("Tray", position=tray_start, rotation=self.rot, children=plate + bars)]),
@@ -519,10 +542,11 @@ class Level:
                              components=[{"type": "LevelChooseItemDes", "mIdx": i,
                                           "mSuccessIds": layer.get("accept", [layer["id"]])}],
                              children=[obj("Hint", position=(0, 0, BAR_LENGTH / 2 - 0.03), components=[ghost_r])]))
-        # the show camera: closer and a little more from above than the main view
+        # the show camera: closer and a little more from above than the main view, narrow enough
+        # that the tray stays below the frame
         centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.3))
-        f, u = camera_axes(CAMERA_PITCH - 8)
-        cam_pos = add(centre, mul(f, -5.4))
+        f, u = camera_axes(SHOW_PITCH)
+        cam_pos = add(centre, mul(f, -SHOW_DISTANCE))
         plate, bars = self.tray_objects(with_logic=True)
         x0, x1, y0, y1 = picture_extent(self.spec)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
@@ -532,8 +556,8 @@ class Level:
         return obj("Choose", children=[
             obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects() + [obj("Slots", children=slots)]),
             obj("Tray", position=self.tray_origin, rotation=self.rot, children=plate + [obj("Pieces", children=bars)]),
-            obj("ShowCamera", position=cam_pos, rotation=(CAMERA_PITCH - 8, 0, 0),
-                components=[{"type": "VirtualCamera", "FieldOfView": 40, "BlendSeconds": 0.8}]),
+            obj("ShowCamera", position=cam_pos, rotation=(SHOW_PITCH, 0, 0),
+                components=[{"type": "VirtualCamera", "FieldOfView": SHOW_FOV, "BlendSeconds": 0.8}]),
         ])
 
     # -- shaping -----------------------------------------------------------------------------
@@ -551,7 +575,7 @@ class Level:
 
         stack = picture_stack(self.spec, log_len, 0.004, 1.0)
         press_h = 0.32
-        press_w = self.pic_w + 0.9
+        press_w = self.pic_w + 0.35
 
         # stage 0: the press comes down three times, the log rocks and compacts
         k0 = []
@@ -589,7 +613,7 @@ class Level:
             y = log_y(sxy)
             kpos.append((t, (swing, y, centre_z + 0.0)))
             krot.append((t, (0, 0, -math.degrees(swing / max(r0 * sxy, 0.2)) * 0.5)))
-            kpr.append((t, (swing * 1.6, y + self.pic_h / 2 * sxy + self.pic_cy * sxy + press_h / 2 + 0.02, centre_z)))
+            kpr.append((t, (swing * 1.1, y + self.pic_h / 2 * sxy + self.pic_cy * sxy + press_h / 2 + 0.02, centre_z)))
         leftright = clip(length, [
             track("Log", "localScale", k1, "linear"),
             track("Log", "localPosition", kpos, "linear"),
@@ -609,10 +633,10 @@ class Level:
                 obj("Press", position=press0, children=[
                     obj("Pin", rotation=(0, 0, 90), components=[
                         {"type": "MeshRenderer", "Shape": "Capsule", "Size": r3((0.32, press_w, 0.32)), "Color": "#F3D2A2", "Gloss": 0.45}]),
-                    obj("HandleL", position=(-press_w / 2 - 0.2, 0, 0), rotation=(0, 0, 90), components=[
-                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
-                    obj("HandleR", position=(press_w / 2 + 0.2, 0, 0), rotation=(0, 0, 90), components=[
-                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.16, 0.5, 0.16], "Color": "#FF7FA8", "Gloss": 0.7}]),
+                    obj("HandleL", position=(-press_w / 2 - 0.14, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.15, 0.36, 0.15], "Color": "#FF7FA8", "Gloss": 0.5}]),
+                    obj("HandleR", position=(press_w / 2 + 0.14, 0, 0), rotation=(0, 0, 90), components=[
+                        {"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.15, 0.36, 0.15], "Color": "#FF7FA8", "Gloss": 0.5}]),
                 ]),
             ])
 
@@ -656,7 +680,7 @@ class Level:
                 ], children=picture_stack(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
             row_objs.append(obj(f"Row{r + 1}", components=[{"type": "LevelCutManager", "_currentItems": refs}], children=items))
             self.checks.append((f"row {r + 1} front slice", (x - sw / 2, y, CUT_Z), (x + sw / 2, y, CUT_Z)))
-        span = (max(xs) - min(xs)) + sw + 0.5
+        span = (max(xs) - min(xs)) + sw + 0.3
         top = BOARD_TOP + sh + 0.03
         blade_h = 0.7
         start = (0, top + blade_h / 2 + 0.9, CUT_Z)
@@ -670,8 +694,8 @@ class Level:
             box((span, blade_h, 0.035), "#EEF3F8", 1.0),
         ], children=[
             obj("Spine", position=(0, blade_h / 2 + 0.04, 0), components=[box((span + 0.04, 0.08, 0.07), "#C9D4DE", 0.9)]),
-            obj("Handle", position=(span / 2 + 0.45, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
-                components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.9, 0.2], "Color": "#FF7FA8", "Gloss": 0.7}]),
+            obj("Handle", position=(span / 2 + 0.22, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
+                components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.45, 0.2], "Color": "#FF7FA8", "Gloss": 0.5}]),
         ])
         land_z = CUT_Z + 0.95
         bw = max(3.2, span + 0.7)
@@ -740,12 +764,12 @@ class Level:
             obj("Main Camera", position=CAMERA_POS, rotation=(CAMERA_PITCH, 0, 0), components=[
                 {"type": "Camera", "Main": True, "FieldOfView": FOV,
                  "Background": sp["background"][0], "BackgroundBottom": sp["background"][1]}]),
-            obj("Sun", position=(0, 10, 6), rotation=(-52, -18, 0), components=[
-                {"type": "DirectionalLight", "Color": "#FFEBD2", "Intensity": 0.78, "Ambient": "#5A5462"}]),
-            # the counter lies well below the floating mould and tray panels; the board and the
-            # mat stand on their own collider, so only a slice that misses the board lands here
+            obj("Sun", position=(0, 10, 6), rotation=(-68, -24, 0), components=[
+                {"type": "DirectionalLight", "Color": "#FFE4C4", "Intensity": 0.66, "Ambient": "#6E6472"}]),
+            # a floor well below the floating mould and tray panels that only catches a slice that
+            # misses the board; it is not drawn, so the camera's pastel gradient is the backdrop
             obj("Counter", position=(0, COUNTER_TOP - 0.25, -3.0), layer="Scene", components=[
-                box((30, 0.5, 30), sp["counter"], 0.12), {"type": "BoxCollider", "Size": [30, 0.5, 30]}]),
+                {"type": "BoxCollider", "Size": [30, 0.5, 30]}]),
             self.intro(),
             self.choose(),
             self.shaping(),
