@@ -199,8 +199,8 @@ public sealed class UiDrawPass : IDesktopDrawPass
         var top = MathF.Min(min.Y, max.Y);
 
         // Pixels per canvas unit along y gives the glyph height on screen.
-        var unitY = (ToWindow(item, new Vector2(0f, 1f), height, sx, sy) - ToWindow(item, Vector2.Zero, height, sx, sy)).Length();
-        var size = label.FontSize * unitY;
+        var pixelsPerUnit = (ToWindow(item, new Vector2(0f, 1f), height, sx, sy) - ToWindow(item, Vector2.Zero, height, sx, sy)).Length();
+        var size = label.FontSize * pixelsPerUnit;
         var scale = size / _font.BaseSize;
         var widest = layout.WidestLine * scale;
         if (label.ShrinkToFit && widest > boxW && boxW > 0)
