@@ -86,6 +86,7 @@ internal static class LevelProfile
                         r[2] += sims;
                         r[3] += dt;
                         r[4] += simTicks;
+                        r[5] += physics!.AwakeBodyCount;
                     }
                 }
             }
@@ -104,11 +105,11 @@ internal static class LevelProfile
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {level}: {world.Clock.Time:F2} game s in {Ms(total):F1} ms ({world.Clock.Time * 1000 / Ms(total):F0} x)"));
-            Console.WriteLine("  state                          frames   all ms  sim steps  ms in sim frames  ms inside solver");
+            Console.WriteLine("  state                          frames   all ms  sim steps  ms in sim frames  ms inside solver  awake per step");
             foreach (var (name, r) in rows)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {name,-30}{r[0],7}{Ms(r[1]),9:F2}{r[2],11}{Ms(r[3]),18:F2}{Ms(r[4]),18:F2}"));
+                    $"  {name,-30}{r[0],7}{Ms(r[1]),9:F2}{r[2],11}{Ms(r[3]),18:F2}{Ms(r[4]),18:F2}{(r[2] == 0 ? 0 : r[5] / (double)r[2]),16:F1}"));
             }
         }
         finally

@@ -26,6 +26,8 @@ namespace CandyWorks.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem, IDisposable
 {
+    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.3);
+
     private readonly JitterWorld _jitter = new();
     private readonly Dictionary<SceneObject, PhysicsEntry> _entries = [];
     private readonly List<PhysicsEntry> _entryList = [];
@@ -56,6 +58,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         // on one thread, so a scripted level ended with its slices in different poses from run to run.
         // The repeatable order costs a little speed on our handful of bodies and makes replays exact.
         _jitter.SolveMode = SolveMode.Deterministic;
+        // Our bodies are a handful of small boxes and capsules landing on flat boards: without the extra
+        // contact points they still land and rest flat, and a step with a dozen awake slices costs about
+        // half as much. Fewer solver iterations were tried too: slices then jitter longer before they
+        // sleep, which costs more steps than the iterations save.
+        _jitter.EnableAuxiliaryContactPoints = false;
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
@@ -702,6 +709,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
         var body = _jitter.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        // Resting bodies go to sleep after 0.3 s below the default speeds (default time: one second):
+        // every step with an awake body pays for the whole simulation. A higher speed limit froze a
+        // landing slice while it was still tipping over.
+        body.DeactivationTime = RestTime;
         e = new PhysicsEntry(this, o, body);
         body.Tag = e;
         _entries[o] = e;
