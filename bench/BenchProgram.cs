@@ -13,6 +13,7 @@ internal static class BenchProgram
         ("ui-frame", "HUD, coin panel and five toasts in headless frames: bytes allocated, frame and draw-list time", UiFrameBench.Run),
         ("level-run", "each shipped level played headless by the autoplayer: speed against real time", LevelBench.RunLevels),
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
+        ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
     ];
 

@@ -21,7 +21,7 @@ internal static class LevelBench
     public static int RunLevels()
     {
         var content = ShippedContent();
-        var levels = new LevelManagerProbe(content).LevelCount;
+        var levels = LevelCount(content);
         Console.WriteLine($"content: {content} ({levels} levels)");
         var ratios = new List<double>();
         for (var level = 1; level <= levels; level++)
@@ -118,7 +118,7 @@ internal static class LevelBench
     }
 
     /// <summary>The shipped content/ folder of the repository the bench runs from.</summary>
-    private static string ShippedContent()
+    internal static string ShippedContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -130,6 +130,9 @@ internal static class LevelBench
 
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
+
+    /// <summary>Number of rows in the shipped level table.</summary>
+    internal static int LevelCount(string content) => new LevelManagerProbe(content).LevelCount;
 
     /// <summary>A headless game on the shipped content with a save that starts at the given level.</summary>
     private sealed class Run : IDisposable

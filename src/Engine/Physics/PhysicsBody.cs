@@ -118,6 +118,7 @@ public sealed class PhysicsBody : Component
             {
                 e.Body.Velocity = value;
                 e.Body.SetActivationState(true);
+                e.System.MarkChanged();
             }
         }
     }
@@ -132,6 +133,7 @@ public sealed class PhysicsBody : Component
             {
                 e.Body.AngularVelocity = value;
                 e.Body.SetActivationState(true);
+                e.System.MarkChanged();
             }
         }
     }

@@ -25,6 +25,9 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
 
     public bool WarnedStaticOnly { get; set; }
 
+    /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
+    public bool Moved { get; set; }
+
     public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
 
     /// <summary>Moved by the simulation (dynamic) or by a velocity (kinematic).</summary>

@@ -26,6 +26,8 @@ namespace CandyWorks.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem, IDisposable
 {
+    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.3);
+
     private readonly JitterWorld _jitter = new();
     private readonly Dictionary<SceneObject, PhysicsEntry> _entries = [];
     private readonly List<PhysicsEntry> _entryList = [];
@@ -37,6 +39,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private HashSet<long> _insideNow = [];
     private readonly List<RigidBodyShape> _shapeBuffer = [];
     private readonly List<Collider> _pendingShapes = [];
+    private readonly List<PhysicsEntry> _moved = [];
     private int _nextColliderId;
 
     // Set by anything that can change what the next step computes (moved transforms, new or removed
@@ -55,6 +58,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         // on one thread, so a scripted level ended with its slices in different poses from run to run.
         // The repeatable order costs a little speed on our handful of bodies and makes replays exact.
         _jitter.SolveMode = SolveMode.Deterministic;
+        // Our bodies are a handful of small boxes and capsules landing on flat boards: without the extra
+        // contact points they still land and rest flat, and a step with a dozen awake slices costs about
+        // half as much. Fewer solver iterations were tried too: slices then jitter longer before they
+        // sleep, which costs more steps than the iterations save.
+        _jitter.EnableAuxiliaryContactPoints = false;
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
@@ -73,6 +81,15 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     /// <summary>Number of physics steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Number of steps the simulation actually advanced (idle steps are skipped).</summary>
+    public long SimulatedStepCount { get; private set; }
+
+    /// <summary>Number of bodies the simulation holds awake now (a static body that just moved counts for a while).</summary>
+    public int AwakeBodyCount => _jitter.RigidBodies.Active.Length;
+
+    /// <summary>Stopwatch ticks spent inside the simulation's own step, summed over all steps.</summary>
+    public long SimulationTicks { get; private set; }
 
     /// <summary>Frees the simulation's memory; the system must not be used afterwards.</summary>
     public void Dispose() => _jitter.Dispose();
@@ -276,18 +293,124 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     {
         SyncTransforms();
         StepCount++;
-        if (!_changed && _layersVersion == World.Layers.Version && _jitter.RigidBodies.Active.Length == 0)
+        if (_layersVersion != World.Layers.Version)
+        {
+            _layersVersion = World.Layers.Version;
+            _changed = true;
+        }
+
+        if (_changed || HasAwakeMovingBody())
+        {
+            _changed = false;
+            ClearMoved();
+            SimulatedStepCount++;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _jitter.Step(step, multiThread: false);
+            SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            WriteBackPoses();
+        }
+        else if (_moved.Count > 0)
+        {
+            // Only static bodies and trigger-only kinematic bodies moved, clear of every dynamic body: the
+            // solver would change no pose. The broad phase is brought up to date for queries and triggers.
+            for (var i = 0; i < _moved.Count; i++)
+            {
+                UpdateProxies(_moved[i]);
+            }
+
+            ClearMoved();
+        }
+        else
         {
             // Nothing moves and nothing changed: poses, contacts and trigger overlaps stay as they are.
             return;
         }
 
-        _changed = false;
-        _layersVersion = World.Layers.Version;
-        _jitter.Step(step, multiThread: false);
-        WriteBackPoses();
         DetectTriggerEntries();
         DeliverTriggerEntries();
+    }
+
+    private void ClearMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].Moved = false;
+        }
+
+        _moved.Clear();
+    }
+
+    /// <summary>
+    /// Whether an awake body moves by itself: a dynamic body, or a kinematic one with a velocity. Static
+    /// bodies stay awake for a while after being moved, and kinematic ones after being placed.
+    /// </summary>
+    private bool HasAwakeMovingBody()
+    {
+        var active = _jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var body = active[i];
+            if (body.MotionType == MotionType.Dynamic ||
+                (body.MotionType == MotionType.Kinematic && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void UpdateProxies(PhysicsEntry e)
+    {
+        var tree = _jitter.DynamicTree;
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var shapes = e.Colliders[c].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                tree.Update(shapes[s]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether moving this entry's body to its new pose can change what the solver does: dynamic bodies,
+    /// bodies touching something, and solid colliders that now overlap a dynamic body's bounds.
+    /// </summary>
+    private bool MoveNeedsSolver(PhysicsEntry e)
+    {
+        var body = e.Body;
+        if (body.MotionType == MotionType.Dynamic || body.Contacts.Count > 0)
+        {
+            return true;
+        }
+
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var collider = e.Colliders[c];
+            if (collider.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                var box = collider.Shapes[s].WorldBoundingBox;
+                _candidates.Clear();
+                _jitter.DynamicTree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic })
+                    {
+                        _candidates.Clear();
+                        return true;
+                    }
+                }
+            }
+        }
+
+        _candidates.Clear();
+        return false;
     }
 
     private void WriteBackPoses()
@@ -484,6 +607,9 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         e.Body.SetActivationState(true);
     }
 
+    /// <summary>The next step must run the solver (a velocity was set directly).</summary>
+    internal void MarkChanged() => _changed = true;
+
     internal void BodyChanged(PhysicsEntry e)
     {
         _changed = true;
@@ -583,6 +709,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
         var body = _jitter.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        // Resting bodies go to sleep after 0.3 s below the default speeds (default time: one second):
+        // every step with an awake body pays for the whole simulation. A higher speed limit froze a
+        // landing slice while it was still tipping over.
+        body.DeactivationTime = RestTime;
         e = new PhysicsEntry(this, o, body);
         body.Tag = e;
         _entries[o] = e;
@@ -733,8 +863,6 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             return;
         }
 
-        _changed = true;
-
         var scale = t.LossyScale;
         if (scale != e.Scale)
         {
@@ -754,6 +882,16 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         }
 
         e.SyncedVersion = t.Version;
+        if (!_changed && MoveNeedsSolver(e))
+        {
+            _changed = true;
+        }
+
+        if (!_changed && !e.Moved)
+        {
+            e.Moved = true;
+            _moved.Add(e);
+        }
     }
 
     // ---------------------------------------------------------------- helpers
