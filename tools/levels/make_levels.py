@@ -145,9 +145,10 @@ LEVELS = [
 
 CAMERA_POS = (0.0, 7.6, 7.4)
 CAMERA_PITCH = -46.0  # looking down at the counter
-SHOW_PITCH = CAMERA_PITCH - 2.0
-SHOW_DISTANCE = 6.9
-SHOW_FOV = 32.0
+SHOW_PITCH = CAMERA_PITCH - 4.0  # a little more from above than the main view
+SHOW_FILL = 0.84  # share of the screen width the whole mould takes in the show camera
+SHOW_AIM = 0.34  # share of the half height the aim point sits above the picture
+SHOW_FOV = 24.0
 
 BAR_LENGTH = 0.9   # candy bars run along the face normal
 LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
@@ -570,15 +571,25 @@ class Level:
                              children=[obj("Hint", position=(0, 0, BAR_LENGTH / 2 - 0.03), components=[ghost_r])]))
         # the show camera: closer and a little more from above than the main view, narrow enough
         # that the tray stays below the frame
-        centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.3))
+        # far enough back that the whole mould (walls included) fills SHOW_FILL of the width
+        centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.0))
         f, u = camera_axes(SHOW_PITCH)
-        cam_pos = add(centre, mul(f, -SHOW_DISTANCE))
+        mould_w = self.pic_w + 2 * 0.16 + 2 * 0.14
+        distance = mould_w / SHOW_FILL / 2 / (math.tan(rad(SHOW_FOV) / 2) * SCREEN_W / SCREEN_H)
+        # aimed a little above the picture, so the picture sits just below the middle of the shot
+        # (clear of the HUD) and the tray below it drops out of the frame
+        cam_pos = add(add(centre, mul(f, -distance)), mul(u, SHOW_AIM * distance * math.tan(rad(SHOW_FOV) / 2)))
+        self.show_camera = (cam_pos, distance)
         plate, bars = self.tray_objects(with_logic=True)
         x0, x1, y0, y1 = picture_extent(self.spec)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
         self.checks.append(("mould top", panel_to_world(self.mould_origin, (0, y1 + 0.3, 0)), None))
         self.checks.append(("tray bottom", panel_to_world(self.tray_origin, (0, -self.tray_size[1] / 2, 0)), None))
         self.checks.append(("tray top", panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, 0)), None))
+        tray_top = panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, BAR_LENGTH / 2))
+        d = tuple(p - q for p, q in zip(tray_top, cam_pos))
+        ndc = sum(p * q for p, q in zip(d, u)) / (sum(p * q for p, q in zip(d, f)) * math.tan(rad(SHOW_FOV) / 2))
+        self.show_note = f"show camera {distance:.2f} from the picture; tray top at {ndc:+.2f} of the half height (below -1 is out of shot)"
         return obj("Choose", children=[
             obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects() + [obj("Slots", children=slots)]),
             obj("Tray", position=self.tray_origin, rotation=self.rot, children=plate + [obj("Pieces", children=bars)]),
@@ -834,6 +845,7 @@ def main():
             write(path, data)
         if check:
             print(f"== {lv.name}")
+            print("  " + lv.show_note)
             for label, a, b in lv.checks:
                 pa = project(a)
                 if b is None:
