@@ -65,7 +65,7 @@ LEVELS = [
              "size": [0.72, 0.72], "colour": "#FFD23F", "side": "#F2B51C"},
         ],
         "rows": [6],
-        "slice_scale": 0.5,
+        "slice_scale": 0.44,
     },
     {
         "name": "Level2",
@@ -101,7 +101,7 @@ LEVELS = [
              "colour": "#FFB48A", "side": "#F29A6A"},
         ],
         "rows": [5, 5],
-        "slice_scale": 0.46,
+        "slice_scale": 0.42,
     },
     {
         "name": "Level3",
@@ -135,7 +135,7 @@ LEVELS = [
              "colour": "#FFF0C8", "side": "#F0DDAA"},
         ],
         "rows": [7, 7],
-        "slice_scale": 0.42,
+        "slice_scale": 0.38,
     },
 ]
 
@@ -145,9 +145,10 @@ LEVELS = [
 
 CAMERA_POS = (0.0, 7.6, 7.4)
 CAMERA_PITCH = -46.0  # looking down at the counter
-SHOW_PITCH = CAMERA_PITCH - 2.0
-SHOW_DISTANCE = 6.9
-SHOW_FOV = 32.0
+SHOW_PITCH = CAMERA_PITCH - 4.0  # a little more from above than the main view
+SHOW_FILL = 0.84  # share of the screen width the whole mould takes in the show camera
+SHOW_AIM = 0.34  # share of the half height the aim point sits above the picture
+SHOW_FOV = 24.0
 
 BAR_LENGTH = 0.9   # candy bars run along the face normal
 LAYER_LIFT = 0.05  # each later layer's front face stands this much further out of the mould
@@ -157,10 +158,12 @@ SLICE_THICKNESS = 0.14
 SLICE_SPACING = 0.26
 # the cut slice is tossed a little forward and up and tipped towards the player, so it lands
 # flat on the board (or on the slices before it) in front of the knife
-CUT_FORCE = [0.0, 1.0, 2.2]
-CUT_TORQUE = [0.3, 0.0, 0.0]
+CUT_FORCE = [0.0, 1.2, 1.2]
+CUT_TORQUE = [0.0, 0.0, 0.0]
+THROW = 0.49
 SLICE_LIFT = 0.004
-CUT_Z = 2.3        # where the knife comes down (front of the rows)
+CUT_Z = 1.0        # where the knife comes down (front of the rows)
+BOARD_FRONT = 4.15  # the board's edge nearest the player
 BOARD_TOP = 0.16
 COUNTER_TOP = -4.8
 
@@ -281,6 +284,30 @@ def picture_stack(level, depth, lift, scale, prefix=""):
                        rotation=(0, 0, layer.get("turn", 0)),
                        components=[outline_renderer(layer, depth + 2 * lift * i, scale)]))
     return out
+
+
+def slice_picture(level, thickness, lift, scale):
+    """A cut slice: the picture on its front half and, on its back half, the picture turned upside
+    down. A slice tips forward as it falls (its back face ends up on top with the picture's top
+    towards the player), so the flipped back reads the right way up from the camera, while the
+    front reads the right way up in the standing row. All outlines here are left-right symmetric,
+    so turning a layer upside down is a half turn of its outline with the turn mirrored."""
+    out = []
+    half = thickness / 2
+    for i, layer in enumerate(level["layers"]):
+        at = layer.get("at", [0, 0])
+        turn = layer.get("turn", 0)
+        d = half + lift * i
+        out.append(obj("F" + layer["name"], position=(at[0] * scale, at[1] * scale, d / 2),
+                       rotation=(0, 0, turn), components=[outline_renderer(layer, d, scale)]))
+        out.append(obj("B" + layer["name"], position=(at[0] * scale, (2 * level_centre_y(level) - at[1]) * scale, -d / 2),
+                       rotation=(0, 0, 180 - turn), components=[outline_renderer(layer, d, scale)]))
+    return out
+
+
+def level_centre_y(level):
+    x0, x1, y0, y1 = picture_extent(level)
+    return (y0 + y1) / 2
 
 
 def picture_extent(level):
@@ -544,15 +571,25 @@ class Level:
                              children=[obj("Hint", position=(0, 0, BAR_LENGTH / 2 - 0.03), components=[ghost_r])]))
         # the show camera: closer and a little more from above than the main view, narrow enough
         # that the tray stays below the frame
-        centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.3))
+        # far enough back that the whole mould (walls included) fills SHOW_FILL of the width
+        centre = panel_to_world(self.mould_origin, (self.pic_cx, self.pic_cy, 0.0))
         f, u = camera_axes(SHOW_PITCH)
-        cam_pos = add(centre, mul(f, -SHOW_DISTANCE))
+        mould_w = self.pic_w + 2 * 0.16 + 2 * 0.14
+        distance = mould_w / SHOW_FILL / 2 / (math.tan(rad(SHOW_FOV) / 2) * SCREEN_W / SCREEN_H)
+        # aimed a little above the picture, so the picture sits just below the middle of the shot
+        # (clear of the HUD) and the tray below it drops out of the frame
+        cam_pos = add(add(centre, mul(f, -distance)), mul(u, SHOW_AIM * distance * math.tan(rad(SHOW_FOV) / 2)))
+        self.show_camera = (cam_pos, distance)
         plate, bars = self.tray_objects(with_logic=True)
         x0, x1, y0, y1 = picture_extent(self.spec)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
         self.checks.append(("mould top", panel_to_world(self.mould_origin, (0, y1 + 0.3, 0)), None))
         self.checks.append(("tray bottom", panel_to_world(self.tray_origin, (0, -self.tray_size[1] / 2, 0)), None))
         self.checks.append(("tray top", panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, 0)), None))
+        tray_top = panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, BAR_LENGTH / 2))
+        d = tuple(p - q for p, q in zip(tray_top, cam_pos))
+        ndc = sum(p * q for p, q in zip(d, u)) / (sum(p * q for p, q in zip(d, f)) * math.tan(rad(SHOW_FOV) / 2))
+        self.show_note = f"show camera {distance:.2f} from the picture; tray top at {ndc:+.2f} of the half height (below -1 is out of shot)"
         return obj("Choose", children=[
             obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects() + [obj("Slots", children=slots)]),
             obj("Tray", position=self.tray_origin, rotation=self.rot, children=plate + [obj("Pieces", children=bars)]),
@@ -661,7 +698,14 @@ class Level:
         xs = [(i - (len(rows) - 1) / 2) * (sw + row_gap) for i in range(len(rows))]
         y = BOARD_TOP + 0.03 + sh / 2 - self.pic_cy * s
         row_objs = []
+        # every slice gets the same push when it is cut, so a lighter slice flies further: the
+        # first slice cut is the lightest and lands furthest forward, each later one a little
+        # nearer the knife, so the slices spread out over the board instead of piling up
+        # (with the push and toss of CUT_FORCE a slice of mass m travels about THROW / m^2 forward
+        # before it lies flat; the masses put the landings evenly between the two distances)
+        far, near = self.spec.get("land", (3.1, 0.6))
         for r, (count, x) in enumerate(zip(rows, xs)):
+            masses = [math.sqrt(THROW / (far + (near - far) * i / max(count - 1, 1))) for i in range(count)]
             items = []
             refs = []
             for i in range(count):
@@ -669,7 +713,7 @@ class Level:
                 refs.append(self.ref(f"Cut/Row{r + 1}/{nm}"))
                 items.append(obj(nm, position=(x, y, CUT_Z - i * SLICE_SPACING), layer="CutItem", components=[
                     {"type": "LevelCutItem"},
-                    {"type": "PhysicsBody", "mass": 1.0, "useGravity": False, "isKinematic": False,
+                    {"type": "PhysicsBody", "mass": round(masses[i], 4), "useGravity": False, "isKinematic": False,
                      "friction": 0.8, "bounciness": 0.0},
                     {"type": "CapsuleCollider", "isTrigger": True, "Radius": SLICE_THICKNESS / 2,
                      "Height": round(sh, 4), "Axis": "Y", "Centre": r3((0, self.pic_cy * s, 0))},
@@ -677,7 +721,7 @@ class Level:
                     # rolling onto its edge (a capsule alone rolls about its axis)
                     {"type": "BoxCollider", "Size": r3((sw * 0.86, sh * 0.86, SLICE_THICKNESS)),
                      "Centre": r3((0, self.pic_cy * s, 0))},
-                ], children=picture_stack(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
+                ], children=slice_picture(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
             row_objs.append(obj(f"Row{r + 1}", components=[{"type": "LevelCutManager", "_currentItems": refs}], children=items))
             self.checks.append((f"row {r + 1} front slice", (x - sw / 2, y, CUT_Z), (x + sw / 2, y, CUT_Z)))
         span = (max(xs) - min(xs)) + sw + 0.3
@@ -697,14 +741,16 @@ class Level:
             obj("Handle", position=(span / 2 + 0.22, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
                 components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.45, 0.2], "Color": "#FF7FA8", "Gloss": 0.5}]),
         ])
-        land_z = CUT_Z + 0.95
         bw = max(3.2, span + 0.7)
-        board = obj("Board", position=(0, BOARD_TOP / 2, CUT_Z - 0.6), layer="Scene", components=[
-            box((bw, BOARD_TOP, 4.6), self.spec["board"], 0.2),
-            {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, 4.6))}])
+        board_back = CUT_Z - (max(rows) - 1) * SLICE_SPACING - 0.6
+        bd = BOARD_FRONT - board_back
+        board = obj("Board", position=(0, BOARD_TOP / 2, (BOARD_FRONT + board_back) / 2), layer="Scene", components=[
+            box((bw, BOARD_TOP, bd), self.spec["board"], 0.2),
+            {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, bd))}])
         # the reveal: a gift-box lid comes down over the fallen slices
-        lid_w, lid_d, lid_h = bw - 0.5, 2.7, 0.7
-        lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, CUT_Z + 0.35)
+        # it covers the board in front of the knife, where the slices lie
+        lid_w, lid_d, lid_h = bw - 0.5, BOARD_FRONT - CUT_Z - 0.25, 0.7
+        lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, (CUT_Z + 0.1 + BOARD_FRONT - 0.15) / 2)
         lid_start = add(lid_rest, (0, 6.5, -1.0))
         lid_parts = [
             obj("Top", position=(0, lid_h / 2 - 0.05, 0), components=[box((lid_w, 0.1, lid_d), self.spec["lid"], 0.6)]),
@@ -799,6 +845,7 @@ def main():
             write(path, data)
         if check:
             print(f"== {lv.name}")
+            print("  " + lv.show_note)
             for label, a, b in lv.checks:
                 pa = project(a)
                 if b is None:
