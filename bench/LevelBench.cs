@@ -40,6 +40,22 @@ internal static class LevelBench
         return 0;
     }
 
+    /// <summary>
+    /// Plays the shipped levels in turn, over and over (CANDYWORKS_SOAK_RUNS times, 30 by default),
+    /// printing nothing: a steady load to attach a sampling profiler to.
+    /// </summary>
+    public static int Soak()
+    {
+        var content = ShippedContent();
+        var n = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_SOAK_RUNS"), out var runs) && runs > 0 ? runs : 30;
+        for (var i = 0; i < n; i++)
+        {
+            PlayOne(content, 1 + (i % LevelCount(content)), out _, out _);
+        }
+
+        return 0;
+    }
+
     public static int RunPhaseFrames()
     {
         var content = ShippedContent();
