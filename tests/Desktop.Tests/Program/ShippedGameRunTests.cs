@@ -16,12 +16,15 @@ public sealed partial class ShippedGameRunTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var states = run.StdoutLines.Select(l => StateLine().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
-        Assert.Equal(["None", "GameCreat", "GameChoose", "GameChangeState", "GameCut", "GameShow", "GameEnd"], states);
-        Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene", StringComparison.Ordinal));
+        Assert.Equal(["None", "GameCreat", "GameChoose", "GameChangeState", "GameCut", "GameShow", "GameEnd", "None", "GameCreat"], states);
+        var scenes = run.StdoutLines.Where(l => l.Contains(" scene ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" scene ", StringComparison.Ordinal) + 7)..]).ToList();
+        Assert.Equal(["Assets/Scenes/Launcher.scene", "Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene", "Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene"], scenes);
 
-        // The run ends like closing the window: the save is written with the record's compact JSON.
+        // The run ends like closing the window: the save is written with the record's compact JSON,
+        // and the finished level is behind the player.
         var save = File.ReadAllText(Path.Combine(data.Path, "UserData"));
         Assert.StartsWith("{\"currentVersion\":", save);
+        Assert.Contains("\"leveleId\":2,", save, StringComparison.Ordinal);
         Assert.DoesNotContain(" ", save.Replace("玩家", string.Empty, StringComparison.Ordinal));
     }
 
@@ -37,7 +40,11 @@ public sealed partial class ShippedGameRunTests
             var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data.Path);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level3.scene", StringComparison.Ordinal));
-            return run.Stdout;
+            // Past the last row of the table the next level is a random one, so the trace is compared up
+            // to the return to None that ends level 3.
+            var end = Array.FindLastIndex(run.StdoutLines, l => l.EndsWith(" state None", StringComparison.Ordinal));
+            Assert.True(end > 0, run.ToString());
+            return string.Join('\n', run.StdoutLines.Take(end + 1));
         }
 
         Assert.Equal(Play(), Play());

@@ -16,11 +16,15 @@ public sealed class LaterPhaseTests
         Load(t);
         var player = AutoPlayer.Attach(t.World, t.Platform);
 
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameEnd, 60 * 60));
+        Assert.All(GameManager.Instance.mCurrentLevel!.CutManagers, r => Assert.True(r.IsAllItemCut()));
+        Assert.Equal(0, player.CompletedLevels);
+
+        // It counts once the game has moved on from the level's end.
         Assert.True(t.Host.RunUntil(() => player.CompletedLevels == 1, 60 * 60));
         Assert.Equal(
-            [GameType.None, GameType.GameCreat, GameType.GameChoose, GameType.GameChangeState, GameType.GameCut, GameType.GameShow, GameType.GameEnd],
-            t.States);
-        Assert.All(GameManager.Instance.mCurrentLevel!.CutManagers, r => Assert.True(r.IsAllItemCut()));
+            [GameType.None, GameType.GameCreat, GameType.GameChoose, GameType.GameChangeState, GameType.GameCut, GameType.GameShow, GameType.GameEnd, GameType.None],
+            t.States.Take(8));
     }
 
     [Theory]

@@ -41,7 +41,11 @@ public class AutoPlayer : Component
 
     public AutoPlayer() => _onEntered = OnStateEntered;
 
-    /// <summary>Levels completed (entries into GameEnd) since the player was attached.</summary>
+    /// <summary>
+    /// Levels completed since the player was attached. A level counts once the game has moved on from
+    /// its end (GameEnd, then None): the saved level number has been raised and the next level requested,
+    /// so a run that stops here leaves the player's progress past it.
+    /// </summary>
     public int CompletedLevels { get; private set; }
 
     /// <summary>Raised with the new count each time a level is completed.</summary>
@@ -237,7 +241,7 @@ public class AutoPlayer : Component
             _piecesOf = null;
         }
 
-        if (type == GameType.GameEnd && _lastEntered != GameType.GameEnd)
+        if (type == GameType.None && _lastEntered == GameType.GameEnd)
         {
             CompletedLevels++;
             LevelCompleted?.Invoke(CompletedLevels);
