@@ -96,6 +96,26 @@ internal static class LevelBench
                 $"{state,-16}{list.Count,7}{times[times.Count / 2],11:F1}{times[(int)(times.Count * 0.95)],8:F1}{times[^1],10:F1}{zero,12} of {list.Count,-5}{bytes[bytes.Count / 2],10}{bytes.Sum(),13}"));
         }
 
+        // Where the allocating frames fall: the frame's index within its phase and its bytes.
+        foreach (var state in new[] { GameType.GameChoose, GameType.GameChangeState, GameType.GameCut })
+        {
+            if (!samples.TryGetValue(state, out var list))
+            {
+                continue;
+            }
+
+            var allocating = new List<string>();
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].Bytes != 0)
+                {
+                    allocating.Add(string.Create(CultureInfo.InvariantCulture, $"#{i} {list[i].Bytes} B"));
+                }
+            }
+
+            Console.WriteLine($"{state,-16}allocating frames: {(allocating.Count == 0 ? "none" : string.Join(", ", allocating))}");
+        }
+
         if (samples.TryGetValue(GameType.GameCut, out var cut) && cut.Count > 0)
         {
             var median = cut.Select(s => s.Us).OrderBy(x => x).ElementAt(cut.Count / 2);

@@ -10,7 +10,9 @@ public sealed class MainThreadQueue
     private readonly World _world;
     private List<(SendOrPostCallback Callback, object? State)> _pending = [];
     private List<(SendOrPostCallback Callback, object? State)> _running = [];
-    private readonly List<(double Due, TaskCompletionSource Source)> _delays = [];
+    private readonly List<Delay> _delays = [];
+    // Due delays of one drain, kept between frames so a drain allocates nothing; taken out while in use.
+    private List<Delay>? _dueSpare = [];
 
     internal MainThreadQueue(World world)
     {
@@ -49,7 +51,47 @@ public sealed class MainThreadQueue
         {
             lock (_gate)
             {
-                _delays.Add((_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source));
+                _delays.Add(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, null, null, Calls: false));
+            }
+        }
+
+        return source.Task;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> on the main thread once
+    /// <paramref name="milliseconds"/> of the host's real time have passed, at the point where the
+    /// continuations of <see cref="DelayReal"/> run (in the order the delays were started). 0 calls
+    /// it inside this call; -1 never calls it; below -1 is refused (the returned task holds the
+    /// failure). The task completes once the action has run; an action that throws ends silently and
+    /// the task still completes. A null action only waits. Costs one task per call, no more.
+    /// </summary>
+    public Task CallAfterReal(int milliseconds, Action<object?>? action, object? state)
+    {
+        if (milliseconds < -1)
+        {
+            try
+            {
+                ArgumentOutOfRangeException.ThrowIfLessThan(milliseconds, -1);
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                return Task.FromException(e);
+            }
+        }
+
+        if (milliseconds == 0)
+        {
+            Call(action, state);
+            return Task.CompletedTask;
+        }
+
+        var source = new TaskCompletionSource();
+        if (milliseconds > 0)
+        {
+            lock (_gate)
+            {
+                _delays.Add(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, action, state, Calls: true));
             }
         }
 
@@ -71,28 +113,35 @@ public sealed class MainThreadQueue
     internal void Drain()
     {
         var now = _world.Clock.RealTime;
-        List<TaskCompletionSource>? due = null;
+        var due = _dueSpare ?? [];
+        _dueSpare = null;
         lock (_gate)
         {
             for (var i = _delays.Count - 1; i >= 0; i--)
             {
                 if (_delays[i].Due <= now)
                 {
-                    (due ??= []).Add(_delays[i].Source);
+                    due.Add(_delays[i]);
                     _delays.RemoveAt(i);
                 }
             }
         }
 
-        if (due is not null)
+        // Earliest first; continuations that captured the main-thread context run here, or post back
+        // to this queue and run in the pass below.
+        for (var i = due.Count - 1; i >= 0; i--)
         {
-            // Earliest first; continuations captured the main-thread context, so they post back to
-            // this queue and run in the pass below.
-            for (var i = due.Count - 1; i >= 0; i--)
+            var d = due[i];
+            if (d.Calls)
             {
-                due[i].TrySetResult();
+                Call(d.Action, d.State);
             }
+
+            d.Source.TrySetResult();
         }
+
+        due.Clear();
+        _dueSpare = due;
 
         lock (_gate)
         {
@@ -118,6 +167,20 @@ public sealed class MainThreadQueue
 
         _running.Clear();
     }
+
+    private static void Call(Action<object?>? action, object? state)
+    {
+        try
+        {
+            action?.Invoke(state);
+        }
+        catch
+        {
+            // A timer action that fails must not disturb the frame or later timers.
+        }
+    }
+
+    private readonly record struct Delay(double Due, TaskCompletionSource Source, Action<object?>? Action, object? State, bool Calls);
 
     private sealed class MainThreadContext(MainThreadQueue queue) : SynchronizationContext
     {

@@ -32,6 +32,8 @@ public enum TweenProperty
 /// </summary>
 public abstract class Tween
 {
+    // A plain callback is kept as it is (no wrapper to allocate); one with state goes through ICompletion.
+    private Action? _onFinished;
     private ICompletion? _completion;
     private double _clock;
     private long _bornFrame = -1;
@@ -103,7 +105,8 @@ public abstract class Tween
     /// <summary>Calls <paramref name="callback"/> once when the tween reaches its end (replaces an earlier callback).</summary>
     public Tween WhenFinished(Action? callback)
     {
-        _completion = callback is null ? null : new PlainCompletion(callback);
+        _onFinished = callback;
+        _completion = null;
         return this;
     }
 
@@ -112,6 +115,7 @@ public abstract class Tween
     {
         ArgumentNullException.ThrowIfNull(callback);
         _completion = new StateCompletion<TState>(callback, state);
+        _onFinished = null;
         return this;
     }
 
@@ -238,14 +242,21 @@ public abstract class Tween
     private void Complete()
     {
         IsCompleted = true;
-        if (_completion is null)
+        if (_onFinished is null && _completion is null)
         {
             return;
         }
 
         try
         {
-            _completion.Run();
+            if (_onFinished is not null)
+            {
+                _onFinished();
+            }
+            else
+            {
+                _completion!.Run();
+            }
         }
         catch (Exception e)
         {
@@ -256,11 +267,6 @@ public abstract class Tween
     private interface ICompletion
     {
         void Run();
-    }
-
-    private sealed class PlainCompletion(Action callback) : ICompletion
-    {
-        public void Run() => callback();
     }
 
     private sealed class StateCompletion<TState>(Action<TState> callback, TState state) : ICompletion

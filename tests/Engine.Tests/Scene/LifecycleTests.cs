@@ -132,6 +132,36 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Real_time_calls_and_delays_run_in_start_order_at_their_frame_and_a_failing_call_disturbs_nothing()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var queue = t.World.MainThread;
+        var first = queue.CallAfterReal(60, s => log.Add((string)s!), "call 60");
+        _ = queue.DelayReal(60).ContinueWith(_ => log.Add("delay 60"), TaskContinuationOptions.ExecuteSynchronously);
+        var failing = queue.CallAfterReal(60, _ => throw new InvalidOperationException("boom"), null);
+        _ = queue.CallAfterReal(60, s => log.Add((string)s!), "second call 60");
+        _ = queue.CallAfterReal(100, s => log.Add((string)s!), "call 100");
+        var forever = queue.CallAfterReal(-1, s => log.Add("never"), null);
+        var refused = queue.CallAfterReal(-2, s => log.Add("never"), null);
+        var now = queue.CallAfterReal(0, s => log.Add((string)s!), "call 0");
+        Assert.Equal(["call 0"], log);
+        Assert.True(now.IsCompletedSuccessfully);
+
+        t.Host.RunFrames(3); // 50 ms; the first frame at or past 60 ms is index 3
+        Assert.Equal(["call 0"], log);
+        t.Host.Frame();
+        Assert.Equal(["call 0", "call 60", "delay 60", "second call 60"], log);
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.True(failing.IsCompletedSuccessfully);
+        t.Host.RunFrames(60);
+
+        Assert.Equal(["call 0", "call 60", "delay 60", "second call 60", "call 100"], log);
+        Assert.False(forever.IsCompleted);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.Exception!.InnerException);
+    }
+
+    [Fact]
     public void Depth_first_search_skips_inactive_unless_asked()
     {
         using var t = new TestWorld();

@@ -129,6 +129,20 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_later_completion_callback_replaces_an_earlier_one_of_either_form()
+    {
+        using var t = Started();
+        var box = new Box();
+        var log = new List<string>();
+        Tweens.Float(box, 0f, 1f, 0.1f, static (b, v) => b.F = v).WhenFinished(log.Add, "state dropped").WhenFinished(() => log.Add("plain"));
+        Tweens.Float(box, 0f, 1f, 0.1f, static (b, v) => b.F = v).WhenFinished(() => log.Add("plain dropped")).WhenFinished(log.Add, "state");
+        Tweens.Float(box, 0f, 1f, 0.1f, static (b, v) => b.F = v).WhenFinished(() => log.Add("cleared")).WhenFinished(null);
+        t.Host.RunFrames(10);
+
+        Assert.Equal(["plain", "state"], log);
+    }
+
+    [Fact]
     public void A_destroyed_target_stops_its_tweens_silently_and_killing_them_is_safe()
     {
         using var t = Started();

@@ -9,20 +9,17 @@ public class TimerCore
     /// Calls <paramref name="action"/> with <paramref name="_params"/> after <paramref name="delay"/> seconds of
     /// real time, on the main thread. The delay is truncated to whole milliseconds; 0 ms runs the action
     /// inside this call. A negative count never runs it (below -1 the failure is kept in the returned task).
-    /// A failing action ends silently. There is no cancellation.
+    /// A failing action ends silently. There is no cancellation. Costs one task per timer (no state
+    /// machine or continuation), so a timer per cut slice stays cheap.
     /// </summary>
-    public static async Task StartTimmer(float delay, Action<object?>? action, object? _params)
+    public static Task StartTimmer(float delay, Action<object?>? action, object? _params)
     {
         var milliseconds = (int)(delay * 1000f);
-        var world = World.Current ?? throw new InvalidOperationException("No world is running.");
-        await world.MainThread.DelayReal(milliseconds);
-        try
+        if (World.Current is not { } world)
         {
-            action?.Invoke(_params);
+            return Task.FromException(new InvalidOperationException("No world is running."));
         }
-        catch
-        {
-            // A timer action that fails must not disturb the caller or later timers.
-        }
+
+        return world.MainThread.CallAfterReal(milliseconds, action, _params);
     }
 }
