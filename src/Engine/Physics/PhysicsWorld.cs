@@ -26,7 +26,7 @@ namespace CandyWorks.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem, IDisposable
 {
-    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.3);
+    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.15);
 
     private readonly JitterWorld _jitter = new();
     private readonly Dictionary<SceneObject, PhysicsEntry> _entries = [];
@@ -415,10 +415,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     private void WriteBackPoses()
     {
-        for (var i = 0; i < _entryList.Count; i++)
+        // Only awake bodies can have moved; resting and static ones keep the poses they were given.
+        var active = _jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
         {
-            var e = _entryList[i];
-            if (!e.IsMoving || !e.Body.IsActive)
+            if (active[i].Tag is not PhysicsEntry { IsMoving: true } e)
             {
                 continue;
             }
@@ -709,9 +710,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
         var body = _jitter.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        // Resting bodies go to sleep after 0.3 s below the default speeds (default time: one second):
-        // every step with an awake body pays for the whole simulation. A higher speed limit froze a
-        // landing slice while it was still tipping over.
+        // Resting bodies go to sleep after 0.15 s below the default speeds (default time: one second):
+        // every step with an awake body pays for the whole simulation, about 30 us even for one body.
+        // A higher speed limit froze a landing slice while it was still tipping over; the shorter time
+        // still lets slices tip and settle before they sleep.
         body.DeactivationTime = RestTime;
         e = new PhysicsEntry(this, o, body);
         body.Tag = e;
@@ -868,20 +870,52 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         {
             e.Scale = scale;
             RebuildAll(e);
-        }
-
-        JVector p = t.Position;
-        JQuaternion q = t.Rotation;
-        e.Body.Position = p;
-        e.Body.Orientation = q;
-        if (e.Body.MotionType == MotionType.Kinematic)
-        {
-            // Kinematic bodies are placed by their transform, not carried by a velocity.
-            e.Body.Velocity = JVector.Zero;
-            e.Body.AngularVelocity = JVector.Zero;
+            _changed = true;
         }
 
         e.SyncedVersion = t.Version;
+        var body = e.Body;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var newPosition = (Vector3)body.Position != position;
+        var newRotation = (Quaternion)body.Orientation != rotation;
+        if (!newPosition && !newRotation)
+        {
+            // Touched but not moved (a pose written back, a parent set to where it was): the simulation
+            // already holds this pose, and placing a body again would wake it.
+            return;
+        }
+
+        // Each pose setter refits the body's shapes in the broad phase; with both changed the position
+        // goes in first without the refit, so the orientation's refit covers both.
+        if (newPosition && newRotation)
+        {
+            body.Data.Position = position;
+            body.Orientation = rotation;
+        }
+        else if (newPosition)
+        {
+            body.Position = position;
+        }
+        else
+        {
+            body.Orientation = rotation;
+        }
+
+        if (body.MotionType == MotionType.Kinematic)
+        {
+            // Kinematic bodies are placed by their transform, not carried by a velocity.
+            if (body.Velocity != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+            }
+
+            if (body.AngularVelocity != JVector.Zero)
+            {
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
+
         if (!_changed && MoveNeedsSolver(e))
         {
             _changed = true;

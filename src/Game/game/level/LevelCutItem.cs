@@ -10,6 +10,10 @@ namespace QuillBaseCore;
 /// One cuttable slice: a body floating without gravity with a capsule trigger. When the knife's
 /// collider (layer "CutFrom") enters it in the cut phase it is cut: gravity on, a push and a twist in
 /// its own axes, and 0.15 s (real time) later its collider turns solid so it lands on the board.
+/// Until it is cut the body is kinematic: the row slides it by its transform without waking the
+/// simulation, and the slices already fallen neither push it nor are kept awake by it. Once a cut slice
+/// has come to rest it turns kinematic again and stays where it lies, so the slices landing after it
+/// do not wake the whole pile: each step then simulates only the slices still falling.
 /// </summary>
 public class LevelCutItem : BaseBehaviour
 {
@@ -24,6 +28,8 @@ public class LevelCutItem : BaseBehaviour
 
     private Tween? _moveAnimation;
     private CapsuleCollider? _collider;
+    private bool _solid;
+    private bool _resting;
     private readonly Action<object?> _turnSolid;
 
     public LevelCutItem() => _turnSolid = _ => TurnSolid();
@@ -51,6 +57,7 @@ public class LevelCutItem : BaseBehaviour
         if (_rigidbody is not null)
         {
             _rigidbody.UseGravity = false;
+            _rigidbody.IsKinematic = true;
         }
     }
 
@@ -63,6 +70,15 @@ public class LevelCutItem : BaseBehaviour
         }
     }
 
+    protected override void OnFrame()
+    {
+        if (_solid && !_resting && _rigidbody is { IsSleeping: true } body)
+        {
+            _resting = true;
+            body.IsKinematic = true;
+        }
+    }
+
     protected override void OnDestroying() => _moveAnimation?.Stop();
 
     private void CutItem()
@@ -70,6 +86,7 @@ public class LevelCutItem : BaseBehaviour
         isCut = true;
         if (_rigidbody is not null)
         {
+            _rigidbody.IsKinematic = false;
             _rigidbody.UseGravity = true;
         }
 
@@ -88,6 +105,7 @@ public class LevelCutItem : BaseBehaviour
         if (_collider is { IsAlive: true })
         {
             _collider.IsTrigger = false;
+            _solid = true;
         }
     }
 }
