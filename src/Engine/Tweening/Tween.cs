@@ -38,6 +38,7 @@ public abstract class Tween
     private double _clock;
     private long _bornFrame = -1;
     private bool _begun;
+    private bool _listed;
 
     private protected Tween(object? target, float duration, TweenProperty property)
     {
@@ -50,7 +51,7 @@ public abstract class Tween
     public object? Target { get; }
 
     /// <summary>Length in seconds after the delay; 0 (also for negative or non-finite input) jumps to the end at the first advance.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     public TweenProperty Property { get; }
 
@@ -130,6 +131,45 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>
+    /// Runs a tween that is over (completed or stopped) once more, toward <paramref name="destination"/>
+    /// over <paramref name="duration"/> seconds: it waits its delay again, reads its start value afresh and
+    /// calls its completion callback (as set now, and it may be changed again) at the end. Ease, delay,
+    /// time source and snapping stay as they were set. A tween owner that moves the same value again and
+    /// again (a knife's strokes) keeps one tween this way instead of making a new one each time.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween is still running, or does not drive a value of type <typeparamref name="TValue"/>.</exception>
+    public Tween RunAgain<TValue>(TValue destination, float duration)
+    {
+        if (IsRunning)
+        {
+            throw new InvalidOperationException("A running tween cannot be run again; stop it or start a new one.");
+        }
+
+        if (this is not IHasDestination<TValue> valued)
+        {
+            throw new InvalidOperationException($"This tween does not drive a value of type {typeof(TValue).Name}.");
+        }
+
+        valued.SetDestination(destination);
+        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        _clock = 0;
+        _begun = false;
+        IsCompleted = false;
+        IsRunning = true;
+        var runner = TweenRunner.For(Target);
+        if (_listed)
+        {
+            runner.Rejoin(this);
+        }
+        else
+        {
+            runner.Add(this);
+        }
+
+        return this;
+    }
+
     /// <summary>Stops the tween where it stands, without its completion callback. Safe on finished tweens and destroyed targets.</summary>
     public void Stop() => IsRunning = false;
 
@@ -187,6 +227,13 @@ public abstract class Tween
     }
 
     internal void MarkBorn(long frame) => _bornFrame = frame;
+
+    /// <summary>Whether the runner's list holds this tween (it is dropped from it once over).</summary>
+    internal bool Listed
+    {
+        get => _listed;
+        set => _listed = value;
+    }
 
     /// <summary>Moves the tween on by the clock's delta; false once it is over.</summary>
     internal bool Advance(float gameDelta, float realDelta, long frame)
@@ -262,6 +309,12 @@ public abstract class Tween
         {
             EngineLog.Error($"A tween's completion callback failed: {e}");
         }
+    }
+
+    /// <summary>A tween of one value type whose end value can be set again (see <see cref="RunAgain"/>).</summary>
+    internal interface IHasDestination<in TValue>
+    {
+        void SetDestination(TValue destination);
     }
 
     private interface ICompletion

@@ -89,8 +89,16 @@ public sealed class TweenRunner : WorldSystem
         var clock = World.Clock;
         // A tween born during a frame starts at that frame's time, so it does not advance until the next frame.
         tween.MarkBorn(clock.InFrame ? clock.FrameCount : -1);
+        tween.Listed = true;
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>A tween still in the list that runs again: it starts over like a newly added one, in its old place.</summary>
+    internal void Rejoin(Tween tween)
+    {
+        var clock = World.Clock;
+        tween.MarkBorn(clock.InFrame ? clock.FrameCount : -1);
     }
 
     internal void StopMatching(object target, TweenProperty property, Tween except)
@@ -142,9 +150,14 @@ public sealed class TweenRunner : WorldSystem
         var write = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {
-            if (_tweens[i].IsRunning)
+            var t = _tweens[i];
+            if (t.IsRunning)
             {
-                _tweens[write++] = _tweens[i];
+                _tweens[write++] = t;
+            }
+            else
+            {
+                t.Listed = false;
             }
         }
 

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace CandyWorks.Engine.Tweening;
 
 /// <summary>A tween of one value of a target, read and written through plain delegates.</summary>
-internal abstract class ValueTween<TTarget, TValue> : Tween where TTarget : class
+internal abstract class ValueTween<TTarget, TValue> : Tween, Tween.IHasDestination<TValue> where TTarget : class
 {
     private readonly TTarget _target;
     private readonly Func<TTarget, TValue>? _read;
     private readonly Action<TTarget, TValue> _write;
-    private readonly TValue _to;
+    private TValue _to;
     private TValue _from;
 
     protected ValueTween(TTarget target, Func<TTarget, TValue>? read, TValue from, TValue to, float duration, Action<TTarget, TValue> write, TweenProperty property)
@@ -20,6 +20,8 @@ internal abstract class ValueTween<TTarget, TValue> : Tween where TTarget : clas
         _to = to;
         _write = write;
     }
+
+    void IHasDestination<TValue>.SetDestination(TValue destination) => _to = destination;
 
     private protected override void Begin()
     {

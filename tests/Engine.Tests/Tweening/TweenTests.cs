@@ -299,6 +299,83 @@ public sealed class TweenTests
         Assert.Equal(1f, box.F);
     }
 
+    [Fact]
+    public void A_finished_tween_runs_again_from_where_the_value_stands_to_the_new_end()
+    {
+        using var t = Started();
+        var o = new SceneObject("Knife");
+        var calls = new List<string>();
+        var tween = o.Transform.MoveTo(new Vector3(0, -4, 0), 0.5f).WithEase(Ease.Linear).WithDelay(0.25f).WhenFinished(() => calls.Add("down"));
+        t.Host.RunFrames(45);
+        Assert.Equal(new Vector3(0, -4, 0), o.Transform.Position);
+
+        o.Transform.Position = new Vector3(0, -2, 0); // moved by something else between runs
+        Assert.Same(tween, tween.RunAgain(new Vector3(0, 2, 0), 1f).WhenFinished(() => calls.Add("up")));
+        Assert.True(tween.IsRunning);
+        Assert.False(tween.IsCompleted);
+
+        t.Host.RunFrames(15); // the delay is waited out again
+        Assert.Equal(-2f, o.Transform.Position.Y, 3);
+        t.Host.RunFrames(30);
+        Assert.Equal(0f, o.Transform.Position.Y, 3); // halfway over the new duration
+        t.Host.RunFrames(30);
+        Assert.Equal(new Vector3(0, 2, 0), o.Transform.Position);
+        Assert.Equal(["down", "up"], calls);
+        Assert.True(tween.IsCompleted);
+        Assert.Equal(0, t.World.GetSystem<TweenRunner>().RunningCount);
+    }
+
+    [Fact]
+    public void A_tween_run_again_from_its_own_completion_keeps_running_and_completes_again()
+    {
+        using var t = Started();
+        var o = new SceneObject("Knife");
+        var legs = 0;
+        Tween? tween = null;
+        void Next()
+        {
+            legs++;
+            if (legs < 3)
+            {
+                tween!.RunAgain(new Vector3(legs % 2 == 1 ? 0 : -1, 0, 0), 0.25f);
+            }
+        }
+
+        tween = o.Transform.MoveTo(new Vector3(-1, 0, 0), 0.25f).WithEase(Ease.Linear).WhenFinished(Next);
+        t.Host.RunFrames(15);
+        Assert.Equal(1, legs);
+        Assert.True(tween.IsRunning); // the runner kept it although its first run ended in this pass
+
+        t.Host.RunFrames(15);
+        Assert.Equal(2, legs);
+        Assert.Equal(0f, o.Transform.Position.X, 3);
+        t.Host.RunFrames(15);
+        Assert.Equal(3, legs);
+        Assert.Equal(-1f, o.Transform.Position.X, 3);
+        Assert.False(tween.IsRunning);
+        t.Host.RunFrames(30);
+        Assert.Equal(3, legs);
+    }
+
+    [Fact]
+    public void Running_again_is_refused_while_running_and_for_another_value_type_and_allowed_after_a_stop()
+    {
+        using var t = Started();
+        var o = new SceneObject("Piece");
+        var tween = o.Transform.MoveTo(new Vector3(1, 0, 0), 1f);
+        Assert.Throws<InvalidOperationException>(() => tween.RunAgain(Vector3.Zero, 1f));
+
+        tween.Stop();
+        Assert.Throws<InvalidOperationException>(() => tween.RunAgain(1f, 1f));
+        var turn = o.Transform.RotateTo(new Vector3(0, 90, 0), 0.1f);
+        turn.Finish();
+        Assert.Throws<InvalidOperationException>(() => turn.RunAgain(Vector3.Zero, 1f));
+
+        tween.RunAgain(new Vector3(0, 3, 0), 0.5f);
+        t.Host.RunFrames(31);
+        Assert.Equal(new Vector3(0, 3, 0), o.Transform.Position);
+    }
+
     private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.999999f, $"{expected} vs {actual}");
 

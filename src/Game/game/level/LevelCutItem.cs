@@ -42,7 +42,11 @@ public class LevelCutItem : BaseBehaviour
     public void MoveItem(Vector3 position)
     {
         var time = GameManager.Instance.mCurrentLevel?.knief?.mAnimationTime ?? 0.3f;
-        _moveAnimation = Transform.MoveLocalTo(position, time).WithEase(Ease.Linear).WithDelay(2f * time);
+        // A slide that is over is run again; one still running goes on beside the new one, which
+        // writes last, as separate slides would.
+        _moveAnimation = _moveAnimation is { IsRunning: false } done
+            ? done.RunAgain(position, time).WithDelay(2f * time)
+            : Transform.MoveLocalTo(position, time).WithEase(Ease.Linear).WithDelay(2f * time);
     }
 
     protected override void OnCreated()

@@ -46,14 +46,20 @@ public class LevelCutKnief : BaseBehaviour
             return;
         }
 
-        _tweener = Transform.MoveTo(end.Transform.Position, mAnimationTime).WhenFinished(_onDown);
+        MoveTo(end.Transform.Position).WhenFinished(_onDown);
     }
 
     private void StrokeUp()
     {
         var back = mStarPos is { IsAlive: true } start ? start.Transform.Position : Transform.Position;
-        _tweener = Transform.MoveTo(back, mAnimationTime).WhenFinished(_onUp);
+        MoveTo(back).WhenFinished(_onUp);
     }
+
+    // Every half stroke runs the knife's one tween again once the last half is over.
+    private Tween MoveTo(System.Numerics.Vector3 position) =>
+        _tweener = _tweener is { IsRunning: false } done
+            ? done.RunAgain(position, mAnimationTime)
+            : Transform.MoveTo(position, mAnimationTime);
 
     private void StrokeDone()
     {
