@@ -63,7 +63,33 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         // half as much. Fewer solver iterations were tried too: slices then jitter longer before they
         // sleep, which costs more steps than the iterations save.
         _jitter.EnableAuxiliaryContactPoints = false;
+        StartWithSmallPairTable(_jitter);
     }
+
+    // Jitter keeps the broad phase's candidate pairs in a hash table of at least 16,384 slots and walks
+    // every slot in each step's narrow phase: about 25 us a step, even for one falling body. A level has
+    // a few dozen shapes, so the table starts small instead (the hashing follows the table's length, and
+    // the table grows by itself when more pairs come). Poses come out bit-identical either way. The
+    // table is not public, hence the reflection; if the library no longer has it, nothing changes.
+    private const int StartPairSlots = 256;
+    private static readonly System.Reflection.FieldInfo? PairTableField =
+        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? PairSlotsField =
+        PairTableField?.FieldType.GetField("Slots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+
+    private static void StartWithSmallPairTable(JitterWorld world)
+    {
+        if (PairTableField?.GetValue(world.DynamicTree) is not { } table || PairSlotsField is null ||
+            PairSlotsField.GetValue(table) is not Array { Length: > StartPairSlots } slots || slots.GetType().GetElementType() is not { } pairType)
+        {
+            return;
+        }
+
+        PairSlotsField.SetValue(table, Array.CreateInstance(pairType, StartPairSlots));
+    }
+
+    /// <summary>Slots of the broad phase's pair table now (small at start, grown as pairs come); 0 if unknown.</summary>
+    public int PairTableSlots => PairTableField?.GetValue(_jitter.DynamicTree) is { } table && PairSlotsField?.GetValue(table) is Array slots ? slots.Length : 0;
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity

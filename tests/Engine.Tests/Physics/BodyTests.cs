@@ -163,6 +163,29 @@ public sealed class BodyTests
         Assert.Contains(first, p => p.Y < 3f); // something actually fell
     }
 
+    [Fact]
+    public void A_crowd_of_pieces_outgrowing_the_small_starting_pair_table_all_land_on_the_board()
+    {
+        using var s = new PhysicsScene();
+        Assert.Equal(256, s.Physics.PairTableSlots); // the small start is in effect
+        s.Box("board", Vector3.Zero, new Vector3(12, 0.2f, 12), "Scene");
+        var pieces = new List<SceneObject>();
+        for (var i = 0; i < 150; i++)
+        {
+            // Two layers of a 75-box grid, the upper one landing on the lower: hundreds of touching pairs.
+            var o = s.Object($"piece{i}", new Vector3((i % 15 * 0.62f) - 4.3f, 0.5f + (i / 75 * 0.5f), (i / 15 % 5 * 0.62f) - 1.3f), "CutItem");
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.3f, 0.6f);
+            PhysicsScene.Body(o);
+            pieces.Add(o);
+        }
+
+        s.Host.RunSeconds(3);
+
+        Assert.True(s.Physics.PairTableSlots > 256, $"pair table has {s.Physics.PairTableSlots} slots");
+        Assert.All(pieces, o => Assert.InRange(o.Transform.Position.Y, 0.1f + 0.15f - 0.05f, 0.1f + 0.45f + 0.15f + 0.05f));
+        Assert.Equal(75, pieces.Count(o => o.Transform.Position.Y < 0.3f)); // one layer on the board, one on top of it
+    }
+
     /// <summary>A pile of boxes and capsules dropped and pushed onto a board; returns every pose after 3 s.</summary>
     private static List<Vector3> RunPile()
     {
