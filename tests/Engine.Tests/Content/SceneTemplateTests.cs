@@ -145,4 +145,33 @@ public sealed class AddressConfinementTests
         Assert.Null(t.Catalog.LoadNow<TextAsset>("Real/missing.txt"));
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void Links_leading_out_are_refused_inside_folders_already_resolved_and_every_time()
+    {
+        using var t = new TestWorld();
+        File.WriteAllText(Path.Combine(t.Root.FullName, "outside.txt"), "secret");
+        t.WriteContent("Real/Deep/a.txt", "hello");
+        Assert.True(t.Catalog.Exists("Real/Deep/a.txt"));
+        Assert.False(t.Catalog.Exists("Real/Deep"));
+        Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Real/Deep/a.txt")!.Text);
+
+        // Made after the folders were resolved once.
+        Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "Deep", "Out"), t.Root.FullName);
+        File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "out.txt"), Path.Combine(t.Root.FullName, "outside.txt"));
+        File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "in.txt"), Path.Combine(t.ContentRoot, "Real", "Deep", "a.txt"));
+        using var log = new LogCapture();
+        foreach (var address in new[] { "Real/Deep/Out/outside.txt", "Real/out.txt", "Real/./Deep/Out/outside.txt" })
+        {
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                Assert.False(t.Catalog.TryResolve(address, out _, out var refusal));
+                Assert.Equal("the address leads out of the content root through a link", refusal);
+                Assert.False(t.Catalog.Exists(address));
+            }
+        }
+
+        Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Real/in.txt")!.Text);
+        Assert.Empty(log.Errors);
+    }
 }
