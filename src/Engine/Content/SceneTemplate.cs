@@ -16,6 +16,8 @@ public sealed class SceneTemplate
     private static readonly string[] NodeKeys =
         ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template", "overrides"];
 
+    private static readonly string[] ComponentSkipKeys = ["type"];
+
     [ThreadStatic]
     private static List<string>? _instantiating;
 
@@ -79,7 +81,7 @@ public sealed class SceneTemplate
             var i = 0;
             foreach (var node in _objects.EnumerateArray())
             {
-                var obj = build.BuildNode(node, parent, $"objects[{i++}]");
+                var obj = build.BuildNode(node, parent, new ContentName(null, "objects", i++));
                 if (obj is not null)
                 {
                     build.Roots.Add(obj);
@@ -101,8 +103,8 @@ public sealed class SceneTemplate
         private readonly SceneTemplate _file;
         private readonly World _world;
         private readonly ContentBinder _binder;
-        private readonly List<(object Target, JsonElement Entry, string Name, string[] Skip)> _bindings = [];
-        private readonly List<(SceneObject Instance, JsonElement Overrides, string Name)> _overrides = [];
+        private readonly List<(object Target, JsonElement Entry, ContentName Name, string[] Skip)> _bindings = [];
+        private readonly List<(SceneObject Instance, JsonElement Overrides, ContentName Name)> _overrides = [];
 
         public FileBuild(SceneTemplate file, World world)
         {
@@ -128,7 +130,7 @@ public sealed class SceneTemplate
             return null;
         }
 
-        public SceneObject? BuildNode(JsonElement node, Transform? parent, string entry)
+        public SceneObject? BuildNode(JsonElement node, Transform? parent, ContentName entry)
         {
             if (node.ValueKind != JsonValueKind.Object)
             {
@@ -138,14 +140,14 @@ public sealed class SceneTemplate
 
             foreach (var p in node.EnumerateObject())
             {
-                if (Array.IndexOf(NodeKeys, p.Name) < 0)
+                if (!IsNodeKey(p))
                 {
                     _binder.Error(entry, $"unknown key '{p.Name}'");
                 }
             }
 
             var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-            var label = name is null ? entry : $"{entry} '{name}'";
+            var label = name is null ? entry : new ContentName(entry, " '", after: name, close: "'");
             SceneObject obj;
             if (node.TryGetProperty("template", out var tpl))
             {
@@ -180,7 +182,7 @@ public sealed class SceneTemplate
 
                 if (rect && rectEntry.ValueKind == JsonValueKind.Object)
                 {
-                    _bindings.Add((obj.Transform, rectEntry, $"{label}.rect", []));
+                    _bindings.Add((obj.Transform, rectEntry, new ContentName(label, ".rect"), []));
                 }
             }
 
@@ -201,7 +203,7 @@ public sealed class SceneTemplate
                     var i = 0;
                     foreach (var child in children.EnumerateArray())
                     {
-                        BuildNode(child, obj.Transform, $"{label}/children[{i++}]");
+                        BuildNode(child, obj.Transform, new ContentName(label, "/children", i++));
                     }
                 }
             }
@@ -222,7 +224,20 @@ public sealed class SceneTemplate
             }
         }
 
-        private void AddComponents(SceneObject obj, JsonElement comps, string label)
+        private static bool IsNodeKey(JsonProperty p)
+        {
+            foreach (var key in NodeKeys)
+            {
+                if (p.NameEquals(key))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private void AddComponents(SceneObject obj, JsonElement comps, ContentName label)
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -233,7 +248,7 @@ public sealed class SceneTemplate
             var i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                var entryName = $"{label}.components[{i++}]";
+                var entryName = new ContentName(label, ".components", i++);
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 {
                     _binder.Error(entryName, "a component entry needs a \"type\"");
@@ -249,24 +264,24 @@ public sealed class SceneTemplate
 
                 var component = (Component)Activator.CreateInstance(type)!;
                 obj.AttachComponent(component);
-                _bindings.Add((component, c, $"{entryName} {type.Name}", ["type"]));
+                _bindings.Add((component, c, new ContentName(entryName, " ", after: type.Name), ComponentSkipKeys));
             }
         }
 
-        private void ApplyPlacement(SceneObject obj, JsonElement node, string label)
+        private void ApplyPlacement(SceneObject obj, JsonElement node, ContentName label)
         {
             var t = obj.Transform;
-            if (node.TryGetProperty("position", out var pos) && _binder.TryConvert(pos, typeof(Vector3), $"{label}.position", out var p))
+            if (node.TryGetProperty("position", out var pos) && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), out var p))
             {
                 t.LocalPosition = (Vector3)p!;
             }
 
-            if (node.TryGetProperty("rotation", out var rot) && _binder.TryConvert(rot, typeof(Quaternion), $"{label}.rotation", out var r))
+            if (node.TryGetProperty("rotation", out var rot) && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), out var r))
             {
                 t.LocalRotation = (Quaternion)r!;
             }
 
-            if (node.TryGetProperty("scale", out var scale) && _binder.TryConvert(scale, typeof(Vector3), $"{label}.scale", out var s))
+            if (node.TryGetProperty("scale", out var scale) && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), out var s))
             {
                 t.LocalScale = (Vector3)s!;
             }
@@ -304,7 +319,7 @@ public sealed class SceneTemplate
             }
         }
 
-        private void ApplyOverrides(SceneObject instance, JsonElement overrides, string label)
+        private void ApplyOverrides(SceneObject instance, JsonElement overrides, ContentName label)
         {
             if (overrides.ValueKind != JsonValueKind.Object)
             {
@@ -314,7 +329,7 @@ public sealed class SceneTemplate
 
             foreach (var entry in overrides.EnumerateObject())
             {
-                var name = $"{label}.overrides[{entry.Name}]";
+                var name = new ContentName(label, ".overrides[", after: entry.Name, close: "]");
                 var target = entry.Name.Length == 0 ? instance : instance.Transform.Find(entry.Name)?.SceneObject;
                 if (target is null)
                 {
@@ -344,7 +359,7 @@ public sealed class SceneTemplate
                         continue;
                     }
 
-                    _binder.BindFields(component, c.Value, $"{name}.{c.Name}");
+                    _binder.BindFields(component, c.Value, new ContentName(name, ".", after: c.Name), []);
                 }
             }
         }
