@@ -13,9 +13,6 @@ namespace CandyWorks.Engine.Content;
 /// </summary>
 public sealed class SceneTemplate
 {
-    private static readonly string[] NodeKeys =
-        ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template", "overrides"];
-
     private static readonly string[] ComponentSkipKeys = ["type"];
 
     [ThreadStatic]
@@ -138,18 +135,11 @@ public sealed class SceneTemplate
                 return null;
             }
 
-            foreach (var p in node.EnumerateObject())
-            {
-                if (!IsNodeKey(p))
-                {
-                    _binder.Error(entry, $"unknown key '{p.Name}'");
-                }
-            }
-
-            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+            var keys = NodeEntry.Read(node, _binder, entry);
+            var name = keys.Name.ValueKind == JsonValueKind.String ? keys.Name.GetString()! : null;
             var label = name is null ? entry : new ContentName(entry, " '", after: name, close: "'");
             SceneObject obj;
-            if (node.TryGetProperty("template", out var tpl))
+            if (keys.Template is { ValueKind: not JsonValueKind.Undefined } tpl)
             {
                 var address = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : string.Empty;
                 var template = address.Length > 0 ? _file._catalog.LoadNow<SceneTemplate>(address) : null;
@@ -166,14 +156,15 @@ public sealed class SceneTemplate
                     obj.Name = name;
                 }
 
-                if (node.TryGetProperty("overrides", out var ov))
+                if (keys.Overrides is { ValueKind: not JsonValueKind.Undefined } ov)
                 {
                     _overrides.Add((obj, ov, label));
                 }
             }
             else
             {
-                var rect = node.TryGetProperty("rect", out var rectEntry) && rectEntry.ValueKind != JsonValueKind.False;
+                var rectEntry = keys.Rect;
+                var rect = rectEntry.ValueKind is not JsonValueKind.Undefined and not JsonValueKind.False;
                 obj = new SceneObject(name ?? "Object", _world, rect);
                 if (parent is not null)
                 {
@@ -186,13 +177,13 @@ public sealed class SceneTemplate
                 }
             }
 
-            ApplyPlacement(obj, node, label);
-            if (node.TryGetProperty("components", out var comps))
+            ApplyPlacement(obj, keys, label);
+            if (keys.Components is { ValueKind: not JsonValueKind.Undefined } comps)
             {
                 AddComponents(obj, comps, label);
             }
 
-            if (node.TryGetProperty("children", out var children))
+            if (keys.Children is { ValueKind: not JsonValueKind.Undefined } children)
             {
                 if (children.ValueKind != JsonValueKind.Array)
                 {
@@ -222,19 +213,6 @@ public sealed class SceneTemplate
             {
                 ApplyOverrides(instance, overrides, name);
             }
-        }
-
-        private static bool IsNodeKey(JsonProperty p)
-        {
-            foreach (var key in NodeKeys)
-            {
-                if (p.NameEquals(key))
-                {
-                    return true;
-                }
-            }
-
-            return false;
         }
 
         private void AddComponents(SceneObject obj, JsonElement comps, ContentName label)
@@ -270,23 +248,34 @@ public sealed class SceneTemplate
 
         private void ApplyPlacement(SceneObject obj, JsonElement node, ContentName label)
         {
+            var keys = default(NodeEntry);
+            keys.Position = node.TryGetProperty("position", out var pos) ? pos : default;
+            keys.Rotation = node.TryGetProperty("rotation", out var rot) ? rot : default;
+            keys.Scale = node.TryGetProperty("scale", out var scale) ? scale : default;
+            keys.Layer = node.TryGetProperty("layer", out var layer) ? layer : default;
+            keys.Active = node.TryGetProperty("active", out var active) ? active : default;
+            ApplyPlacement(obj, keys, label);
+        }
+
+        private void ApplyPlacement(SceneObject obj, in NodeEntry keys, ContentName label)
+        {
             var t = obj.Transform;
-            if (node.TryGetProperty("position", out var pos) && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), out var p))
+            if (keys.Position is { ValueKind: not JsonValueKind.Undefined } pos && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), out var p))
             {
                 t.LocalPosition = (Vector3)p!;
             }
 
-            if (node.TryGetProperty("rotation", out var rot) && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), out var r))
+            if (keys.Rotation is { ValueKind: not JsonValueKind.Undefined } rot && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), out var r))
             {
                 t.LocalRotation = (Quaternion)r!;
             }
 
-            if (node.TryGetProperty("scale", out var scale) && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), out var s))
+            if (keys.Scale is { ValueKind: not JsonValueKind.Undefined } scale && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), out var s))
             {
                 t.LocalScale = (Vector3)s!;
             }
 
-            if (node.TryGetProperty("layer", out var layer))
+            if (keys.Layer is { ValueKind: not JsonValueKind.Undefined } layer)
             {
                 if (layer.ValueKind == JsonValueKind.Number)
                 {
@@ -306,7 +295,7 @@ public sealed class SceneTemplate
                 }
             }
 
-            if (node.TryGetProperty("active", out var active))
+            if (keys.Active is { ValueKind: not JsonValueKind.Undefined } active)
             {
                 if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
@@ -362,6 +351,81 @@ public sealed class SceneTemplate
                     _binder.BindFields(component, c.Value, new ContentName(name, ".", after: c.Name), []);
                 }
             }
+        }
+    }
+
+    /// <summary>The known keys of an object entry, found in one pass over it (absent keys are undefined elements; a repeated key keeps its last value).</summary>
+    private struct NodeEntry
+    {
+        public JsonElement Name;
+        public JsonElement Active;
+        public JsonElement Layer;
+        public JsonElement Position;
+        public JsonElement Rotation;
+        public JsonElement Scale;
+        public JsonElement Rect;
+        public JsonElement Components;
+        public JsonElement Children;
+        public JsonElement Template;
+        public JsonElement Overrides;
+
+        /// <summary>Reads the keys of an object entry, logging each unknown one.</summary>
+        public static NodeEntry Read(JsonElement node, ContentBinder binder, ContentName entry)
+        {
+            var keys = default(NodeEntry);
+            foreach (var p in node.EnumerateObject())
+            {
+                if (p.NameEquals("name"))
+                {
+                    keys.Name = p.Value;
+                }
+                else if (p.NameEquals("position"))
+                {
+                    keys.Position = p.Value;
+                }
+                else if (p.NameEquals("rotation"))
+                {
+                    keys.Rotation = p.Value;
+                }
+                else if (p.NameEquals("components"))
+                {
+                    keys.Components = p.Value;
+                }
+                else if (p.NameEquals("children"))
+                {
+                    keys.Children = p.Value;
+                }
+                else if (p.NameEquals("scale"))
+                {
+                    keys.Scale = p.Value;
+                }
+                else if (p.NameEquals("layer"))
+                {
+                    keys.Layer = p.Value;
+                }
+                else if (p.NameEquals("active"))
+                {
+                    keys.Active = p.Value;
+                }
+                else if (p.NameEquals("rect"))
+                {
+                    keys.Rect = p.Value;
+                }
+                else if (p.NameEquals("template"))
+                {
+                    keys.Template = p.Value;
+                }
+                else if (p.NameEquals("overrides"))
+                {
+                    keys.Overrides = p.Value;
+                }
+                else
+                {
+                    binder.Error(entry, $"unknown key '{p.Name}'");
+                }
+            }
+
+            return keys;
         }
     }
 }
