@@ -35,7 +35,7 @@ public sealed class SceneTemplate
 
     internal static SceneTemplate? Load(ContentRequest request)
     {
-        using var doc = ContentJson.Parse(request.Address, File.ReadAllText(request.FullPath));
+        using var doc = ContentJson.ParseFile(request);
         if (doc is null)
         {
             return null;
