@@ -396,7 +396,7 @@ internal static class ContentFields
             return [];
         }
 
-        return list.EnumerateArray().ToArray();
+        return list.EnumerateArray();
     }
 
     public static float Float(string file, string entryName, JsonElement entry, string name, float fallback)
