@@ -236,7 +236,8 @@ public sealed class AnimationClip
             // The key's name is written only for a message.
             var keyIndex = k++;
             string KeyName() => $"{name}, key {keyIndex}";
-            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !(t.GetSingle() >= 0f))
+            var time = float.NaN;
+            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !((time = t.GetSingle()) >= 0f))
             {
                 EngineLog.Error($"{file}: {KeyName()}: needs \"time\" in seconds ≥ 0; the track is left out");
                 return null;
@@ -247,7 +248,7 @@ public sealed class AnimationClip
                 ContentFields.CheckNames(file, KeyName(), key, "time", "value", "curve");
             }
 
-            if (times.Count > 0 && t.GetSingle() < times[^1])
+            if (times.Count > 0 && time < times[^1])
             {
                 EngineLog.Error($"{file}: {KeyName()}: keys must be in time order; the track is left out");
                 return null;
@@ -265,7 +266,7 @@ public sealed class AnimationClip
                 return null;
             }
 
-            times.Add(t.GetSingle());
+            times.Add(time);
             values.Add(value);
             curves.Add(keyCurve);
         }
@@ -319,12 +320,13 @@ public sealed class AnimationClip
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite(e.GetSingle()))
+            var x = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN;
+            if (!float.IsFinite(x))
             {
                 return false;
             }
 
-            f[i++] = e.GetSingle();
+            f[i++] = x;
         }
 
         value = new Vector3(f[0], f[1], f[2]);
