@@ -233,33 +233,40 @@ public sealed class AnimationClip
         var k = 0;
         foreach (var key in ContentFields.Items(file, entry, "keys"))
         {
-            var keyName = $"{name}, key {k++}";
-            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !(t.GetSingle() >= 0f))
+            // The key's name is written only for a message.
+            var keyIndex = k++;
+            string KeyName() => $"{name}, key {keyIndex}";
+            var time = float.NaN;
+            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !((time = t.GetSingle()) >= 0f))
             {
-                EngineLog.Error($"{file}: {keyName}: needs \"time\" in seconds ≥ 0; the track is left out");
+                EngineLog.Error($"{file}: {KeyName()}: needs \"time\" in seconds ≥ 0; the track is left out");
                 return null;
             }
 
-            ContentFields.CheckNames(file, keyName, key, "time", "value", "curve");
-            if (times.Count > 0 && t.GetSingle() < times[^1])
+            if (!ContentFields.AllKnown(key, "time", "value", "curve"))
             {
-                EngineLog.Error($"{file}: {keyName}: keys must be in time order; the track is left out");
+                ContentFields.CheckNames(file, KeyName(), key, "time", "value", "curve");
+            }
+
+            if (times.Count > 0 && time < times[^1])
+            {
+                EngineLog.Error($"{file}: {KeyName()}: keys must be in time order; the track is left out");
                 return null;
             }
 
             if (!key.TryGetProperty("value", out var v) || !TryValue(property, v, out var value))
             {
-                EngineLog.Error($"{file}: {keyName}: \"value\" must be {(property == ClipProperty.Active ? "true or false" : "[x, y, z]")}; the track is left out");
+                EngineLog.Error($"{file}: {KeyName()}: \"value\" must be {(property == ClipProperty.Active ? "true or false" : "[x, y, z]")}; the track is left out");
                 return null;
             }
 
             if (!TryCurve(key, out var keyCurve, trackCurve))
             {
-                EngineLog.Error($"{file}: {keyName}: unknown curve (expected linear, smooth or step); the track is left out");
+                EngineLog.Error($"{file}: {KeyName()}: unknown curve (expected linear, smooth or step); the track is left out");
                 return null;
             }
 
-            times.Add(t.GetSingle());
+            times.Add(time);
             values.Add(value);
             curves.Add(keyCurve);
         }
@@ -313,12 +320,13 @@ public sealed class AnimationClip
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite(e.GetSingle()))
+            var x = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN;
+            if (!float.IsFinite(x))
             {
                 return false;
             }
 
-            f[i++] = e.GetSingle();
+            f[i++] = x;
         }
 
         value = new Vector3(f[0], f[1], f[2]);
@@ -329,7 +337,7 @@ public sealed class AnimationClip
 /// <summary>Small readers shared by the clip and controller files.</summary>
 internal static class ContentFields
 {
-    public static void CheckNames(string file, string entryName, JsonElement entry, params string[] known)
+    public static void CheckNames(string file, string entryName, JsonElement entry, params ReadOnlySpan<string> known)
     {
         if (entry.ValueKind != JsonValueKind.Object)
         {
@@ -338,11 +346,43 @@ internal static class ContentFields
 
         foreach (var p in entry.EnumerateObject())
         {
-            if (Array.IndexOf(known, p.Name) < 0)
+            if (!IsKnown(p, known))
             {
                 EngineLog.Error($"{file}: {entryName}: unknown field '{p.Name}' (expected {string.Join(", ", known)}); it is ignored");
             }
         }
+    }
+
+    /// <summary>Whether every field of an object entry is one of <paramref name="known"/> (true for a non-object).</summary>
+    public static bool AllKnown(JsonElement entry, params ReadOnlySpan<string> known)
+    {
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            return true;
+        }
+
+        foreach (var p in entry.EnumerateObject())
+        {
+            if (!IsKnown(p, known))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsKnown(JsonProperty p, ReadOnlySpan<string> known)
+    {
+        foreach (var k in known)
+        {
+            if (p.NameEquals(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public static IEnumerable<JsonElement> Items(string file, JsonElement entry, string name)
@@ -358,7 +398,7 @@ internal static class ContentFields
             return [];
         }
 
-        return list.EnumerateArray().ToArray();
+        return list.EnumerateArray();
     }
 
     public static float Float(string file, string entryName, JsonElement entry, string name, float fallback)

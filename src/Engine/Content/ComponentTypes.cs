@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using CandyWorks.Engine.Scene;
 
@@ -11,7 +12,8 @@ namespace CandyWorks.Engine.Content;
 public static class ComponentTypes
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    // Written under the gate; read without it for names already known.
+    private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> Scanned = [];
 
     public static void Register(Assembly assembly)
@@ -53,6 +55,11 @@ public static class ComponentTypes
     /// <summary>The component class with this name, or null.</summary>
     public static Type? Resolve(string name)
     {
+        if (ByName.TryGetValue(name, out var known))
+        {
+            return known != typeof(AmbiguousName) ? known : null;
+        }
+
         lock (Gate)
         {
             if (Scanned.Count == 0 || !ByName.ContainsKey(name))

@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Mathematics;
@@ -34,6 +37,13 @@ public interface IContentBound
 public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenceResolver? references)
 {
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> FieldCache = [];
+    private static readonly ConcurrentDictionary<Type, ValuePlan> Plans = new();
+
+    // The name of the entry being converted: where the outermost call started, plus the parts the
+    // conversion has gone into since (".Field", "[2]"). Written out only for an error.
+    private readonly StringBuilder _inner = new();
+    private ContentName? _outerName;
+    private string? _outerText;
 
     public string File { get; } = file;
 
@@ -75,47 +85,28 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
     /// <summary>Sets the fields named by the keys of <paramref name="entry"/>; keys in <paramref name="skipKeys"/> are left alone.</summary>
     public void BindFields(object target, JsonElement entry, string entryName, params string[] skipKeys)
     {
-        var fields = DesignerFields(target.GetType());
-        foreach (var prop in entry.EnumerateObject())
+        var (outerName, outerText, innerLength) = Enter(null, entryName);
+        try
         {
-            if (Array.IndexOf(skipKeys, prop.Name) >= 0)
-            {
-                continue;
-            }
-
-            if (!fields.TryGetValue(prop.Name, out var field))
-            {
-                Error(entryName, $"{target.GetType().Name} has no field '{prop.Name}'");
-                continue;
-            }
-
-            if (TryConvert(prop.Value, field.FieldType, $"{entryName}.{prop.Name}", out var value))
-            {
-                field.SetValue(target, value);
-            }
+            BindHere(target, entry, skipKeys);
         }
-
-        (target as IContentBound)?.OnContentBound();
+        finally
+        {
+            Leave(outerName, outerText, innerLength);
+        }
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; logs and returns false when it cannot.</summary>
     public bool TryConvert(JsonElement value, Type type, string entryName, out object? result)
     {
-        result = null;
+        var (outerName, outerText, innerLength) = Enter(null, entryName);
         try
         {
-            result = Convert(value, type, entryName);
-            return true;
+            return TryConvertHere(value, PlanOf(type), out result);
         }
-        catch (ContentValueException e)
+        finally
         {
-            Error(entryName, e.Message);
-            return false;
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
-        {
-            Error(entryName, $"cannot read {Describe(value)} as {type.Name}");
-            return false;
+            Leave(outerName, outerText, innerLength);
         }
     }
 
@@ -125,12 +116,125 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         EngineLog.Error($"{File}: {entryName}: {message}");
     }
 
-    private object? Convert(JsonElement v, Type type, string entryName)
+    internal void BindFields(object target, JsonElement entry, ContentName entryName, string[] skipKeys)
     {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying is not null)
+        var (outerName, outerText, innerLength) = Enter(entryName, null);
+        try
         {
-            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, underlying, entryName);
+            BindHere(target, entry, skipKeys);
+        }
+        finally
+        {
+            Leave(outerName, outerText, innerLength);
+        }
+    }
+
+    internal bool TryConvert(JsonElement value, Type type, ContentName entryName, out object? result)
+    {
+        var (outerName, outerText, innerLength) = Enter(entryName, null);
+        try
+        {
+            return TryConvertHere(value, PlanOf(type), out result);
+        }
+        finally
+        {
+            Leave(outerName, outerText, innerLength);
+        }
+    }
+
+    internal void Error(ContentName entryName, string message) => Error(entryName.ToString(), message);
+
+    private static ValuePlan PlanOf(Type type) => Plans.GetOrAdd(type, static t => new ValuePlan(t));
+
+    private (ContentName?, string?, int) Enter(ContentName? name, string? text)
+    {
+        var saved = (_outerName, _outerText, _inner.Length);
+        _outerName = name;
+        _outerText = text;
+        _inner.Length = 0;
+        return saved;
+    }
+
+    private void Leave(ContentName? name, string? text, int innerLength)
+    {
+        _outerName = name;
+        _outerText = text;
+        _inner.Length = innerLength;
+    }
+
+    private string CurrentName() => (_outerName?.ToString() ?? _outerText) + _inner.ToString();
+
+    private void ErrorHere(string message) => Error(CurrentName(), message);
+
+    private void BindHere(object target, JsonElement entry, string[] skipKeys)
+    {
+        var plan = PlanOf(target.GetType()).Fields;
+        Span<char> nameBuffer = stackalloc char[64];
+        foreach (var prop in entry.EnumerateObject())
+        {
+            if (IsSkipped(prop, skipKeys))
+            {
+                continue;
+            }
+
+            if (!plan.TryFind(prop, nameBuffer, out var field))
+            {
+                ErrorHere($"{target.GetType().Name} has no field '{prop.Name}'");
+                continue;
+            }
+
+            var mark = _inner.Length;
+            _inner.Append('.').Append(field.Field.Name);
+            if (TryConvertHere(prop.Value, field.Plan, out var value))
+            {
+                field.Field.SetValue(target, value);
+            }
+
+            _inner.Length = mark;
+        }
+
+        (target as IContentBound)?.OnContentBound();
+    }
+
+    private static bool IsSkipped(JsonProperty prop, string[] skipKeys)
+    {
+        foreach (var key in skipKeys)
+        {
+            if (prop.NameEquals(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool TryConvertHere(JsonElement value, ValuePlan plan, out object? result)
+    {
+        result = null;
+        try
+        {
+            result = Convert(value, plan);
+            return true;
+        }
+        catch (ContentValueException e)
+        {
+            ErrorHere(e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
+        {
+            ErrorHere($"cannot read {Describe(value)} as {plan.Type.Name}");
+            return false;
+        }
+    }
+
+    private object? Convert(JsonElement v, ValuePlan plan)
+    {
+        var type = plan.Type;
+        if (plan.Kind == ValueKind.Nullable)
+        {
+            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, plan.Element!);
         }
 
         if (v.ValueKind == JsonValueKind.Null)
@@ -138,90 +242,74 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
             return type.IsValueType ? Activator.CreateInstance(type) : null;
         }
 
-        if (type == typeof(string))
+        switch (plan.Kind)
         {
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(v, type);
-        }
+            case ValueKind.String:
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(v, type);
 
-        if (type == typeof(bool))
-        {
-            return v.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Bad(v, type),
-            };
-        }
+            case ValueKind.Bool:
+                return v.ValueKind switch
+                {
+                    JsonValueKind.True => plan.True,
+                    JsonValueKind.False => plan.False,
+                    _ => throw Bad(v, type),
+                };
 
-        if (type.IsEnum)
-        {
-            if (v.ValueKind == JsonValueKind.String)
+            case ValueKind.Enum:
+                return ConvertEnum(v, plan);
+
+            case ValueKind.Float:
+            case ValueKind.Double:
+            case ValueKind.Int:
+            case ValueKind.Long:
+            case ValueKind.OtherNumber:
+                if (v.ValueKind != JsonValueKind.Number)
+                {
+                    throw Bad(v, type);
+                }
+
+                return plan.Kind switch
+                {
+                    ValueKind.Float => v.GetSingle(),
+                    ValueKind.Double => v.GetDouble(),
+                    ValueKind.Int => v.GetInt32(),
+                    ValueKind.Long => v.GetInt64(),
+                    _ => System.Convert.ChangeType(v.GetDouble(), type, CultureInfo.InvariantCulture),
+                };
+
+            case ValueKind.Vector3:
             {
-                return Enum.TryParse(type, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!)
-                    ? e
-                    : throw new ContentValueException($"'{v.GetString()}' is not a value of {type.Name}");
+                Span<float> f = stackalloc float[3];
+                Floats(v, f, type);
+                return new Vector3(f[0], f[1], f[2]);
             }
 
-            return Enum.ToObject(type, v.GetInt64());
-        }
-
-        if (type.IsPrimitive || type == typeof(decimal))
-        {
-            if (v.ValueKind != JsonValueKind.Number)
+            case ValueKind.Vector2:
             {
-                throw Bad(v, type);
+                Span<float> f = stackalloc float[2];
+                Floats(v, f, type);
+                return new Vector2(f[0], f[1]);
             }
 
-            return type == typeof(float) ? v.GetSingle()
-                : type == typeof(double) ? v.GetDouble()
-                : type == typeof(int) ? v.GetInt32()
-                : type == typeof(long) ? v.GetInt64()
-                : System.Convert.ChangeType(v.GetDouble(), type, CultureInfo.InvariantCulture);
-        }
-
-        if (type == typeof(Vector3))
-        {
-            var f = Floats(v, 3, type);
-            return new Vector3(f[0], f[1], f[2]);
-        }
-
-        if (type == typeof(Vector2))
-        {
-            var f = Floats(v, 2, type);
-            return new Vector2(f[0], f[1]);
-        }
-
-        if (type == typeof(Vector4))
-        {
-            var f = Floats(v, 4, type);
-            return new Vector4(f[0], f[1], f[2], f[3]);
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            var f = Floats(v, 3, type);
-            return EulerAngles.ToRotation(new Vector3(f[0], f[1], f[2]));
-        }
-
-        if (type == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String)
+            case ValueKind.Vector4:
             {
-                return Color.TryParseHex(v.GetString()!, out var c) ? c : throw new ContentValueException($"'{v.GetString()}' is not a colour");
+                Span<float> f = stackalloc float[4];
+                Floats(v, f, type);
+                return new Vector4(f[0], f[1], f[2], f[3]);
             }
 
-            var arr = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            return arr.Length switch
+            case ValueKind.Rotation:
             {
-                3 => new Color(arr[0], arr[1], arr[2]),
-                4 => new Color(arr[0], arr[1], arr[2], arr[3]),
-                _ => throw Bad(v, type),
-            };
-        }
+                Span<float> f = stackalloc float[3];
+                Floats(v, f, type);
+                return EulerAngles.ToRotation(new Vector3(f[0], f[1], f[2]));
+            }
 
-        if (type == typeof(SceneObject) || type == typeof(Transform) || type.IsSubclassOf(typeof(Transform)) || typeof(Component).IsAssignableFrom(type))
-        {
-            return ResolveReference(v, type, entryName);
+            case ValueKind.Colour:
+                return ConvertColour(v, type);
+
+            case ValueKind.Reference:
+                return ResolveReference(v, type);
         }
 
         if (catalog.HasLoader(type))
@@ -235,64 +323,117 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
             return catalog.LoadNow(type, address) ?? throw new ContentValueException($"asset '{address}' ({type.Name}) could not be loaded");
         }
 
-        if (type.IsArray)
+        switch (plan.Kind)
         {
-            var element = type.GetElementType()!;
-            var items = ConvertItems(v, element, entryName);
-            var array = Array.CreateInstance(element, items.Count);
-            for (var i = 0; i < items.Count; i++)
+            case ValueKind.Array:
             {
-                array.SetValue(items[i], i);
+                var items = ConvertItems(v, plan);
+                var array = Array.CreateInstance(plan.Element!.Type, items.Count);
+                for (var i = 0; i < items.Count; i++)
+                {
+                    array.SetValue(items[i], i);
+                }
+
+                return array;
             }
 
-            return array;
-        }
-
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var element = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ConvertItems(v, element, entryName))
+            case ValueKind.List:
             {
-                list.Add(item);
-            }
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in ConvertItems(v, plan))
+                {
+                    list.Add(item);
+                }
 
-            return list;
+                return list;
+            }
         }
 
-        if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
+        if (v.ValueKind == JsonValueKind.Object && plan.CanCreate)
         {
             var record = Activator.CreateInstance(type)!;
-            BindFields(record, v, entryName);
+            BindHere(record, v, []);
             return record;
         }
 
         throw new ContentValueException($"fields of type {type.Name} cannot be set from content");
     }
 
-    private List<object?> ConvertItems(JsonElement v, Type element, string entryName)
+    private static object ConvertEnum(JsonElement v, ValuePlan plan)
     {
-        if (v.ValueKind != JsonValueKind.Array)
+        var type = plan.Type;
+        if (v.ValueKind == JsonValueKind.String)
         {
-            throw Bad(v, element.MakeArrayType());
+            var text = v.GetString();
+            if (text is not null && plan.EnumNames!.TryGetValue(text, out var named))
+            {
+                return named;
+            }
+
+            return Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)
+                ? e
+                : throw new ContentValueException($"'{text}' is not a value of {type.Name}");
         }
 
-        var items = new List<object?>();
+        return Enum.ToObject(type, v.GetInt64());
+    }
+
+    private static object ConvertColour(JsonElement v, Type type)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            return Color.TryParseHex(v.GetString()!, out var c) ? c : throw new ContentValueException($"'{v.GetString()}' is not a colour");
+        }
+
+        // Every item is read before the count is judged, so a bad item reports the same way at any count.
+        Span<float> f = stackalloc float[4];
+        var count = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            var x = e.GetSingle();
+            if (count < 4)
+            {
+                f[count] = x;
+            }
+
+            count++;
+        }
+
+        return count switch
+        {
+            3 => new Color(f[0], f[1], f[2]),
+            4 => new Color(f[0], f[1], f[2], f[3]),
+            _ => throw Bad(v, type),
+        };
+    }
+
+    private List<object?> ConvertItems(JsonElement v, ValuePlan plan)
+    {
+        var element = plan.Element!;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            throw Bad(v, plan.ItemsTypeName!);
+        }
+
+        var items = new List<object?>(v.GetArrayLength());
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (TryConvert(item, element, $"{entryName}[{i}]", out var converted))
+            var mark = _inner.Length;
+            _inner.Append('[').Append(i).Append(']');
+            if (TryConvertHere(item, element, out var converted))
             {
                 items.Add(converted);
             }
 
+            _inner.Length = mark;
             i++;
         }
 
         return items;
     }
 
-    private object? ResolveReference(JsonElement v, Type type, string entryName)
+    private object? ResolveReference(JsonElement v, Type type)
     {
         if (v.ValueKind != JsonValueKind.String || v.GetString() is not { } text || !text.StartsWith('@'))
         {
@@ -325,36 +466,195 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         return target.GetComponent(type) ?? throw new ContentValueException($"'{text}' has no {type.Name} component");
     }
 
-    private static float[] Floats(JsonElement v, int count, Type type)
+    private static void Floats(JsonElement v, Span<float> result, Type type)
     {
-        if (v.ValueKind == JsonValueKind.Number && count == 3 && type == typeof(Vector3))
+        if (v.ValueKind == JsonValueKind.Number && result.Length == 3 && type == typeof(Vector3))
         {
-            var s = v.GetSingle();
-            return [s, s, s];
+            result.Fill(v.GetSingle());
+            return;
         }
 
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != result.Length)
         {
             throw Bad(v, type);
         }
 
-        var result = new float[count];
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
             result[i++] = e.GetSingle();
         }
-
-        return result;
     }
 
-    private static ContentValueException Bad(JsonElement v, Type type) => new($"cannot read {Describe(v)} as {type.Name}");
+    private static ContentValueException Bad(JsonElement v, Type type) => Bad(v, type.Name);
+
+    private static ContentValueException Bad(JsonElement v, string typeName) => new($"cannot read {Describe(v)} as {typeName}");
 
     private static string Describe(JsonElement v)
     {
         var raw = v.GetRawText();
         return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
+
+    private enum ValueKind
+    {
+        Nullable,
+        String,
+        Bool,
+        Enum,
+        Float,
+        Double,
+        Int,
+        Long,
+        OtherNumber,
+        Vector3,
+        Vector2,
+        Vector4,
+        Rotation,
+        Colour,
+        Reference,
+        Array,
+        List,
+        Other,
+    }
+
+    /// <summary>How values of one type are read, worked out once per type: the type tests content binding would otherwise repeat per value.</summary>
+    private sealed class ValuePlan
+    {
+        private FieldPlan? _fields;
+
+        public ValuePlan(Type type)
+        {
+            Type = type;
+            if (Nullable.GetUnderlyingType(type) is { } underlying)
+            {
+                Kind = ValueKind.Nullable;
+                Element = PlanOf(underlying);
+            }
+            else if (type == typeof(string))
+            {
+                Kind = ValueKind.String;
+            }
+            else if (type == typeof(bool))
+            {
+                Kind = ValueKind.Bool;
+            }
+            else if (type.IsEnum)
+            {
+                Kind = ValueKind.Enum;
+                EnumNames = new Dictionary<string, object>(StringComparer.Ordinal);
+                foreach (var name in Enum.GetNames(type))
+                {
+                    EnumNames[name] = Enum.Parse(type, name);
+                }
+            }
+            else if (type.IsPrimitive || type == typeof(decimal))
+            {
+                Kind = type == typeof(float) ? ValueKind.Float
+                    : type == typeof(double) ? ValueKind.Double
+                    : type == typeof(int) ? ValueKind.Int
+                    : type == typeof(long) ? ValueKind.Long
+                    : ValueKind.OtherNumber;
+            }
+            else if (type == typeof(Vector3))
+            {
+                Kind = ValueKind.Vector3;
+            }
+            else if (type == typeof(Vector2))
+            {
+                Kind = ValueKind.Vector2;
+            }
+            else if (type == typeof(Vector4))
+            {
+                Kind = ValueKind.Vector4;
+            }
+            else if (type == typeof(Quaternion))
+            {
+                Kind = ValueKind.Rotation;
+            }
+            else if (type == typeof(Color))
+            {
+                Kind = ValueKind.Colour;
+            }
+            else if (type == typeof(SceneObject) || type == typeof(Transform) || type.IsSubclassOf(typeof(Transform)) || typeof(Component).IsAssignableFrom(type))
+            {
+                Kind = ValueKind.Reference;
+            }
+            else if (type.IsArray)
+            {
+                Kind = ValueKind.Array;
+                Element = PlanOf(type.GetElementType()!);
+                ItemsTypeName = type.GetElementType()!.MakeArrayType().Name;
+            }
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                Kind = ValueKind.List;
+                Element = PlanOf(type.GetGenericArguments()[0]);
+                ItemsTypeName = type.GetGenericArguments()[0].MakeArrayType().Name;
+            }
+            else
+            {
+                Kind = ValueKind.Other;
+            }
+
+            CanCreate = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+        }
+
+        public Type Type { get; }
+
+        public ValueKind Kind { get; }
+
+        /// <summary>The underlying type of a nullable, the item type of an array or list.</summary>
+        public ValuePlan? Element { get; }
+
+        /// <summary>The type name a non-array value for a list or array is reported against.</summary>
+        public string? ItemsTypeName { get; }
+
+        public Dictionary<string, object>? EnumNames { get; }
+
+        /// <summary>Whether a record of this type can be made from a JSON object.</summary>
+        public bool CanCreate { get; }
+
+        public object True { get; } = true;
+
+        public object False { get; } = false;
+
+        /// <summary>The designer fields, for types whose objects are bound from JSON objects.</summary>
+        public FieldPlan Fields => _fields ??= new FieldPlan(Type);
+    }
+
+    /// <summary>The designer fields of a type with the plans of their value types.</summary>
+    private sealed class FieldPlan
+    {
+        private readonly Dictionary<string, FieldSlot> _byName;
+        private readonly Dictionary<string, FieldSlot>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+
+        public FieldPlan(Type type)
+        {
+            _byName = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
+            foreach (var (name, field) in DesignerFields(type))
+            {
+                _byName[name] = new FieldSlot(field, PlanOf(field.FieldType));
+            }
+
+            _bySpan = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+
+        /// <summary>The field a property names, read from the property's UTF-8 name without making a string when it can.</summary>
+        public bool TryFind(JsonProperty prop, Span<char> buffer, out FieldSlot slot)
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
+            if (raw.Length <= buffer.Length && raw.IndexOf((byte)'\\') < 0 &&
+                Encoding.UTF8.TryGetChars(raw, buffer, out var written))
+            {
+                return _bySpan.TryGetValue(buffer[..written], out slot!);
+            }
+
+            return _byName.TryGetValue(prop.Name, out slot!);
+        }
+    }
+
+    private sealed record FieldSlot(FieldInfo Field, ValuePlan Plan);
 
     private sealed class ContentValueException(string message) : Exception(message);
 }

@@ -16,6 +16,7 @@ public sealed class ContentCatalog
 {
     private readonly Dictionary<Type, Func<ContentRequest, object?>> _loaders = [];
     private readonly Dictionary<(Type, string), object?> _cache = [];
+    private readonly HashSet<string> _soundFolders = new(StringComparer.Ordinal);
     private readonly string _realRoot;
     private World? _world;
 
@@ -52,72 +53,11 @@ public sealed class ContentCatalog
     /// an address that is empty, rooted, has a ".." part or leads out of the root through a link.
     /// A resolvable address need not exist.
     /// </summary>
-    public bool TryResolve(string address, out string fullPath, out string? refusal)
-    {
-        fullPath = string.Empty;
-        refusal = null;
-        if (string.IsNullOrWhiteSpace(address))
-        {
-            refusal = "the address is empty";
-            return false;
-        }
-
-        if (address.Contains('\\') || address.Contains('\0') || address.Contains(':') || Path.IsPathRooted(address) || address.StartsWith('/'))
-        {
-            refusal = "the address is not a relative catalogue path";
-            return false;
-        }
-
-        var parts = address.Split('/');
-        foreach (var part in parts)
-        {
-            if (part == "..")
-            {
-                refusal = "the address leaves the content root";
-                return false;
-            }
-        }
-
-        var candidate = Path.GetFullPath(Path.Combine(Root, address));
-        if (!IsUnder(candidate, Root))
-        {
-            refusal = "the address leaves the content root";
-            return false;
-        }
-
-        // Follow links part by part: each existing part must stay inside the real root.
-        var current = Root;
-        foreach (var part in parts)
-        {
-            if (part.Length == 0 || part == ".")
-            {
-                continue;
-            }
-
-            current = Path.Combine(current, part);
-            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
-            if (!info.Exists)
-            {
-                break;
-            }
-
-            if (info.LinkTarget is not null)
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target is null || !IsUnder(RealPath(target.FullName), _realRoot))
-                {
-                    refusal = "the address leads out of the content root through a link";
-                    return false;
-                }
-            }
-        }
-
-        fullPath = candidate;
-        return true;
-    }
+    public bool TryResolve(string address, out string fullPath, out string? refusal) =>
+        Resolve(address, out fullPath, out refusal, out _);
 
     /// <summary>Whether a file exists at the address (false for refused addresses).</summary>
-    public bool Exists(string address) => TryResolve(address, out var path, out _) && File.Exists(path);
+    public bool Exists(string address) => Resolve(address, out _, out _, out var isFile) && isFile;
 
     /// <summary>Loads now (cached). Missing files give null silently; refused addresses and broken files log an error.</summary>
     public T? LoadNow<T>(string address) where T : class => (T?)LoadNow(typeof(T), address);
@@ -129,13 +69,13 @@ public sealed class ContentCatalog
             return cached;
         }
 
-        if (!TryResolve(address, out var path, out var refusal))
+        if (!Resolve(address, out var path, out var refusal, out var isFile))
         {
             EngineLog.Error($"Content address '{address}' refused: {refusal}.");
             return null;
         }
 
-        if (!File.Exists(path))
+        if (!isFile)
         {
             return null;
         }
@@ -179,6 +119,107 @@ public sealed class ContentCatalog
     {
         var world = _world ?? throw new InvalidOperationException("The catalogue is not attached to a world.");
         world.MainThread.Post(() => completed?.Invoke(asset));
+    }
+
+    /// <summary>
+    /// <see cref="TryResolve"/>, also telling whether a file (or a link to one) is at the address.
+    /// Folders found sound (existing, not leading out through a link) are remembered for the
+    /// catalogue's life, so an address costs one look at its file; parts not yet known are looked at
+    /// each time, so a link made later that leads out is still refused.
+    /// </summary>
+    private bool Resolve(string address, out string fullPath, out string? refusal, out bool isFile)
+    {
+        fullPath = string.Empty;
+        refusal = null;
+        isFile = false;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            refusal = "the address is empty";
+            return false;
+        }
+
+        if (address.Contains('\\') || address.Contains('\0') || address.Contains(':') || Path.IsPathRooted(address) || address.StartsWith('/'))
+        {
+            refusal = "the address is not a relative catalogue path";
+            return false;
+        }
+
+        var parts = address.Split('/');
+        foreach (var part in parts)
+        {
+            if (part == "..")
+            {
+                refusal = "the address leaves the content root";
+                return false;
+            }
+        }
+
+        var candidate = Path.GetFullPath(Path.Combine(Root, address));
+        if (!IsUnder(candidate, Root))
+        {
+            refusal = "the address leaves the content root";
+            return false;
+        }
+
+        // Follow links part by part: each existing part must stay inside the real root.
+        var current = Root;
+        var last = FileAttributes.Directory;
+        var reachedEnd = true;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part == ".")
+            {
+                continue;
+            }
+
+            current = Path.Combine(current, part);
+            if (_soundFolders.Contains(current))
+            {
+                last = FileAttributes.Directory;
+                continue;
+            }
+
+            var info = new FileInfo(current);
+            last = AttributesOf(info);
+            if ((int)last == -1)
+            {
+                reachedEnd = false;
+                break;
+            }
+
+            if ((last & FileAttributes.ReparsePoint) != 0)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !IsUnder(RealPath(target.FullName), _realRoot))
+                {
+                    refusal = "the address leads out of the content root through a link";
+                    return false;
+                }
+            }
+
+            if ((last & FileAttributes.Directory) != 0)
+            {
+                _soundFolders.Add(current);
+            }
+        }
+
+        fullPath = candidate;
+        isFile = reachedEnd && (last & FileAttributes.Directory) == 0 &&
+                 ((last & FileAttributes.ReparsePoint) == 0 || File.Exists(candidate));
+        return true;
+    }
+
+    /// <summary>The entry's attributes (a link's own, with the folder flag of its target); -1 when there is none or it cannot be looked at.</summary>
+    private static FileAttributes AttributesOf(FileInfo info)
+    {
+        try
+        {
+            return info.Attributes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (FileAttributes)(-1);
+        }
     }
 
     private static bool IsUnder(string path, string root)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace CandyWorks.Engine.Content;
 
@@ -28,7 +29,36 @@ public static class ContentJson
         }
         catch (JsonException e)
         {
-            Diagnostics.EngineLog.Error($"{address}: not valid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
+            ReportSyntax(address, e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads and parses the file of a request; on a syntax error logs the file and position and
+    /// returns null. The caller disposes the document.
+    /// </summary>
+    /// <remarks>
+    /// A UTF-8 file (the usual case) is parsed from its bytes as they are, without making a string
+    /// of it first; anything else is read as text with the byte-order mark deciding the encoding.
+    /// Both ways give the same document and the same positions in errors.
+    /// </remarks>
+    public static JsonDocument? ParseFile(ContentRequest request)
+    {
+        var bytes = File.ReadAllBytes(request.FullPath);
+        var start = bytes.AsSpan().StartsWith(Utf8Mark) ? Utf8Mark.Length : 0;
+        if (!Utf8.IsValid(bytes.AsSpan(start)))
+        {
+            return Parse(request.Address, File.ReadAllText(request.FullPath));
+        }
+
+        try
+        {
+            return JsonDocument.Parse(bytes.AsMemory(start), DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            ReportSyntax(request.Address, e);
             return null;
         }
     }
@@ -40,7 +70,7 @@ public static class ContentJson
     /// </summary>
     public static JsonDocument? ParseObjectFile(ContentRequest request, string kind)
     {
-        var doc = Parse(request.Address, File.ReadAllText(request.FullPath));
+        var doc = ParseFile(request);
         if (doc is null || doc.RootElement.ValueKind == JsonValueKind.Object)
         {
             return doc;
@@ -50,6 +80,11 @@ public static class ContentJson
         Diagnostics.EngineLog.Error($"{request.Address}: {kind} must be a JSON object.");
         return null;
     }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    private static void ReportSyntax(string address, JsonException e) =>
+        Diagnostics.EngineLog.Error($"{address}: not valid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
 
     private static string FirstSentence(string message)
     {

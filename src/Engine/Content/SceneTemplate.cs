@@ -13,8 +13,7 @@ namespace CandyWorks.Engine.Content;
 /// </summary>
 public sealed class SceneTemplate
 {
-    private static readonly string[] NodeKeys =
-        ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template", "overrides"];
+    private static readonly string[] ComponentSkipKeys = ["type"];
 
     [ThreadStatic]
     private static List<string>? _instantiating;
@@ -36,7 +35,7 @@ public sealed class SceneTemplate
 
     internal static SceneTemplate? Load(ContentRequest request)
     {
-        using var doc = ContentJson.Parse(request.Address, File.ReadAllText(request.FullPath));
+        using var doc = ContentJson.ParseFile(request);
         if (doc is null)
         {
             return null;
@@ -79,7 +78,7 @@ public sealed class SceneTemplate
             var i = 0;
             foreach (var node in _objects.EnumerateArray())
             {
-                var obj = build.BuildNode(node, parent, $"objects[{i++}]");
+                var obj = build.BuildNode(node, parent, new ContentName(null, "objects", i++));
                 if (obj is not null)
                 {
                     build.Roots.Add(obj);
@@ -101,8 +100,8 @@ public sealed class SceneTemplate
         private readonly SceneTemplate _file;
         private readonly World _world;
         private readonly ContentBinder _binder;
-        private readonly List<(object Target, JsonElement Entry, string Name, string[] Skip)> _bindings = [];
-        private readonly List<(SceneObject Instance, JsonElement Overrides, string Name)> _overrides = [];
+        private readonly List<(object Target, JsonElement Entry, ContentName Name, string[] Skip)> _bindings = [];
+        private readonly List<(SceneObject Instance, JsonElement Overrides, ContentName Name)> _overrides = [];
 
         public FileBuild(SceneTemplate file, World world)
         {
@@ -128,7 +127,7 @@ public sealed class SceneTemplate
             return null;
         }
 
-        public SceneObject? BuildNode(JsonElement node, Transform? parent, string entry)
+        public SceneObject? BuildNode(JsonElement node, Transform? parent, ContentName entry)
         {
             if (node.ValueKind != JsonValueKind.Object)
             {
@@ -136,18 +135,11 @@ public sealed class SceneTemplate
                 return null;
             }
 
-            foreach (var p in node.EnumerateObject())
-            {
-                if (Array.IndexOf(NodeKeys, p.Name) < 0)
-                {
-                    _binder.Error(entry, $"unknown key '{p.Name}'");
-                }
-            }
-
-            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-            var label = name is null ? entry : $"{entry} '{name}'";
+            var keys = NodeEntry.Read(node, _binder, entry);
+            var name = keys.Name.ValueKind == JsonValueKind.String ? keys.Name.GetString()! : null;
+            var label = name is null ? entry : new ContentName(entry, " '", after: name, close: "'");
             SceneObject obj;
-            if (node.TryGetProperty("template", out var tpl))
+            if (keys.Template is { ValueKind: not JsonValueKind.Undefined } tpl)
             {
                 var address = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : string.Empty;
                 var template = address.Length > 0 ? _file._catalog.LoadNow<SceneTemplate>(address) : null;
@@ -164,14 +156,15 @@ public sealed class SceneTemplate
                     obj.Name = name;
                 }
 
-                if (node.TryGetProperty("overrides", out var ov))
+                if (keys.Overrides is { ValueKind: not JsonValueKind.Undefined } ov)
                 {
                     _overrides.Add((obj, ov, label));
                 }
             }
             else
             {
-                var rect = node.TryGetProperty("rect", out var rectEntry) && rectEntry.ValueKind != JsonValueKind.False;
+                var rectEntry = keys.Rect;
+                var rect = rectEntry.ValueKind is not JsonValueKind.Undefined and not JsonValueKind.False;
                 obj = new SceneObject(name ?? "Object", _world, rect);
                 if (parent is not null)
                 {
@@ -180,17 +173,17 @@ public sealed class SceneTemplate
 
                 if (rect && rectEntry.ValueKind == JsonValueKind.Object)
                 {
-                    _bindings.Add((obj.Transform, rectEntry, $"{label}.rect", []));
+                    _bindings.Add((obj.Transform, rectEntry, new ContentName(label, ".rect"), []));
                 }
             }
 
-            ApplyPlacement(obj, node, label);
-            if (node.TryGetProperty("components", out var comps))
+            ApplyPlacement(obj, keys, label);
+            if (keys.Components is { ValueKind: not JsonValueKind.Undefined } comps)
             {
                 AddComponents(obj, comps, label);
             }
 
-            if (node.TryGetProperty("children", out var children))
+            if (keys.Children is { ValueKind: not JsonValueKind.Undefined } children)
             {
                 if (children.ValueKind != JsonValueKind.Array)
                 {
@@ -201,7 +194,7 @@ public sealed class SceneTemplate
                     var i = 0;
                     foreach (var child in children.EnumerateArray())
                     {
-                        BuildNode(child, obj.Transform, $"{label}/children[{i++}]");
+                        BuildNode(child, obj.Transform, new ContentName(label, "/children", i++));
                     }
                 }
             }
@@ -222,7 +215,7 @@ public sealed class SceneTemplate
             }
         }
 
-        private void AddComponents(SceneObject obj, JsonElement comps, string label)
+        private void AddComponents(SceneObject obj, JsonElement comps, ContentName label)
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -233,7 +226,7 @@ public sealed class SceneTemplate
             var i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                var entryName = $"{label}.components[{i++}]";
+                var entryName = new ContentName(label, ".components", i++);
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 {
                     _binder.Error(entryName, "a component entry needs a \"type\"");
@@ -249,29 +242,40 @@ public sealed class SceneTemplate
 
                 var component = (Component)Activator.CreateInstance(type)!;
                 obj.AttachComponent(component);
-                _bindings.Add((component, c, $"{entryName} {type.Name}", ["type"]));
+                _bindings.Add((component, c, new ContentName(entryName, " ", after: type.Name), ComponentSkipKeys));
             }
         }
 
-        private void ApplyPlacement(SceneObject obj, JsonElement node, string label)
+        private void ApplyPlacement(SceneObject obj, JsonElement node, ContentName label)
+        {
+            var keys = default(NodeEntry);
+            keys.Position = node.TryGetProperty("position", out var pos) ? pos : default;
+            keys.Rotation = node.TryGetProperty("rotation", out var rot) ? rot : default;
+            keys.Scale = node.TryGetProperty("scale", out var scale) ? scale : default;
+            keys.Layer = node.TryGetProperty("layer", out var layer) ? layer : default;
+            keys.Active = node.TryGetProperty("active", out var active) ? active : default;
+            ApplyPlacement(obj, keys, label);
+        }
+
+        private void ApplyPlacement(SceneObject obj, in NodeEntry keys, ContentName label)
         {
             var t = obj.Transform;
-            if (node.TryGetProperty("position", out var pos) && _binder.TryConvert(pos, typeof(Vector3), $"{label}.position", out var p))
+            if (keys.Position is { ValueKind: not JsonValueKind.Undefined } pos && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), out var p))
             {
                 t.LocalPosition = (Vector3)p!;
             }
 
-            if (node.TryGetProperty("rotation", out var rot) && _binder.TryConvert(rot, typeof(Quaternion), $"{label}.rotation", out var r))
+            if (keys.Rotation is { ValueKind: not JsonValueKind.Undefined } rot && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), out var r))
             {
                 t.LocalRotation = (Quaternion)r!;
             }
 
-            if (node.TryGetProperty("scale", out var scale) && _binder.TryConvert(scale, typeof(Vector3), $"{label}.scale", out var s))
+            if (keys.Scale is { ValueKind: not JsonValueKind.Undefined } scale && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), out var s))
             {
                 t.LocalScale = (Vector3)s!;
             }
 
-            if (node.TryGetProperty("layer", out var layer))
+            if (keys.Layer is { ValueKind: not JsonValueKind.Undefined } layer)
             {
                 if (layer.ValueKind == JsonValueKind.Number)
                 {
@@ -291,7 +295,7 @@ public sealed class SceneTemplate
                 }
             }
 
-            if (node.TryGetProperty("active", out var active))
+            if (keys.Active is { ValueKind: not JsonValueKind.Undefined } active)
             {
                 if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
@@ -304,7 +308,7 @@ public sealed class SceneTemplate
             }
         }
 
-        private void ApplyOverrides(SceneObject instance, JsonElement overrides, string label)
+        private void ApplyOverrides(SceneObject instance, JsonElement overrides, ContentName label)
         {
             if (overrides.ValueKind != JsonValueKind.Object)
             {
@@ -314,7 +318,7 @@ public sealed class SceneTemplate
 
             foreach (var entry in overrides.EnumerateObject())
             {
-                var name = $"{label}.overrides[{entry.Name}]";
+                var name = new ContentName(label, ".overrides[", after: entry.Name, close: "]");
                 var target = entry.Name.Length == 0 ? instance : instance.Transform.Find(entry.Name)?.SceneObject;
                 if (target is null)
                 {
@@ -344,9 +348,84 @@ public sealed class SceneTemplate
                         continue;
                     }
 
-                    _binder.BindFields(component, c.Value, $"{name}.{c.Name}");
+                    _binder.BindFields(component, c.Value, new ContentName(name, ".", after: c.Name), []);
                 }
             }
+        }
+    }
+
+    /// <summary>The known keys of an object entry, found in one pass over it (absent keys are undefined elements; a repeated key keeps its last value).</summary>
+    private struct NodeEntry
+    {
+        public JsonElement Name;
+        public JsonElement Active;
+        public JsonElement Layer;
+        public JsonElement Position;
+        public JsonElement Rotation;
+        public JsonElement Scale;
+        public JsonElement Rect;
+        public JsonElement Components;
+        public JsonElement Children;
+        public JsonElement Template;
+        public JsonElement Overrides;
+
+        /// <summary>Reads the keys of an object entry, logging each unknown one.</summary>
+        public static NodeEntry Read(JsonElement node, ContentBinder binder, ContentName entry)
+        {
+            var keys = default(NodeEntry);
+            foreach (var p in node.EnumerateObject())
+            {
+                if (p.NameEquals("name"))
+                {
+                    keys.Name = p.Value;
+                }
+                else if (p.NameEquals("position"))
+                {
+                    keys.Position = p.Value;
+                }
+                else if (p.NameEquals("rotation"))
+                {
+                    keys.Rotation = p.Value;
+                }
+                else if (p.NameEquals("components"))
+                {
+                    keys.Components = p.Value;
+                }
+                else if (p.NameEquals("children"))
+                {
+                    keys.Children = p.Value;
+                }
+                else if (p.NameEquals("scale"))
+                {
+                    keys.Scale = p.Value;
+                }
+                else if (p.NameEquals("layer"))
+                {
+                    keys.Layer = p.Value;
+                }
+                else if (p.NameEquals("active"))
+                {
+                    keys.Active = p.Value;
+                }
+                else if (p.NameEquals("rect"))
+                {
+                    keys.Rect = p.Value;
+                }
+                else if (p.NameEquals("template"))
+                {
+                    keys.Template = p.Value;
+                }
+                else if (p.NameEquals("overrides"))
+                {
+                    keys.Overrides = p.Value;
+                }
+                else
+                {
+                    binder.Error(entry, $"unknown key '{p.Name}'");
+                }
+            }
+
+            return keys;
         }
     }
 }

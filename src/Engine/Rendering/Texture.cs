@@ -6,12 +6,20 @@ namespace CandyWorks.Engine.Rendering;
 /// <summary>
 /// A two-dimensional picture held in memory: <see cref="Width"/> × <see cref="Height"/> pixels of
 /// RGBA, 8 bits per channel, row by row from the top row down. Readable and writable from code;
-/// decoded in managed code, so headless runs have real sizes and pixels. The desktop host copies
+/// decoded in managed code, so headless runs have real sizes and pixels. A picture loaded from the
+/// catalogue knows its size from the file header at once and decodes its pixels on the first read
+/// of <see cref="Pixels"/> (a headless run that never draws never decodes). The desktop host copies
 /// it to the GPU on its first draw: change the pixels before that, or make a new texture.
 /// </summary>
 public sealed class Texture
 {
     private static int _nextId;
+
+    private byte[]? _pixels;
+
+    // The file's bytes until the first read of the pixels (pictures loaded from the catalogue).
+    private byte[]? _encoded;
+    private string? _address;
 
     /// <param name="pixels">RGBA8 data of exactly width × height × 4 bytes; null makes a transparent picture.</param>
     /// <param name="name">A name for logs (the file name for loaded pictures).</param>
@@ -29,7 +37,17 @@ public sealed class Texture
 
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+        Name = name;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    private Texture(int width, int height, byte[] encoded, string address, string name)
+    {
+        Width = width;
+        Height = height;
+        _encoded = encoded;
+        _address = address;
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
     }
@@ -38,18 +56,31 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA8 pixels, top row first.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8 pixels, top row first (a loaded picture decodes them on the first read).</summary>
+    public byte[] Pixels => _pixels ?? DecodeDeferred();
 
     public string Name { get; }
 
     /// <summary>A process-unique number (hosts key their GPU copies by it).</summary>
     public int Id { get; }
 
-    /// <summary>Decodes a PNG or JPEG file of the catalogue; undecodable data logs an error and yields null.</summary>
+    /// <summary>Loads a PNG or JPEG file of the catalogue; a file that is not a picture logs an error and yields null.</summary>
+    /// <remarks>
+    /// Only the header is read at load; the pixels are decoded on the first read of
+    /// <see cref="Pixels"/>. A file whose header is sound but whose pixel data is broken logs the
+    /// same error then and reads as transparent pixels of the header's size.
+    /// </remarks>
     public static Texture? Load(ContentRequest request)
     {
-        var texture = Decode(File.ReadAllBytes(request.FullPath), Path.GetFileNameWithoutExtension(request.Address), out var error);
+        var encoded = File.ReadAllBytes(request.FullPath);
+        var name = Path.GetFileNameWithoutExtension(request.Address);
+        if (ReadHeader(encoded) is { } size)
+        {
+            return new Texture(size.Width, size.Height, encoded, request.Address, name);
+        }
+
+        // No usable header: decode now, so the error names what the decoder found.
+        var texture = Decode(encoded, name, out var error);
         if (texture is null)
         {
             Diagnostics.EngineLog.Error($"{request.Address}: not a readable picture: {error}");
@@ -74,6 +105,37 @@ public sealed class Texture
         }
 
         return new Texture(width, height, px, "solid");
+    }
+
+    private static (int Width, int Height)? ReadHeader(byte[] encoded)
+    {
+        try
+        {
+            using var stream = new MemoryStream(encoded, writable: false);
+            return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    private byte[] DecodeDeferred()
+    {
+        var encoded = _encoded!;
+        _encoded = null;
+        var decoded = Decode(encoded, Name, out var error);
+        if (decoded is not null && decoded.Width == Width && decoded.Height == Height)
+        {
+            _pixels = decoded._pixels!;
+        }
+        else
+        {
+            Diagnostics.EngineLog.Error($"{_address}: not a readable picture: {error ?? "the pixels do not match the header's size"}");
+            _pixels = new byte[Width * Height * 4];
+        }
+
+        return _pixels;
     }
 
     private static Texture? Decode(byte[] encoded, string name, out string? error)

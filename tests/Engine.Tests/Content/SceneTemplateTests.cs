@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Scene;
@@ -87,6 +88,40 @@ public sealed class SceneTemplateTests
         Assert.Contains("Scenes/Broken.scene: not valid JSON at line 1", Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData("utf-8", "é😀")]
+    [InlineData("utf-8 with mark", "é😀")]
+    [InlineData("utf-16 with mark", "é😀")]
+    [InlineData("broken utf-8", "A\uFFFD(")]
+    public void Scene_files_read_in_any_marked_encoding_and_broken_bytes_become_replacement_characters(string encoding, string rootName)
+    {
+        using var t = new TestWorld();
+        var json = """{ "objects": [ { "name": "é😀" } ] }""";
+        var bytes = encoding switch
+        {
+            "utf-8" => Encoding.UTF8.GetBytes(json),
+            "utf-8 with mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(json)],
+            "utf-16 with mark" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(json)],
+            _ => [.. Encoding.UTF8.GetBytes("{ \"objects\": [ { \"name\": \"A"), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } ] }")],
+        };
+        File.WriteAllBytes(Path.Combine(t.ContentRoot, "One.scene"), bytes);
+        using var log = new LogCapture();
+        var root = t.Catalog.LoadNow<SceneTemplate>("One.scene")!.Instantiate(t.World, null)!;
+        Assert.Equal(rootName, root.Name);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Syntax_error_position_counts_bytes_of_the_line_after_the_mark()
+    {
+        using var t = new TestWorld();
+        byte[] bytes = [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("{ \"objects\": [ { \"name\": \"éé\" x } ] }")];
+        File.WriteAllBytes(Path.Combine(t.ContentRoot, "Bad.scene"), bytes);
+        using var log = new LogCapture();
+        Assert.Null(t.Catalog.LoadNow<SceneTemplate>("Bad.scene"));
+        Assert.Equal("Bad.scene: not valid JSON at line 1, byte 33: 'x' is invalid after a value.", Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Single_mode_load_replaces_everything_but_survivors()
     {
@@ -143,6 +178,35 @@ public sealed class AddressConfinementTests
         using var log = new LogCapture();
         Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Alias/a.txt")!.Text);
         Assert.Null(t.Catalog.LoadNow<TextAsset>("Real/missing.txt"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Links_leading_out_are_refused_inside_folders_already_resolved_and_every_time()
+    {
+        using var t = new TestWorld();
+        File.WriteAllText(Path.Combine(t.Root.FullName, "outside.txt"), "secret");
+        t.WriteContent("Real/Deep/a.txt", "hello");
+        Assert.True(t.Catalog.Exists("Real/Deep/a.txt"));
+        Assert.False(t.Catalog.Exists("Real/Deep"));
+        Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Real/Deep/a.txt")!.Text);
+
+        // Made after the folders were resolved once.
+        Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "Deep", "Out"), t.Root.FullName);
+        File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "out.txt"), Path.Combine(t.Root.FullName, "outside.txt"));
+        File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Real", "in.txt"), Path.Combine(t.ContentRoot, "Real", "Deep", "a.txt"));
+        using var log = new LogCapture();
+        foreach (var address in new[] { "Real/Deep/Out/outside.txt", "Real/out.txt", "Real/./Deep/Out/outside.txt" })
+        {
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                Assert.False(t.Catalog.TryResolve(address, out _, out var refusal));
+                Assert.Equal("the address leads out of the content root through a link", refusal);
+                Assert.False(t.Catalog.Exists(address));
+            }
+        }
+
+        Assert.Equal("hello", t.Catalog.LoadNow<TextAsset>("Real/in.txt")!.Text);
         Assert.Empty(log.Errors);
     }
 }

@@ -1,0 +1,98 @@
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.UI;
+using Engine.Tests.Support;
+using StbImageWriteSharp;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("world")]
+public sealed class TextureLoadTests
+{
+    [Theory]
+    [InlineData("png", 3, 2)]
+    [InlineData("png", 1, 5)]
+    [InlineData("bmp", 4, 3)]
+    public void Loaded_picture_has_its_size_at_once_and_the_decoded_pixels_on_first_read(string format, int width, int height)
+    {
+        using var t = Pictures();
+        var encoded = Encode(format, width, height);
+        WriteBytes(t, $"Pics/p.{format}", encoded);
+        using var log = new LogCapture();
+        var texture = t.Catalog.LoadNow<Texture>($"Pics/p.{format}")!;
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        Assert.Equal(Texture.Decode(encoded)!.Pixels, texture.Pixels);
+        Assert.Equal(Pattern(width, height), texture.Pixels);
+        Assert.Same(texture.Pixels, texture.Pixels);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void File_that_is_not_a_picture_logs_at_load_and_yields_nothing()
+    {
+        using var t = Pictures();
+        t.WriteContent("Pics/notes.png", "not a picture at all");
+        using var log = new LogCapture();
+        Assert.Null(t.Catalog.LoadNow<Texture>("Pics/notes.png"));
+        Assert.StartsWith("Pics/notes.png: not a readable picture: ", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Sound_header_over_broken_pixel_data_logs_once_on_first_read_and_reads_transparent()
+    {
+        using var t = Pictures();
+        var encoded = Encode("png", 4, 4);
+        // Keep the signature, the header chunk and the start of the data chunk; garble the rest.
+        var broken = encoded[..41].Concat(Enumerable.Repeat((byte)0x5A, 40)).ToArray();
+        WriteBytes(t, "Pics/broken.png", broken);
+        using var log = new LogCapture();
+        var texture = t.Catalog.LoadNow<Texture>("Pics/broken.png")!;
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.Empty(log.Errors);
+        Assert.Equal(new byte[4 * 4 * 4], texture.Pixels);
+        _ = texture.Pixels;
+        Assert.StartsWith("Pics/broken.png: not a readable picture: ", Assert.Single(log.Errors));
+    }
+
+    private static TestWorld Pictures()
+    {
+        var t = new TestWorld();
+        Sprite.RegisterLoaders(t.Catalog);
+        return t;
+    }
+
+    private static byte[] Pattern(int width, int height)
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i++)
+        {
+            px[i] = (i % 4) == 3 ? (byte)255 : (byte)((i * 37) % 251);
+        }
+
+        return px;
+    }
+
+    private static byte[] Encode(string format, int width, int height)
+    {
+        using var stream = new MemoryStream();
+        var writer = new ImageWriter();
+        var px = Pattern(width, height);
+        if (format == "png")
+        {
+            writer.WritePng(px, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        }
+        else
+        {
+            writer.WriteBmp(px, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        }
+
+        return stream.ToArray();
+    }
+
+    private static void WriteBytes(TestWorld t, string address, byte[] bytes)
+    {
+        var path = Path.Combine(t.ContentRoot, address);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
