@@ -23,12 +23,19 @@ internal static class LevelBench
         var content = ShippedContent();
         var levels = LevelCount(content);
         Console.WriteLine($"content: {content} ({levels} levels)");
+        WarmUp(content, levels);
         var ratios = new List<double>();
         for (var level = 1; level <= levels; level++)
         {
-            // Warm-up run of the same level so the JIT is out of the figure, then the measured run.
-            PlayOne(content, level, out _, out _);
-            PlayOne(content, level, out var gameSeconds, out var wallSeconds);
+            // The median of a few runs, so one run disturbed by the machine does not decide the figure.
+            var runs = new List<(double Game, double Wall)>();
+            for (var i = 0; i < MeasuredRuns; i++)
+            {
+                PlayOne(content, level, out var g, out var w);
+                runs.Add((g, w));
+            }
+
+            var (gameSeconds, wallSeconds) = runs.OrderBy(r => r.Wall).ElementAt(runs.Count / 2);
             var ratio = gameSeconds / wallSeconds;
             ratios.Add(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -56,12 +63,35 @@ internal static class LevelBench
         return 0;
     }
 
+    private const int MeasuredRuns = 5;
+
+    // The runtime compiles a method quickly first and optimises it only after it has run a while, in the
+    // background: one warm-up level still leaves much of the loading and level code unoptimised, and its
+    // cost would be counted. Every shipped level is played this many times before anything is measured.
+    private const int WarmUpRounds = 8;
+
+    /// <summary>Plays every shipped level <see cref="WarmUpRounds"/> times, so what is measured runs optimised code.</summary>
+    internal static void WarmUp(string content, int levels)
+    {
+        for (var round = 0; round < WarmUpRounds; round++)
+        {
+            for (var level = 1; level <= levels; level++)
+            {
+                PlayOne(content, level, out _, out _);
+            }
+        }
+
+        // Give the background compiler a moment to install what the last rounds queued.
+        Thread.Sleep(200);
+    }
+
     public static int RunPhaseFrames()
     {
         var content = ShippedContent();
+        WarmUp(content, LevelCount(content));
         using var run = new Run(content, level: 1);
         var samples = new Dictionary<GameType, List<(double Us, long Bytes)>>();
-        // Two plays: the first warms the JIT; the second level's frames are measured.
+        // Two plays in one world after the warm-up: the second level's frames are measured.
         run.Host.RunUntil(() => run.Player.CompletedLevels >= 1, 200_000);
         run.Host.RunUntil(() => run.Manager.currentGameType == GameType.GameCreat, 10_000);
         while (run.Player.CompletedLevels < 2 && run.World.Clock.FrameCount < 400_000)
@@ -125,32 +155,40 @@ internal static class LevelBench
         return 0;
     }
 
-    private static void PlayOne(string content, int level, out double gameSeconds, out double wallSeconds)
+    /// <summary>
+    /// One level from start-up (the world and the game's boot) to the moment the game state returns to
+    /// None after the level's end. That moment is taken inside the state change itself: the next level's
+    /// scene, which the same frame goes on to load, belongs to that level's start-up, not to this one.
+    /// </summary>
+    internal static void PlayOne(string content, int level, out double gameSeconds, out double wallSeconds)
     {
-        using var run = new Run(content, level);
-        var start = Stopwatch.GetTimestamp();
         var noneEntries = 0;
+        long end = 0;
+        var endGameTime = 0.0;
+        World? world = null;
         void Count(GameType t)
         {
-            if (t == GameType.None)
+            if (t == GameType.None && ++noneEntries == 2)
             {
-                noneEntries++;
+                end = Stopwatch.GetTimestamp();
+                endGameTime = world?.Clock.Time ?? 0;
             }
         }
 
         GameStateEvents.Entered += Count;
         try
         {
+            using var run = new Run(content, level);
+            world = run.World;
             // Start-up enters None once; the level's end enters it again.
             run.Host.RunUntil(() => noneEntries >= 2, 200_000);
+            wallSeconds = Stopwatch.GetElapsedTime(run.StartedAt, end).TotalSeconds;
+            gameSeconds = endGameTime;
         }
         finally
         {
             GameStateEvents.Entered -= Count;
         }
-
-        wallSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        gameSeconds = run.World.Clock.Time;
     }
 
     /// <summary>The shipped content/ folder of the repository the bench runs from.</summary>
@@ -179,6 +217,7 @@ internal static class LevelBench
         {
             _data = Directory.CreateTempSubdirectory("cw-bench-level-");
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
+            StartedAt = Stopwatch.GetTimestamp();
             var platform = new HeadlessPlatform();
             World = new World(platform, new ContentCatalog(content), new AppInfo(_data.FullName, "bench", PlatformKind.Headless), new Settings(null));
             World.MakeCurrent();
@@ -187,6 +226,9 @@ internal static class LevelBench
             Player = AutoPlayer.Attach(World, platform);
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);
         }
+
+        /// <summary>When the world began to be made (the save file is already written).</summary>
+        public long StartedAt { get; }
 
         public World World { get; }
 

@@ -21,9 +21,9 @@ internal static class LevelProfile
     {
         var content = LevelBench.ShippedContent();
         var levels = LevelBench.LevelCount(content);
+        LevelBench.WarmUp(content, levels);
         for (var level = 1; level <= levels; level++)
         {
-            Profile(content, level, print: false);
             Profile(content, level, print: true);
         }
 
