@@ -85,6 +85,38 @@ internal static class LevelBench
         Thread.Sleep(200);
     }
 
+    /// <summary>
+    /// A frame of a shipped level that waits for the player's first tap (the choose phase, nobody
+    /// touching): what every frame costs before the level has anything to do.
+    /// </summary>
+    public static int RunWaitFrames()
+    {
+        var content = ShippedContent();
+        WarmUp(content, LevelCount(content));
+        const int frames = 20_000;
+        for (var level = 1; level <= LevelCount(content); level++)
+        {
+            using var run = new Run(content, level, autoplay: false);
+            run.Host.RunUntil(() => run.Manager.currentGameType == GameType.GameChoose, 10_000);
+            run.Host.RunFrames(600);
+            var best = double.MaxValue;
+            long bytes = 0;
+            for (var round = 0; round < 3; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                run.Host.RunFrames(frames);
+                best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames);
+                bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {level} waiting for a tap: {best:F2} us per frame (best of 3 x {frames}), {bytes} bytes over {frames} frames, {run.World.ActiveComponentCount} active components"));
+        }
+
+        return 0;
+    }
+
     public static int RunPhaseFrames()
     {
         var content = ShippedContent();
@@ -92,9 +124,9 @@ internal static class LevelBench
         using var run = new Run(content, level: 1);
         var samples = new Dictionary<GameType, List<(double Us, long Bytes)>>();
         // Two plays in one world after the warm-up: the second level's frames are measured.
-        run.Host.RunUntil(() => run.Player.CompletedLevels >= 1, 200_000);
+        run.Host.RunUntil(() => run.Player!.CompletedLevels >= 1, 200_000);
         run.Host.RunUntil(() => run.Manager.currentGameType == GameType.GameCreat, 10_000);
-        while (run.Player.CompletedLevels < 2 && run.World.Clock.FrameCount < 400_000)
+        while (run.Player!.CompletedLevels < 2 && run.World.Clock.FrameCount < 400_000)
         {
             var state = run.Manager.currentGameType;
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -213,7 +245,7 @@ internal static class LevelBench
     {
         private readonly DirectoryInfo _data;
 
-        public Run(string content, int level)
+        public Run(string content, int level, bool autoplay = true)
         {
             _data = Directory.CreateTempSubdirectory("cw-bench-level-");
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
@@ -223,7 +255,7 @@ internal static class LevelBench
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
-            Player = AutoPlayer.Attach(World, platform);
+            Player = autoplay ? AutoPlayer.Attach(World, platform) : null;
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);
         }
 
@@ -234,7 +266,7 @@ internal static class LevelBench
 
         public HeadlessHost Host { get; }
 
-        public AutoPlayer Player { get; }
+        public AutoPlayer? Player { get; }
 
         public GameManager Manager => GameManager.Instance;
 
