@@ -96,6 +96,7 @@ internal static class LevelProfile
             }
 
             var total = Stopwatch.GetTimestamp() - start;
+            var pairSlots = world.FindSystem<PhysicsWorld>()?.PairTableSlots ?? 0;
             world.FindSystem<PhysicsWorld>()?.Dispose();
             if (!print)
             {
@@ -111,6 +112,8 @@ internal static class LevelProfile
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {name,-30}{r[0],7}{Ms(r[1]),9:F2}{r[2],11}{Ms(r[3]),18:F2}{Ms(r[4]),18:F2}{(r[2] == 0 ? 0 : r[5] / (double)r[2]),16:F1}"));
             }
+
+            Console.WriteLine($"  broad-phase pair table at the end: {pairSlots} slots");
         }
         finally
         {
