@@ -17,6 +17,10 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _active = [];
+    // The active components whose class has an every-frame or a physics-step hook, in activation order:
+    // most components (colliders, renderers, UI parts, managers) have neither, and a frame need not visit them.
+    private readonly List<Component> _frameHooks = [];
+    private readonly List<Component> _physicsHooks = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private readonly List<Component> _firstFrameBatch = [];
     private readonly List<SceneObject> _destroyedObjects = [];
@@ -368,7 +372,22 @@ public sealed class World
             if (!c.IsInFrameList)
             {
                 c.IsInFrameList = true;
-                _active.Add(c);
+                // Switched off and on again since the last compaction: it still has its places.
+                if (!c.IsListed)
+                {
+                    c.IsListed = true;
+                    _active.Add(c);
+                    var hooks = HookKinds.Of(c.GetType());
+                    if (hooks.Frame)
+                    {
+                        _frameHooks.Add(c);
+                    }
+
+                    if (hooks.PhysicsStep)
+                    {
+                        _physicsHooks.Add(c);
+                    }
+                }
             }
 
             if (!c.FirstFrameDone)
@@ -463,10 +482,10 @@ public sealed class World
             }
 
             Clock.PhysicsTime = step;
-            var count = _active.Count;
+            var count = _physicsHooks.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _active[i];
+                var c = _physicsHooks[i];
                 if (c.IsInFrameList && c.FirstFrameDone)
                 {
                     try
@@ -525,10 +544,10 @@ public sealed class World
 
     private void RunFrameHooks()
     {
-        var count = _active.Count;
+        var count = _frameHooks.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _active[i];
+            var c = _frameHooks[i];
             if (!c.IsInFrameList || !c.FirstFrameDone)
             {
                 continue;
@@ -553,16 +572,41 @@ public sealed class World
         }
 
         _activeHasGaps = false;
+        Compact(_frameHooks, clearListed: false);
+        Compact(_physicsHooks, clearListed: false);
+        Compact(_active, clearListed: true);
+    }
+
+    private static void Compact(List<Component> list, bool clearListed)
+    {
         var write = 0;
-        for (var i = 0; i < _active.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            if (_active[i].IsInFrameList)
+            var c = list[i];
+            if (c.IsInFrameList)
             {
-                _active[write++] = _active[i];
+                list[write++] = c;
+            }
+            else if (clearListed)
+            {
+                c.IsListed = false;
             }
         }
 
-        _active.RemoveRange(write, _active.Count - write);
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Which per-frame hooks a component class overrides; worked out once per class.</summary>
+    private readonly record struct HookKinds(bool Frame, bool PhysicsStep)
+    {
+        // Shared by every world; worlds on other threads (tests) may ask at the same time.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookKinds> Known = new();
+
+        public static HookKinds Of(Type type) =>
+            Known.GetOrAdd(type, static t => new HookKinds(Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep))));
+
+        private static bool Overrides(Type type, string hook) =>
+            type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 
     private void RunDestroyHooks(SceneObject o)

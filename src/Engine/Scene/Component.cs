@@ -38,6 +38,9 @@ public abstract class Component
 
     internal bool IsInFrameList { get; set; }
 
+    /// <summary>Whether the world's component lists still hold this component (until their next compaction).</summary>
+    internal bool IsListed { get; set; }
+
     internal bool AwaitingAssembly { get; set; }
 
     internal bool WasActiveAndEnabled { get; set; }

@@ -43,6 +43,68 @@ public sealed class LifecycleTests
         Assert.DoesNotContain(o, t.World.Roots);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_switched_off_and_on_again_before_the_frame_ends_still_runs_its_hooks_once_a_frame(bool disableComponent)
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("A");
+        var r = o.AddComponent<Recorder>();
+        t.Host.Frame();
+
+        if (disableComponent)
+        {
+            r.Enabled = false;
+            r.Enabled = true;
+        }
+        else
+        {
+            o.SetActive(false);
+            o.SetActive(true);
+        }
+
+        Recorder.Log.Clear();
+        t.Host.RunFrames(3);
+        Assert.Equal(["r:frame", "r:frame", "r:frame"], Recorder.Log);
+        Assert.Equal(1, t.World.ActiveComponentCount);
+
+        Recorder.Log.Clear();
+        t.World.DeliverFocus(false);
+        Assert.Equal(["r:focus False"], Recorder.Log);
+    }
+
+    private sealed class Stepper : Component
+    {
+        public int Steps;
+        public int Frames;
+
+        protected override void OnPhysicsStep() => Steps++;
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void Physics_step_and_frame_hooks_reach_the_classes_that_have_them_and_stop_when_switched_off()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("A");
+        var stepper = o.AddComponent<Stepper>();
+        o.AddComponent<Recorder>(); // a frame hook but no physics-step hook
+        t.Host.Frame(); // physics runs before first-frame hooks, so no step for it in its first frame
+        t.Host.RunFrames(4);
+        Assert.Equal(4, stepper.Steps);
+        Assert.Equal(5, stepper.Frames);
+        Assert.Equal(5, Recorder.Log.Count(l => l == "r:frame"));
+
+        o.SetActive(false);
+        t.Host.RunFrames(3);
+        o.SetActive(true);
+        t.Host.RunFrames(2);
+        Assert.Equal(6, stepper.Steps);
+        Assert.Equal(7, stepper.Frames);
+    }
+
     [Fact]
     public void Inactive_parent_delays_creation_until_activated()
     {
