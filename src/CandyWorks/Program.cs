@@ -85,9 +85,10 @@ internal static class GameProgram
             return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
         }
 
-        // Opening the window takes most of the start; the catalogue, the settings and the first
-        // scene's file are read meanwhile on another core.
+        // Opening the window takes most of the start; the catalogue, the settings, the first scene's
+        // file and the UI font are read meanwhile on other cores.
         var preparation = Task.Run(() => Prepare(contentDir, settingsPath));
+        DesktopHost.BeginPreparing(contentDir);
         return RunWindow(options, preparation, dataDir);
     }
 

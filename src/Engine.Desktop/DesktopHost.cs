@@ -39,6 +39,13 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// <summary>The platform a world for this host is made with; valid after <see cref="OpenWindow"/>.</summary>
     public RaylibPlatform Platform => _platform ?? throw new InvalidOperationException("Open the window first.");
 
+    /// <summary>
+    /// Starts the work for the first frame that needs no window (the UI font's glyphs and atlas, from
+    /// <paramref name="contentRoot"/>) on another core; call it before <see cref="OpenWindow"/>, which
+    /// takes most of the start. The first frame takes the result (or does the work itself if this was not called).
+    /// </summary>
+    public static void BeginPreparing(string contentRoot) => UI.UiFont.BeginPreparing(contentRoot);
+
     /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
     public void OpenWindow()
     {

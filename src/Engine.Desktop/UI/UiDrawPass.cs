@@ -162,10 +162,9 @@ public sealed class UiDrawPass : IDesktopDrawPass
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            t = Raylib.LoadTextureFromImage(image);
+            t = MipmappedUpload.Upload(image);
         }
 
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         _gpu[key] = t;
         return t;

@@ -31,15 +31,77 @@ internal sealed class UiFont : IDisposable
 
     public int BaseSize => _font.BaseSize;
 
+    /// <summary>
+    /// Starts the CPU half of <see cref="Load"/> (reading the file, rasterising the glyphs, packing the
+    /// atlas and its mipmaps) on another core, so it runs while the window opens. Needs no window.
+    /// </summary>
+    public static void BeginPreparing(string contentRoot)
+    {
+        lock (PrefetchGate)
+        {
+            Prefetch?.Work.GetAwaiter().GetResult().Release();
+            Prefetch = (contentRoot, Task.Run(() => Prepare(contentRoot)));
+        }
+    }
+
+    private static readonly object PrefetchGate = new();
+    private static (string Root, Task<PreparedFont> Work)? Prefetch;
+
     /// <summary>Loads the font from the content folder; falls back to the built-in font with an error logged.</summary>
-    public static UiFont Load(string contentRoot)
+    public static unsafe UiFont Load(string contentRoot)
+    {
+        PreparedFont prepared;
+        lock (PrefetchGate)
+        {
+            if (Prefetch is { } p && p.Root == contentRoot)
+            {
+                prepared = p.Work.GetAwaiter().GetResult();
+                Prefetch = null;
+            }
+            else
+            {
+                prepared = Prepare(contentRoot);
+            }
+        }
+
+        if (prepared.Problem is { } problem)
+        {
+            EngineLog.Error(problem);
+            return new UiFont(Raylib.GetFontDefault(), false);
+        }
+
+        var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+        Raylib.UnloadImage(prepared.Atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = RequestedSize,
+            GlyphCount = prepared.Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        var loaded = new UiFont(font, true);
+        for (var i = 0; i < prepared.Codepoints.Length; i++)
+        {
+            loaded._glyphIndex[prepared.Codepoints[i]] = Raylib.GetGlyphIndex(font, prepared.Codepoints[i]);
+        }
+
+        return loaded;
+    }
+
+    // raylib's own padding between glyphs in the atlas.
+    private const int GlyphPadding = 4;
+
+    /// <summary>The CPU half of loading: glyphs and the packed atlas with its mipmaps, or the reason it failed.</summary>
+    private static unsafe PreparedFont Prepare(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FontAddress);
         var charsPath = Path.Combine(contentRoot, CharsAddress);
         if (!File.Exists(path))
         {
-            EngineLog.Error($"UI font '{FontAddress}' is missing; text is drawn with the built-in ASCII font.");
-            return new UiFont(Raylib.GetFontDefault(), false);
+            return PreparedFont.Failed($"UI font '{FontAddress}' is missing; text is drawn with the built-in ASCII font.");
         }
 
         var text = File.Exists(charsPath) ? File.ReadAllText(charsPath, Encoding.UTF8) : string.Empty;
@@ -57,22 +119,54 @@ internal sealed class UiFont : IDisposable
             }
         }
 
-        var font = Raylib.LoadFontEx(path, RequestedSize, codepoints.ToArray(), codepoints.Count);
-        if (font.BaseSize != RequestedSize || font.GlyphCount < codepoints.Count)
+        var list = codepoints.ToArray();
+        var file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = list)
         {
-            EngineLog.Error($"UI font '{FontAddress}' did not load (base size {font.BaseSize}, {font.GlyphCount} glyphs); text falls back to the built-in ASCII font.");
-            return new UiFont(font, false);
+            glyphs = Raylib.LoadFontData(data, file.Length, RequestedSize, cps, list.Length, FontType.Default);
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        var loaded = new UiFont(font, true);
-        for (var i = 0; i < codepoints.Count; i++)
+        if (glyphs is null)
         {
-            loaded._glyphIndex[codepoints[i]] = Raylib.GetGlyphIndex(font, codepoints[i]);
+            return PreparedFont.Failed($"UI font '{FontAddress}' did not load (no glyphs could be read); text falls back to the built-in ASCII font.");
         }
 
-        return loaded;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, RequestedSize, GlyphPadding, 0);
+        // Mipmaps made here on the CPU: Mesa's software renderer takes about 180 ms to make them for this
+        // 1024 x 1024 atlas, which held the first frame back.
+        Raylib.ImageMipmaps(ref atlas);
+        return new PreparedFont(list, glyphs, recs, atlas, null);
+    }
+
+    private sealed unsafe class PreparedFont(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Image atlas, string? problem)
+    {
+        public int[] Codepoints { get; } = codepoints;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public string? Problem { get; } = problem;
+
+        public static PreparedFont Failed(string problem) => new([], null, null, default, problem);
+
+        /// <summary>Frees a prepared font that will not be used.</summary>
+        public void Release()
+        {
+            if (Problem is not null)
+            {
+                return;
+            }
+
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.MemFree(Recs);
+        }
     }
 
     /// <summary>Advance of a character at the base size, in pixels.</summary>
