@@ -65,9 +65,12 @@ internal static class LevelBench
 
     private const int MeasuredRuns = 5;
 
-    // The runtime compiles a method quickly first and optimises it only after it has run a while, in the
-    // background: one warm-up level still leaves much of the loading and level code unoptimised, and its
-    // cost would be counted. Every shipped level is played this many times before anything is measured.
+    // The runtime compiles a method quickly first and optimises it only once it has been called about
+    // 30 times, counting only after 100 ms without new compilations, and in the background. Played back
+    // to back, levels keep compiling new code, so even after many runs the loading code (JSON parsing
+    // above all, 3 ms instead of 0.9 ms for a level scene) was still the quick version, which a player's
+    // process leaves behind after its first minute. Every shipped level is played this many times, with
+    // a pause after each round, before anything is measured.
     private const int WarmUpRounds = 8;
 
     /// <summary>Plays every shipped level <see cref="WarmUpRounds"/> times, so what is measured runs optimised code.</summary>
@@ -79,10 +82,10 @@ internal static class LevelBench
             {
                 PlayOne(content, level, out _, out _);
             }
-        }
 
-        // Give the background compiler a moment to install what the last rounds queued.
-        Thread.Sleep(200);
+            // Let call counting start and the background compiler install what it has optimised.
+            Thread.Sleep(150);
+        }
     }
 
     /// <summary>
