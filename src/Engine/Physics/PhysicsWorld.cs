@@ -60,9 +60,12 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         _jitter.SolveMode = SolveMode.Deterministic;
         // Our bodies are a handful of small boxes and capsules landing on flat boards: without the extra
         // contact points they still land and rest flat, and a step with a dozen awake slices costs about
-        // half as much. Fewer solver iterations were tried too: slices then jitter longer before they
-        // sleep, which costs more steps than the iterations save.
+        // half as much.
         _jitter.EnableAuxiliaryContactPoints = false;
+        // Four solver and two relaxation passes instead of six and four: a cut-phase step costs 30-45 %
+        // less. (Before rested slices were frozen this made them jitter longer before they slept, which
+        // cost more steps than it saved; now the number of steps stays the same.)
+        _jitter.SolverIterations = (4, 2);
         StartWithSmallPairTable(_jitter);
     }
 
