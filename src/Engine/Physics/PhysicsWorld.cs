@@ -991,6 +991,15 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
     internal bool ShouldCollide(RigidBodyShape a, RigidBodyShape b)
     {
+        // Contacts only matter where a dynamic body takes part: static and kinematic bodies do not
+        // answer to them. (Slices waiting in their rows and slices at rest on the board are kinematic
+        // and touch each other: without this every step tested them all in the narrow phase.)
+        if (a.RigidBody is { } bodyA && b.RigidBody is { } bodyB &&
+            bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)
+        {
+            return false;
+        }
+
         if (!_owners.TryGetValue(a, out var ca) || !_owners.TryGetValue(b, out var cb))
         {
             return true;
