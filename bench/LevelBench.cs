@@ -31,6 +31,9 @@ internal static class LevelBench
             var runs = new List<(double Game, double Wall)>();
             for (var i = 0; i < MeasuredRuns; i++)
             {
+                // Each run starts on a clean heap, as a new process would, not with the garbage of the runs before.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 PlayOne(content, level, out var g, out var w);
                 runs.Add((g, w));
             }
