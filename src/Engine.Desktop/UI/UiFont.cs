@@ -56,12 +56,15 @@ internal sealed class UiFont : IDisposable
             if (Prefetch is { } p && p.Root == contentRoot)
             {
                 prepared = p.Work.GetAwaiter().GetResult();
-                Prefetch = null;
             }
             else
             {
+                // Prepared for another folder (or not at all): that one is not needed.
+                Prefetch?.Work.GetAwaiter().GetResult().Release();
                 prepared = Prepare(contentRoot);
             }
+
+            Prefetch = null;
         }
 
         if (prepared.Problem is { } problem)
