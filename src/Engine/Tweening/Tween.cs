@@ -38,7 +38,6 @@ public abstract class Tween
     private double _clock;
     private long _bornFrame = -1;
     private bool _begun;
-    private bool _listed;
 
     private protected Tween(object? target, float duration, TweenProperty property)
     {
@@ -158,7 +157,7 @@ public abstract class Tween
         IsCompleted = false;
         IsRunning = true;
         var runner = TweenRunner.For(Target);
-        if (_listed)
+        if (Listed)
         {
             runner.Rejoin(this);
         }
@@ -229,11 +228,7 @@ public abstract class Tween
     internal void MarkBorn(long frame) => _bornFrame = frame;
 
     /// <summary>Whether the runner's list holds this tween (it is dropped from it once over).</summary>
-    internal bool Listed
-    {
-        get => _listed;
-        set => _listed = value;
-    }
+    internal bool Listed { get; set; }
 
     /// <summary>Moves the tween on by the clock's delta; false once it is over.</summary>
     internal bool Advance(float gameDelta, float realDelta, long frame)
