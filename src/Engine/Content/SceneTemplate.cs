@@ -326,6 +326,12 @@ public sealed class SceneTemplate
                     continue;
                 }
 
+                if (entry.Value.ValueKind != JsonValueKind.Object)
+                {
+                    _binder.Error(name, "an override must be an object of changes");
+                    continue;
+                }
+
                 ApplyPlacement(target, entry.Value, name);
                 if (!entry.Value.TryGetProperty("components", out var comps))
                 {
@@ -345,6 +351,12 @@ public sealed class SceneTemplate
                     if (component is null)
                     {
                         _binder.Error(name, $"'{entry.Name}' has no component '{c.Name}'");
+                        continue;
+                    }
+
+                    if (c.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        _binder.Error(name, $"the changes to '{c.Name}' must be an object of fields");
                         continue;
                     }
 

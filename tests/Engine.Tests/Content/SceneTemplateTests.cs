@@ -66,9 +66,12 @@ public sealed class SceneTemplateTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Nope": 1 } ] } ] }""", "Holder has no field 'Nope'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Target": "@A/Missing" } ] } ] }""", "no object at '@A/Missing'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": "x" } ] } ] }""", "cannot read \"x\" as Int32")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": "Tpl/Knife.prefab", "overrides": { "Blade": 5 } } ] }""", "an override must be an object of changes")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": "Tpl/Knife.prefab", "overrides": { "Blade": { "components": { "Holder": 7 } } } } ] }""", "the changes to 'Holder' must be an object of fields")]
     public void Bad_entries_log_one_error_naming_file_and_entry_and_the_rest_loads(string scene, string problem)
     {
         using var t = new TestWorld();
+        t.WriteContent("Tpl/Knife.prefab", KnifePrefab);
         t.WriteContent("Scenes/Bad.scene", scene);
         using var log = new LogCapture();
         var root = t.Catalog.LoadNow<SceneTemplate>("Scenes/Bad.scene")!.Instantiate(t.World, null);
