@@ -827,10 +827,25 @@ class Level:
         return header, {"objects": [root]}
 
 
+def to_json(value, indent=0):
+    """JSON with every object or list that fits in a line of 100 characters on one line (vectors,
+    colours, small components), the rest one entry per line: easy to read, and a third less to parse
+    than one number per line."""
+    flat = json.dumps(value)
+    if indent + len(flat) <= 100 or not isinstance(value, (dict, list)) or not value:
+        return flat
+    pad = " " * (indent + 1)
+    if isinstance(value, dict):
+        items = [pad + json.dumps(k) + ": " + to_json(v, indent + 1) for k, v in value.items()]
+        return "{\n" + ",\n".join(items) + "\n" + " " * indent + "}"
+    items = [pad + to_json(v, indent + 1) for v in value]
+    return "[\n" + ",\n".join(items) + "\n" + " " * indent + "]"
+
+
 def write(path, data, header=""):
     full = os.path.join(CONTENT, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
-    text = header + json.dumps(data, indent=1) + "\n"
+    text = header + to_json(data) + "\n"
     with open(full, "w", encoding="utf-8") as f:
         f.write(text)
 
