@@ -83,32 +83,12 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
     }
 
     /// <summary>Sets the fields named by the keys of <paramref name="entry"/>; keys in <paramref name="skipKeys"/> are left alone.</summary>
-    public void BindFields(object target, JsonElement entry, string entryName, params string[] skipKeys)
-    {
-        var (outerName, outerText, innerLength) = Enter(null, entryName);
-        try
-        {
-            BindHere(target, entry, skipKeys);
-        }
-        finally
-        {
-            Leave(outerName, outerText, innerLength);
-        }
-    }
+    public void BindFields(object target, JsonElement entry, string entryName, params string[] skipKeys) =>
+        BindFields(target, entry, null, entryName, skipKeys);
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; logs and returns false when it cannot.</summary>
-    public bool TryConvert(JsonElement value, Type type, string entryName, out object? result)
-    {
-        var (outerName, outerText, innerLength) = Enter(null, entryName);
-        try
-        {
-            return TryConvertHere(value, PlanOf(type), out result);
-        }
-        finally
-        {
-            Leave(outerName, outerText, innerLength);
-        }
-    }
+    public bool TryConvert(JsonElement value, Type type, string entryName, out object? result) =>
+        TryConvert(value, type, null, entryName, out result);
 
     public void Error(string entryName, string message)
     {
@@ -116,9 +96,16 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         EngineLog.Error($"{File}: {entryName}: {message}");
     }
 
-    internal void BindFields(object target, JsonElement entry, ContentName entryName, string[] skipKeys)
+    internal void BindFields(object target, JsonElement entry, ContentName entryName, string[] skipKeys) =>
+        BindFields(target, entry, entryName, null, skipKeys);
+
+    internal bool TryConvert(JsonElement value, Type type, ContentName entryName, out object? result) =>
+        TryConvert(value, type, entryName, null, out result);
+
+    // The entry is named either by a ContentName (scene files, built lazily for messages) or by text.
+    private void BindFields(object target, JsonElement entry, ContentName? name, string? text, string[] skipKeys)
     {
-        var (outerName, outerText, innerLength) = Enter(entryName, null);
+        var (outerName, outerText, innerLength) = Enter(name, text);
         try
         {
             BindHere(target, entry, skipKeys);
@@ -129,9 +116,9 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         }
     }
 
-    internal bool TryConvert(JsonElement value, Type type, ContentName entryName, out object? result)
+    private bool TryConvert(JsonElement value, Type type, ContentName? name, string? text, out object? result)
     {
-        var (outerName, outerText, innerLength) = Enter(entryName, null);
+        var (outerName, outerText, innerLength) = Enter(name, text);
         try
         {
             return TryConvertHere(value, PlanOf(type), out result);

@@ -156,17 +156,7 @@ public abstract class Tween
         _begun = false;
         IsCompleted = false;
         IsRunning = true;
-        var runner = TweenRunner.For(Target);
-        if (Listed)
-        {
-            runner.Rejoin(this);
-        }
-        else
-        {
-            runner.Add(this);
-        }
-
-        return this;
+        return TweenRunner.For(Target).Add(this);
     }
 
     /// <summary>Stops the tween where it stands, without its completion callback. Safe on finished tweens and destroyed targets.</summary>

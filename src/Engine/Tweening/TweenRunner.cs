@@ -84,21 +84,19 @@ public sealed class TweenRunner : WorldSystem
 
     internal static TweenRunner? Find(object target) => WorldOf(target) is { } w ? w.FindSystem<TweenRunner>() : World.Current?.FindSystem<TweenRunner>();
 
+    /// <summary>Starts a new tween, or one run again; one still in the list keeps its place there.</summary>
     internal T Add<T>(T tween) where T : Tween
     {
         var clock = World.Clock;
         // A tween born during a frame starts at that frame's time, so it does not advance until the next frame.
         tween.MarkBorn(clock.InFrame ? clock.FrameCount : -1);
-        tween.Listed = true;
-        _tweens.Add(tween);
-        return tween;
-    }
+        if (!tween.Listed)
+        {
+            tween.Listed = true;
+            _tweens.Add(tween);
+        }
 
-    /// <summary>A tween still in the list that runs again: it starts over like a newly added one, in its old place.</summary>
-    internal void Rejoin(Tween tween)
-    {
-        var clock = World.Clock;
-        tween.MarkBorn(clock.InFrame ? clock.FrameCount : -1);
+        return tween;
     }
 
     internal void StopMatching(object target, TweenProperty property, Tween except)
