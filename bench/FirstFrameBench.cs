@@ -23,9 +23,10 @@ internal static class FirstFrameBench
         }
 
         var here = AppContext.BaseDirectory;
-        var game = Path.Combine(here, "CandyWorks.dll");
+        var game = ChooseGame();
         var bench = Path.Combine(here, "CandyWorks.Bench.dll");
         var content = ChooseContent();
+        Console.WriteLine($"game: {game}");
         Console.WriteLine($"content: {content}");
         var data = Directory.CreateTempSubdirectory("cw-bench-data-");
         try
@@ -99,8 +100,33 @@ internal static class FirstFrameBench
         return elapsed;
     }
 
+    /// <summary>
+    /// The program as the run command builds it (release, compiled ahead of time), which the bench's
+    /// build has just built; the copy beside the bench only when there is no source tree.
+    /// </summary>
+    private static string ChooseGame()
+    {
+        var root = RepositoryRoot();
+        var built = root is null ? null : Path.Combine(root, "src", "CandyWorks", "bin", "Release", "net10.0", "CandyWorks.dll");
+        return built is not null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll");
+    }
+
     /// <summary>The shipped content once it has a first scene, else the desktop tests' small fixture.</summary>
     private static string ChooseContent()
+    {
+        var root = RepositoryRoot();
+        if (root is null)
+        {
+            return Path.Combine(AppContext.BaseDirectory, "content");
+        }
+
+        var shipped = Path.Combine(root, "content");
+        return File.Exists(Path.Combine(shipped, "Assets", "Scenes", "Launcher.scene"))
+            ? shipped
+            : Path.Combine(root, "tests", "Desktop.Tests", "Fixtures", "content");
+    }
+
+    private static string? RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
@@ -108,15 +134,7 @@ internal static class FirstFrameBench
             dir = dir.Parent;
         }
 
-        if (dir is null)
-        {
-            return Path.Combine(AppContext.BaseDirectory, "content");
-        }
-
-        var shipped = Path.Combine(dir.FullName, "content");
-        return File.Exists(Path.Combine(shipped, "Assets", "Scenes", "Launcher.scene"))
-            ? shipped
-            : Path.Combine(dir.FullName, "tests", "Desktop.Tests", "Fixtures", "content");
+        return dir?.FullName;
     }
 
     private static double Median(List<double> values)

@@ -85,46 +85,36 @@ internal static class GameProgram
             return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
         }
 
-        // Opening the window takes most of the start; the catalogue, the settings, the first scene's
-        // file and the UI font are read meanwhile on other cores.
-        var preparation = Task.Run(() => Prepare(contentDir, settingsPath));
+        // Opening the window takes most of the start; the UI font is prepared meanwhile on another
+        // core, and the world is built and booted on a third (see RunWindow).
         DesktopHost.BeginPreparing(contentDir);
-        return RunWindow(options, preparation, dataDir);
+        return RunWindow(options, contentDir, settingsPath, dataDir);
     }
 
-    /// <summary>Work that needs no window: the catalogue, the settings, component classes and the first scene's text.</summary>
-    private static (ContentCatalog Catalog, Settings Settings) Prepare(string contentDir, string settingsPath)
+    /// <summary>
+    /// Everything before the first frame that needs no window: the catalogue, the settings, the
+    /// world on the host's platform, and the boot (first scene read and requested). Runs on another
+    /// core while the window opens; the world is handed to the main thread afterwards.
+    /// </summary>
+    private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, string settingsPath, string dataDir, RaylibPlatform platform)
     {
         var catalog = new ContentCatalog(contentDir);
         var settings = new Settings(settingsPath);
         ComponentTypes.Register(typeof(World).Assembly);
         ComponentTypes.Register(typeof(GameBoot).Assembly);
-        catalog.LoadNow<TextAsset>(LayerSettings.Address);
-        WarmUpSceneReading(catalog);
-        return (catalog, settings);
-    }
-
-    /// <summary>
-    /// Parses the first scene's text once and throws the result away: the JSON reader's code gets
-    /// compiled and the file cached here, in parallel with the window. Problems are reported later, by <see cref="Boot"/>.
-    /// </summary>
-    private static void WarmUpSceneReading(ContentCatalog catalog)
-    {
-        if (!catalog.TryResolve(GameBoot.FirstScene, out var path, out _))
-        {
-            return;
-        }
-
+        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
+        var previous = SynchronizationContext.Current;
+        world.MakeCurrent();
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions
-            {
-                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            var trace = options.Trace ? new TraceOutput(world) : null;
+            Boot(world);
+            return (world, trace);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        finally
         {
+            // This is a pool thread: it must not keep posting its continuations to the game's queue.
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
@@ -164,7 +154,7 @@ internal static class GameProgram
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions options, Task<(ContentCatalog Catalog, Settings Settings)> preparation, string dataDir)
+    private static int RunWindow(LaunchOptions options, string contentDir, string settingsPath, string dataDir)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -194,6 +184,7 @@ internal static class GameProgram
         }
 
         using var host = new DesktopHost(hostOptions);
+        var building = Task.Run(() => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
         try
         {
             host.OpenWindow();
@@ -203,11 +194,9 @@ internal static class GameProgram
             throw new FatalException(e.Message);
         }
 
-        var (catalog, settings) = preparation.GetAwaiter().GetResult();
-        var world = new World(host.Platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
+        var (world, traceOutput) = building.GetAwaiter().GetResult();
+        using var trace = traceOutput;
         world.MakeCurrent();
-        using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world);
         StartupToast.Request(world, options.Toast);
         if (options.Autoplay)
         {

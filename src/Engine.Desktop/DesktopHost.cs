@@ -24,20 +24,25 @@ public enum DesktopRunEnd
 }
 
 /// <summary>
-/// Runs a world in a resizable window. Use: <c>OpenWindow()</c>, build the world on
-/// <see cref="Platform"/>, then <c>Run(world)</c>; dispose to close the window. The host draws the
+/// Runs a world in a resizable window. Use: build the world on <see cref="Platform"/> (before or
+/// after <c>OpenWindow()</c>; it may be built on another thread while the window opens), then
+/// <c>Run(world)</c>; dispose to close the window. The host draws the
 /// 9:16 picture letterboxed into the window, reports the mouse as finger 0, delivers a loss of focus
 /// before the window closes (so the game saves), toggles full screen on F11 and saves a screenshot
 /// into <see cref="DesktopHostOptions.ScreenshotFolder"/> on F9. One host per process (raylib has one window).
 /// </summary>
 public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 {
-    private RaylibPlatform? _platform;
+    private RaylibPlatform? _platform = new(options.FixedStep, options.Antialiasing);
+    private bool _windowOpen;
 
     public DesktopHostOptions Options { get; } = options;
 
-    /// <summary>The platform a world for this host is made with; valid after <see cref="OpenWindow"/>.</summary>
-    public RaylibPlatform Platform => _platform ?? throw new InvalidOperationException("Open the window first.");
+    /// <summary>
+    /// The platform a world for this host is made with. It reads no input and draws nothing until
+    /// <see cref="OpenWindow"/> has run, so a world can be built and booted on it meanwhile.
+    /// </summary>
+    public RaylibPlatform Platform => _platform ?? throw new ObjectDisposedException(nameof(DesktopHost));
 
     /// <summary>
     /// Starts the work for the first frame that needs no window (the UI font's glyphs and atlas, from
@@ -49,7 +54,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
     public void OpenWindow()
     {
-        if (_platform is not null)
+        if (_windowOpen)
         {
             return;
         }
@@ -77,8 +82,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        _platform = new RaylibPlatform(Options.FixedStep, Options.Antialiasing);
-        _platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _windowOpen = true;
+        Platform.WindowOpen = true;
+        Platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>
@@ -87,6 +93,11 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// </summary>
     public DesktopRunEnd Run(World world)
     {
+        if (!_windowOpen)
+        {
+            throw new InvalidOperationException("Open the window first.");
+        }
+
         var platform = Platform;
         DesktopWorldSetup.Configure(world);
         var captureArmed = Options.CapturePath is not null;
@@ -142,7 +153,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         _platform.Dispose();
         _platform = null;
-        Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+        }
     }
 
     private static void EndRun(World world)

@@ -38,7 +38,10 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
     public int ScreenHeight => Layout.Height;
 
-    public bool HasFocus => Raylib.IsWindowFocused();
+    public bool HasFocus => WindowOpen && Raylib.IsWindowFocused();
+
+    /// <summary>Set by the host once the window is open; before that the platform only keeps time.</summary>
+    internal bool WindowOpen { get; set; }
 
     /// <summary>Called once, right after the first frame reached the window.</summary>
     internal Action? FirstFramePresented { get; set; }

@@ -51,8 +51,10 @@ internal sealed class SceneRenderer : IDisposable
         var registry = world.FindSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
 
-        if (_antialiasing)
+        // Without a camera the scene is only its background: nothing to smooth, so no double-size pass.
+        if (_antialiasing && camera is not null)
         {
+            EnsureSceneTarget();
             Raylib.BeginTextureMode(_scene);
             DrawScene(world, registry, camera, width * 2, height * 2);
             Raylib.EndTextureMode();
@@ -206,9 +208,14 @@ internal sealed class SceneRenderer : IDisposable
         Width = width;
         Height = height;
         _picture = Raylib.LoadRenderTexture(width, height);
-        if (_antialiasing)
+    }
+
+    /// <summary>The double-size target of the smoothed scene, made when a camera first needs it.</summary>
+    private void EnsureSceneTarget()
+    {
+        if (_scene.Id == 0)
         {
-            _scene = Raylib.LoadRenderTexture(width * 2, height * 2);
+            _scene = Raylib.LoadRenderTexture(Width * 2, Height * 2);
             Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         }
     }

@@ -22,12 +22,13 @@ public sealed class UiDrawPass : IDesktopDrawPass
     private readonly Dictionary<Label, TextLayout> _layouts = [];
     private readonly List<Label> _deadLabels = [];
     private UiFont? _font;
+    private string _contentRoot = "";
     private int _frames;
 
     /// <summary>After the scene and its particles.</summary>
     public int Order => 1000;
 
-    /// <summary>Whether the CJK font is in use (false before the first draw or after a fallback).</summary>
+    /// <summary>Whether the CJK font is in use (false before the first label is drawn or after a fallback).</summary>
     public bool HasCjkFont => _font?.IsReal == true;
 
     /// <summary>Time the last overlay took, in milliseconds (measured around the drawing calls).</summary>
@@ -46,7 +47,7 @@ public sealed class UiDrawPass : IDesktopDrawPass
         }
 
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _font ??= UiFont.Load(world.Content.Root);
+        _contentRoot = world.Content.Root;
         var sx = world.Platform.ScreenWidth > 0 ? (float)width / world.Platform.ScreenWidth : 1f;
         var sy = world.Platform.ScreenHeight > 0 ? (float)height / world.Platform.ScreenHeight : 1f;
         var list = ui.DrawList;
@@ -172,10 +173,13 @@ public sealed class UiDrawPass : IDesktopDrawPass
 
     private void DrawLabel(UiDrawItem item, Label label, int height, float sx, float sy)
     {
-        if (_font is null || item.Graphic.Transform is not RectTransform rt)
+        if (item.Graphic.Transform is not RectTransform rt)
         {
             return;
         }
+
+        // The atlas goes to the GPU when the first text shows, not in a first frame that has none.
+        _font ??= UiFont.Load(_contentRoot);
 
         if (!_layouts.TryGetValue(label, out var layout))
         {

@@ -62,6 +62,32 @@ public sealed class CommandLineRunTests
         Assert.Empty(run.Stdout);
     }
 
+    [NeedsDisplayFact]
+    public void Window_run_with_a_missing_or_broken_first_scene_exits_with_one_line()
+    {
+        // The window run reads the first scene on another core while the window opens; a problem
+        // found there must end the run the same way as headless.
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(tmp.Path, "empty"));
+        var broken = Path.Combine(tmp.Path, "broken", "Assets", "Scenes");
+        Directory.CreateDirectory(broken);
+        File.WriteAllText(Path.Combine(broken, "Launcher.scene"), "{ \"objects\": [ { \"name\": ");
+        var cases = new[]
+        {
+            ("empty", "first scene 'Assets/Scenes/Launcher.scene' is missing"),
+            ("broken", "cannot be read: Assets/Scenes/Launcher.scene: not valid JSON"),
+        };
+
+        foreach (var (folder, message) in cases)
+        {
+            var run = ProgramRun.Start("--exit-after-first-frame", "--content", Path.Combine(tmp.Path, folder), "--data-dir", Path.Combine(tmp.Path, "data"));
+
+            Assert.True(run.ExitCode == 1, $"{folder}: {run}");
+            Assert.Contains(message, Assert.Single(run.StderrLines, l => l.StartsWith("CandyWorks: ", StringComparison.Ordinal)));
+            Assert.Empty(run.Stdout);
+        }
+    }
+
     [Fact]
     public void Window_run_without_a_display_says_so_instead_of_crashing()
     {

@@ -1,0 +1,27 @@
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Storage;
+
+namespace Desktop.Tests.Hosting;
+
+/// <summary>The host before its window opens: a world can be built on its platform, nothing reaches raylib.</summary>
+public sealed class DesktopHostTests
+{
+    [Fact]
+    public void Platform_exists_before_the_window_and_running_without_one_is_refused()
+    {
+        var host = new DesktopHost(new DesktopHostOptions());
+
+        var platform = host.Platform;
+        Assert.Equal((540, 960), (platform.ScreenWidth, platform.ScreenHeight));
+        // Asking raylib about a window that does not exist would crash the process.
+        Assert.False(platform.HasFocus);
+        var world = new World(platform, new ContentCatalog(Path.GetTempPath()), new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop), new Settings(null));
+        Assert.Throws<InvalidOperationException>(() => host.Run(world));
+
+        host.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => host.Platform);
+    }
+}
