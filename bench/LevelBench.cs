@@ -58,9 +58,11 @@ internal static class LevelBench
     {
         var content = ShippedContent();
         var n = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_SOAK_RUNS"), out var runs) && runs > 0 ? runs : 30;
+        // CANDYWORKS_SOAK_LEVEL=N plays only level N, to profile one level on its own.
+        var only = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_SOAK_LEVEL"), out var l) && l >= 1 && l <= LevelCount(content) ? l : 0;
         for (var i = 0; i < n; i++)
         {
-            PlayOne(content, 1 + (i % LevelCount(content)), out _, out _);
+            PlayOne(content, only > 0 ? only : 1 + (i % LevelCount(content)), out _, out _);
         }
 
         return 0;

@@ -66,6 +66,9 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         // less. (Before rested slices were frozen this made them jitter longer before they slept, which
         // cost more steps than it saved; now the number of steps stays the same.)
         _jitter.SolverIterations = (4, 2);
+        // The broad phase's tree re-balances a little in every step; a level's few dozen shapes gain
+        // nothing from it, and a cut-phase step is a few per cent cheaper without.
+        _jitter.DynamicTree.EnableAutomaticOptimization = false;
         StartWithSmallPairTable(_jitter);
     }
 
