@@ -49,7 +49,7 @@ public abstract class Collider : Component
             }
 
             isTrigger = value;
-            Entry?.System.ColliderChanged(this);
+            Entry?.System.TriggerChanged(this);
         }
     }
 

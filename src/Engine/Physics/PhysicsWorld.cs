@@ -34,9 +34,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<TriggerEntry> _entered = [];
-    private HashSet<long> _inside = [];
-    private HashSet<long> _insideNow = [];
+    // Sized for a level's overlaps up front, so the first cuts do not grow them mid-phase.
+    private readonly List<TriggerEntry> _entered = new(16);
+    private HashSet<long> _inside = new(64);
+    private HashSet<long> _insideNow = new(64);
     private readonly List<RigidBodyShape> _shapeBuffer = [];
     private readonly List<Collider> _pendingShapes = [];
     private readonly List<PhysicsEntry> _moved = [];
@@ -637,6 +638,30 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             _triggers.Add(c);
         }
 
+        e.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A collider became a trigger or stopped being one. A trigger that turns solid (a slice being
+    /// cut) keeps its shapes: triggers are kept apart by the contact filter, not by their shapes, and
+    /// a trigger has no contacts to undo; it leaves the trigger list and its body wakes. A solid
+    /// collider that becomes a trigger is rebuilt, which drops the contacts it rests on.
+    /// </summary>
+    internal void TriggerChanged(Collider c)
+    {
+        if (c.Entry is not { } e)
+        {
+            return;
+        }
+
+        if (c.IsTrigger || c.ShapesPending || c.Shapes.Count == 0)
+        {
+            ColliderChanged(c);
+            return;
+        }
+
+        _changed = true;
+        _triggers.Remove(c);
         e.Body.SetActivationState(true);
     }
 

@@ -42,6 +42,22 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Resting_piece_that_becomes_a_trigger_again_wakes_and_falls_through()
+    {
+        using var s = new PhysicsScene();
+        var (piece, capsule) = BoardAndFloatingPiece(s);
+        piece.UseGravity = true;
+        capsule.IsTrigger = false;
+        s.Host.RunSeconds(2);
+        Assert.InRange(piece.Transform.Position.Y, 0.3f, 0.4f); // asleep on the board
+
+        capsule.IsTrigger = true;
+        s.Host.RunSeconds(1.5);
+
+        Assert.True(piece.Transform.Position.Y < -2f, $"y = {piece.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void Piece_that_stays_a_trigger_falls_through_the_board()
     {
         using var s = new PhysicsScene();
