@@ -98,6 +98,9 @@ internal static class GameProgram
     /// </summary>
     private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, string settingsPath, string dataDir, RaylibPlatform platform)
     {
+        // The console's error stream is set up by its first use; a log line in the first frame (no
+        // sound device, say) would otherwise pay for it on the main thread.
+        _ = Console.Error;
         var catalog = new ContentCatalog(contentDir);
         var settings = new Settings(settingsPath);
         ComponentTypes.Register(typeof(World).Assembly);
@@ -113,7 +116,7 @@ internal static class GameProgram
         }
         finally
         {
-            // This is a pool thread: it must not keep posting its continuations to the game's queue.
+            // Leave the thread as it was found: only the main thread posts to the game's queue.
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -184,7 +187,7 @@ internal static class GameProgram
         }
 
         using var host = new DesktopHost(hostOptions);
-        var building = Task.Run(() => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
+        var building = StartupWork.Start("world", () => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
         try
         {
             host.OpenWindow();

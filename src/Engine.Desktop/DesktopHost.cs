@@ -46,10 +46,17 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
     /// <summary>
     /// Starts the work for the first frame that needs no window (the UI font's glyphs and atlas, from
-    /// <paramref name="contentRoot"/>) on another core; call it before <see cref="OpenWindow"/>, which
-    /// takes most of the start. The first frame takes the result (or does the work itself if this was not called).
+    /// <paramref name="contentRoot"/>, and opening the sound device) on other cores; call it before
+    /// <see cref="OpenWindow"/>, which takes most of the start. The first frame takes the results (or
+    /// does the work itself if this was not called).
     /// </summary>
-    public static void BeginPreparing(string contentRoot) => UI.UiFont.BeginPreparing(contentRoot);
+    public static void BeginPreparing(string contentRoot)
+    {
+        // raylib reports only problems, from the sound device's start on (standard output is the trace's).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Audio.DesktopAudio.BeginOpening();
+        UI.UiFont.BeginPreparing(contentRoot);
+    }
 
     /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
     public void OpenWindow()

@@ -1,11 +1,20 @@
 using CandyWorks.Engine.Audio;
 using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Hosting;
 
 namespace CandyWorks.Engine.Desktop.Audio;
 
 /// <summary>Joins the desktop's sound device to a world, or leaves it silent when there is none.</summary>
 public static class DesktopAudio
 {
+    private static Task<bool>? _opening;
+
+    /// <summary>
+    /// Starts opening the sound device on another core (the sound system takes several milliseconds
+    /// to start); the next <see cref="Attach"/> takes the result. Call it before opening the window.
+    /// </summary>
+    public static void BeginOpening() => Interlocked.CompareExchange(ref _opening, StartupWork.Start("sound device", RaylibAudioBackend.OpenDevice), null);
+
     /// <summary>
     /// Installs the raylib backend on the world's audio system when a device opens; otherwise the
     /// silent backend stays (sounds still report playing for their length). Returns the backend's name.
@@ -13,7 +22,8 @@ public static class DesktopAudio
     public static string Attach(World world)
     {
         var audio = world.GetSystem<AudioSystem>();
-        if (RaylibAudioBackend.TryOpen(() => world.Platform.RealTimeSeconds) is { } device)
+        var opening = Interlocked.Exchange(ref _opening, null);
+        if (RaylibAudioBackend.TryOpen(() => world.Platform.RealTimeSeconds, opening) is { } device)
         {
             audio.UseBackend(device);
         }

@@ -27,23 +27,29 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// can be used, so the caller keeps the silent backend.
     /// </summary>
     /// <param name="realTime">The host's real-time clock in seconds.</param>
-    public static RaylibAudioBackend? TryOpen(Func<double> realTime)
+    /// <param name="opening">The device's opening started earlier on another thread (see <see cref="OpenDevice"/>), if any.</param>
+    public static RaylibAudioBackend? TryOpen(Func<double> realTime, Task<bool>? opening = null)
+    {
+        var ready = opening is null ? OpenDevice() : opening.GetAwaiter().GetResult();
+        return ready ? new RaylibAudioBackend(realTime) : null;
+    }
+
+    /// <summary>
+    /// Opens raylib's audio device and tells whether it is usable. The device needs no window, so
+    /// this may run on another thread while the window opens; playing stays on the main thread.
+    /// </summary>
+    public static bool OpenDevice()
     {
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                return null;
-            }
+            return Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             EngineLog.Warning($"Audio library unavailable: {e.Message}");
-            return null;
+            return false;
         }
-
-        return new RaylibAudioBackend(realTime);
     }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)

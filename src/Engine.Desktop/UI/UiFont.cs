@@ -40,7 +40,7 @@ internal sealed class UiFont : IDisposable
         lock (PrefetchGate)
         {
             Prefetch?.Work.GetAwaiter().GetResult().Release();
-            Prefetch = (contentRoot, Task.Run(() => Prepare(contentRoot)));
+            Prefetch = (contentRoot, Hosting.StartupWork.Start("UI font", () => Prepare(contentRoot)));
         }
     }
 
