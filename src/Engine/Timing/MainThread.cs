@@ -11,6 +11,10 @@ public sealed class MainThreadQueue
     private List<(SendOrPostCallback Callback, object? State)> _pending = [];
     private List<(SendOrPostCallback Callback, object? State)> _running = [];
     private readonly List<Delay> _delays = [];
+    // Read without the lock by each frame's drain, so a frame with nothing due takes no lock at all:
+    // whether anything was posted, and the earliest due time of the waiting delays.
+    private volatile bool _hasPending;
+    private double _earliestDue = double.PositiveInfinity;
     // Due delays of one drain, kept between frames so a drain allocates nothing; taken out while in use.
     private List<Delay>? _dueSpare = [];
 
@@ -29,6 +33,7 @@ public sealed class MainThreadQueue
         lock (_gate)
         {
             _pending.Add((callback, state));
+            _hasPending = true;
         }
     }
 
@@ -49,10 +54,7 @@ public sealed class MainThreadQueue
         var source = new TaskCompletionSource();
         if (milliseconds > 0)
         {
-            lock (_gate)
-            {
-                _delays.Add(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, null, null, Calls: false));
-            }
+            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, null, null, Calls: false));
         }
 
         return source.Task;
@@ -89,13 +91,22 @@ public sealed class MainThreadQueue
         var source = new TaskCompletionSource();
         if (milliseconds > 0)
         {
-            lock (_gate)
-            {
-                _delays.Add(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, action, state, Calls: true));
-            }
+            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, action, state, Calls: true));
         }
 
         return source.Task;
+    }
+
+    private void AddDelay(Delay delay)
+    {
+        lock (_gate)
+        {
+            _delays.Add(delay);
+            if (delay.Due < _earliestDue)
+            {
+                Volatile.Write(ref _earliestDue, delay.Due);
+            }
+        }
     }
 
     internal int PendingCount
@@ -113,10 +124,16 @@ public sealed class MainThreadQueue
     internal void Drain()
     {
         var now = _world.Clock.RealTime;
+        if (!_hasPending && now < Volatile.Read(ref _earliestDue))
+        {
+            return;
+        }
+
         var due = _dueSpare ?? [];
         _dueSpare = null;
         lock (_gate)
         {
+            var earliest = double.PositiveInfinity;
             for (var i = _delays.Count - 1; i >= 0; i--)
             {
                 if (_delays[i].Due <= now)
@@ -124,7 +141,13 @@ public sealed class MainThreadQueue
                     due.Add(_delays[i]);
                     _delays.RemoveAt(i);
                 }
+                else if (_delays[i].Due < earliest)
+                {
+                    earliest = _delays[i].Due;
+                }
             }
+
+            Volatile.Write(ref _earliestDue, earliest);
         }
 
         // Earliest first; continuations that captured the main-thread context run here, or post back
@@ -151,6 +174,7 @@ public sealed class MainThreadQueue
             }
 
             (_pending, _running) = (_running, _pending);
+            _hasPending = false;
         }
 
         for (var i = 0; i < _running.Count; i++)

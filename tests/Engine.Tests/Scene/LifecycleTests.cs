@@ -224,6 +224,28 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Idle_frames_skip_the_queue_but_miss_nothing_posted_or_started_meanwhile()
+    {
+        using var t = new TestWorld();
+        var queue = t.World.MainThread;
+        var log = new List<string>();
+        t.Host.RunFrames(5); // nothing queued: these frames take the quick way out
+
+        var worker = new Thread(() => queue.Post(() => log.Add("posted from a worker")));
+        worker.Start();
+        worker.Join();
+        t.Host.Frame();
+        Assert.Equal(["posted from a worker"], log);
+
+        // A long delay waits while a callback starts a shorter one: the shorter one still runs on time.
+        _ = queue.CallAfterReal(1000, _ => log.Add("long"), null);
+        _ = queue.CallAfterReal(20, _ => queue.CallAfterReal(40, _ => log.Add("started by a callback"), null), null);
+        t.Host.RunFrames(2); // 33 ms: the first callback has run
+        t.Host.RunFrames(3); // 83 ms: 20 + 40 ms have passed
+        Assert.Equal(["posted from a worker", "started by a callback"], log);
+    }
+
+    [Fact]
     public void Depth_first_search_skips_inactive_unless_asked()
     {
         using var t = new TestWorld();
