@@ -38,11 +38,14 @@ internal static class LevelBench
                 runs.Add((g, w));
             }
 
-            var (gameSeconds, wallSeconds) = runs.OrderBy(r => r.Wall).ElementAt(runs.Count / 2);
+            var sorted = runs.OrderBy(r => r.Wall).ToList();
+            var (gameSeconds, wallSeconds) = sorted[sorted.Count / 2];
             var ratio = gameSeconds / wallSeconds;
             ratios.Add(ratio);
+            // The best run too: on a shared machine interference only ever adds time, so a best far
+            // ahead of the median says the machine was busy, not the code slow.
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}: start-up to the next None: {gameSeconds:F2} game s in {wallSeconds * 1000:F1} ms -> {ratio:F0} x real time"));
+                $"level {level}: start-up to the next None: {gameSeconds:F2} game s in {wallSeconds * 1000:F1} ms -> {ratio:F0} x real time (best run {sorted[0].Wall * 1000:F1} ms, {sorted[0].Game / sorted[0].Wall:F0} x)"));
         }
 
         var worst = ratios.Count == 0 ? 0 : ratios.Min();
