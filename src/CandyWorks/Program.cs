@@ -85,8 +85,8 @@ internal static class GameProgram
             return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
         }
 
-        // Opening the window takes most of the start; the UI font is prepared meanwhile on another
-        // core, and the world is built and booted on a third (see RunWindow).
+        // Opening the window takes most of the start; meanwhile the UI font is prepared and the sound
+        // device opened on other cores, and the world is built and booted on another (see RunWindow).
         DesktopHost.BeginPreparing(contentDir);
         return RunWindow(options, contentDir, settingsPath, dataDir);
     }
