@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace CandyWorks.Engine.Timing;
 
 /// <summary>
@@ -17,6 +19,15 @@ public sealed class MainThreadQueue
     private double _earliestDue = double.PositiveInfinity;
     // Due delays of one drain, kept between frames so a drain allocates nothing; taken out while in use.
     private List<Delay>? _dueSpare = [];
+    // Numbers the delays in the order they were started: delays due at the same moment run in that order.
+    private long _started;
+
+    // Earliest due first; of two due at the same moment, the one started first.
+    private static readonly Comparison<Delay> DueOrder = static (a, b) =>
+    {
+        var byDue = a.Due.CompareTo(b.Due);
+        return byDue != 0 ? byDue : a.Started.CompareTo(b.Started);
+    };
 
     internal MainThreadQueue(World world)
     {
@@ -54,7 +65,7 @@ public sealed class MainThreadQueue
         var source = new TaskCompletionSource();
         if (milliseconds > 0)
         {
-            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, null, null, Calls: false));
+            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), 0, source, null, null, Calls: false));
         }
 
         return source.Task;
@@ -63,7 +74,8 @@ public sealed class MainThreadQueue
     /// <summary>
     /// Calls <paramref name="action"/> with <paramref name="state"/> on the main thread once
     /// <paramref name="milliseconds"/> of the host's real time have passed, at the point where the
-    /// continuations of <see cref="DelayReal"/> run (in the order the delays were started). 0 calls
+    /// continuations of <see cref="DelayReal"/> run. Delays that fall due in the same frame run in the
+    /// order they fall due, earliest first (the order they were started when they fall due together). 0 calls
     /// it inside this call; -1 never calls it; below -1 is refused (the returned task holds the
     /// failure). The task completes once the action has run; an action that throws ends silently and
     /// the task still completes. A null action only waits. Costs one task per call, no more.
@@ -91,7 +103,7 @@ public sealed class MainThreadQueue
         var source = new TaskCompletionSource();
         if (milliseconds > 0)
         {
-            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), source, action, state, Calls: true));
+            AddDelay(new Delay(_world.Platform.RealTimeSeconds + (milliseconds / 1000.0), 0, source, action, state, Calls: true));
         }
 
         return source.Task;
@@ -101,7 +113,7 @@ public sealed class MainThreadQueue
     {
         lock (_gate)
         {
-            _delays.Add(delay);
+            _delays.Add(delay with { Started = _started++ });
             if (delay.Due < _earliestDue)
             {
                 Volatile.Write(ref _earliestDue, delay.Due);
@@ -134,25 +146,32 @@ public sealed class MainThreadQueue
         lock (_gate)
         {
             var earliest = double.PositiveInfinity;
-            for (var i = _delays.Count - 1; i >= 0; i--)
+            var kept = 0;
+            for (var i = 0; i < _delays.Count; i++)
             {
-                if (_delays[i].Due <= now)
+                var d = _delays[i];
+                if (d.Due <= now)
                 {
-                    due.Add(_delays[i]);
-                    _delays.RemoveAt(i);
+                    due.Add(d);
+                    continue;
                 }
-                else if (_delays[i].Due < earliest)
+
+                if (d.Due < earliest)
                 {
-                    earliest = _delays[i].Due;
+                    earliest = d.Due;
                 }
+
+                _delays[kept++] = d;
             }
 
+            _delays.RemoveRange(kept, _delays.Count - kept);
             Volatile.Write(ref _earliestDue, earliest);
         }
 
-        // Earliest first; continuations that captured the main-thread context run here, or post back
-        // to this queue and run in the pass below.
-        for (var i = due.Count - 1; i >= 0; i--)
+        // In the order they fell due; continuations that captured the main-thread context run here, or
+        // post back to this queue and run in the pass below (in the same order).
+        CollectionsMarshal.AsSpan(due).Sort(DueOrder);
+        for (var i = 0; i < due.Count; i++)
         {
             var d = due[i];
             if (d.Calls)
@@ -204,7 +223,7 @@ public sealed class MainThreadQueue
         }
     }
 
-    private readonly record struct Delay(double Due, TaskCompletionSource Source, Action<object?>? Action, object? State, bool Calls);
+    private readonly record struct Delay(double Due, long Started, TaskCompletionSource Source, Action<object?>? Action, object? State, bool Calls);
 
     private sealed class MainThreadContext(MainThreadQueue queue) : SynchronizationContext
     {

@@ -224,6 +224,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Real_time_calls_due_in_the_same_frame_run_earliest_first_whatever_order_they_were_started_in()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var queue = t.World.MainThread;
+        t.Host.Frame(); // the clock now stands at 0 and the next frame at 16.7 ms
+        _ = queue.CallAfterReal(15, s => log.Add((string)s!), "15 ms");
+        _ = queue.CallAfterReal(16, s => log.Add((string)s!), "16 ms");
+        _ = queue.CallAfterReal(10, s => log.Add((string)s!), "10 ms");
+        _ = queue.DelayReal(12).ContinueWith(_ => log.Add("delay 12 ms"), TaskContinuationOptions.ExecuteSynchronously);
+        _ = queue.CallAfterReal(10, s => log.Add((string)s!), "second 10 ms");
+        _ = queue.CallAfterReal(40, s => log.Add((string)s!), "40 ms");
+        _ = queue.CallAfterReal(20, s => log.Add((string)s!), "20 ms");
+
+        t.Host.Frame(); // 16.7 ms: five are due
+        Assert.Equal(["10 ms", "second 10 ms", "delay 12 ms", "15 ms", "16 ms"], log);
+        t.Host.RunFrames(3);
+        Assert.Equal(["10 ms", "second 10 ms", "delay 12 ms", "15 ms", "16 ms", "20 ms", "40 ms"], log);
+    }
+
+    [Fact]
     public void Idle_frames_skip_the_queue_but_miss_nothing_posted_or_started_meanwhile()
     {
         using var t = new TestWorld();
