@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace CandyWorks;
 
@@ -12,6 +13,21 @@ internal sealed class UsageException(string message) : Exception(message);
 /// </summary>
 internal static class CommandLine
 {
+    /// <summary>Most frames a headless run may be asked for (as long as <see cref="MaxSeconds"/> at 60 frames a second).</summary>
+    public const int MaxFrames = 60_000_000;
+
+    /// <summary>Most game seconds a headless run or a screenshot time may be asked for (about eleven and a half days).</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    /// <summary>Characters of a bad value an error line shows; the rest is left out.</summary>
+    public const int QuotedLength = 200;
+
+    public const int MinWindowWidth = 90;
+
+    public const int MinWindowHeight = 160;
+
+    public const int MaxWindowSide = 16384;
+
     public const string PlayCommand = "play";
 
     public const string ValidateCommand = "validate";
@@ -26,24 +42,27 @@ internal static class CommandLine
     private static readonly Flag[] Flags =
     [
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
-        new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = v),
-        new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = v),
-        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
+        new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = ParsePath("--data-dir", v!)),
+        new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = ParsePath("--content", v!)),
+        new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
         new("--fullscreen", null, "start in full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--antialias", null, "smooth mesh edges (slower under software GL)", (o, _) => o.Antialiasing = true),
         new("--debug-log", null, "turn on the game's debug log", (o, _) => o.DebugLog = true),
         new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames or --seconds)", (o, _) => o.Headless = true),
-        new("--frames", "N", "with --headless: run N frames", (o, v) => o.Frames = ParseCount("--frames", v!)),
-        new("--seconds", "S", "with --headless: run S game seconds", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
-        new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = v),
-        new("--at", "S", "with --screenshot: game second of the picture (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
+        new("--frames", "N", $"with --headless: run N frames (at most {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Frames = ParseCount("--frames", v!, MaxFrames)),
+        new("--seconds", "S", $"with --headless: run S game seconds (at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
+        new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v!)),
+        new("--at", "S", $"with --screenshot: game second of the picture (default 0, at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.ScreenshotAt = ParseSeconds("--at", v!)),
         new("--autoplay", null, "the game plays itself like a player: taps the right pieces, rubs, holds the knife", (o, _) => o.Autoplay = true),
-        new("--levels", "N", "with --autoplay: end the run after N completed levels", (o, v) => o.Levels = ParseCount("--levels", v!)),
+        new("--levels", "N", "with --autoplay: end the run after N completed levels", (o, v) => o.Levels = ParseCount("--levels", v!, int.MaxValue)),
         new("--frame-stats", null, "in the window: print the frame-time distribution of each game phase when the run ends", (o, _) => o.FrameStats = true),
         new("--trace", null, "print one line per game state change and scene load to standard output", (o, _) => o.Trace = true),
         new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
     ];
+
+    /// <summary>Every option's name, as typed.</summary>
+    public static IEnumerable<string> OptionNames => Flags.Select(f => f.Name);
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> on a mistake.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -55,13 +74,14 @@ internal static class CommandLine
             var name = args[0];
             if (Array.FindIndex(Commands, c => c.Name == name) < 0)
             {
-                throw new UsageException($"unknown command '{name}' (see --help)");
+                throw new UsageException($"unknown command {Quote(name)} (see --help)");
             }
 
             options.Command = name;
             i = 1;
         }
 
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (; i < args.Count; i++)
         {
             var arg = args[i];
@@ -74,7 +94,13 @@ internal static class CommandLine
             }
 
             var flag = Array.Find(Flags, f => f.Name == arg)
-                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)");
+                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option {Quote(arg)} (see --help)" : $"unexpected argument {Quote(arg)} (see --help)");
+            if (!given.Add(flag.Name))
+            {
+                // The second one would silently win over the first; the user meant one of them.
+                throw new UsageException($"option '{flag.Name}' is given more than once");
+            }
+
             string? value = null;
             if (flag.Value is not null)
             {
@@ -170,29 +196,103 @@ internal static class CommandLine
         }
     }
 
+    /// <summary>
+    /// A value as an error line shows it: in single quotes, on one line (line breaks, other control
+    /// and format characters written as escapes), and cut after <see cref="QuotedLength"/> characters
+    /// with the full length given.
+    /// </summary>
+    public static string Quote(string value)
+    {
+        var shown = Math.Min(value.Length, QuotedLength);
+        if (shown < value.Length && char.IsHighSurrogate(value[shown - 1]))
+        {
+            shown--;
+        }
+
+        var b = new StringBuilder(shown + 40);
+        b.Append('\'');
+        for (var i = 0; i < shown; i++)
+        {
+            var c = value[i];
+            if (char.IsSurrogatePair(value, i))
+            {
+                b.Append(c).Append(value[++i]);
+                continue;
+            }
+
+            switch (c)
+            {
+                case '\n':
+                    b.Append("\\n");
+                    break;
+                case '\r':
+                    b.Append("\\r");
+                    break;
+                case '\t':
+                    b.Append("\\t");
+                    break;
+                default:
+                    if (char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format
+                        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                    {
+                        b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                    }
+                    else
+                    {
+                        b.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        b.Append(shown < value.Length ? "...'" : "'");
+        if (shown < value.Length)
+        {
+            b.Append(CultureInfo.InvariantCulture, $" ({value.Length:N0} characters)");
+        }
+
+        return b.ToString();
+    }
+
+    private static string ParsePath(string name, string v)
+    {
+        if (v.Length == 0)
+        {
+            throw new UsageException($"{name} needs a path, not an empty value");
+        }
+
+        if (v.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new UsageException($"{name} cannot be a path with a NUL character, like {Quote(v)}");
+        }
+
+        return v;
+    }
+
     private static (int, int) ParseSize(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-            w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            w is >= MinWindowWidth and <= MaxWindowSide && h is >= MinWindowHeight and <= MaxWindowSide)
         {
             return (w, h);
         }
 
-        throw new UsageException($"--window expects WIDTHxHEIGHT with at least 90x160, like 540x960, not '{v}'");
+        throw new UsageException($"--window expects WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, like 540x960, not {Quote(v)}");
     }
 
-    private static int ParseCount(string name, string v) =>
-        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0
+    private static int ParseCount(string name, string v, int max) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max
             ? n
-            : throw new UsageException($"{name} expects a whole number of at least 0, not '{v}'");
+            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{name} expects a whole number from 0 to {max:N0}, not {Quote(v)}"));
 
     private static double ParseSeconds(string name, string v) =>
-        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= MaxSeconds
             ? s
-            : throw new UsageException($"{name} expects seconds (0 or more, like 2.5), not '{v}'");
+            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{name} expects seconds from 0 to {MaxSeconds:N0}, like 2.5, not {Quote(v)}"));
 
     private sealed record Flag(string Name, string? Value, string Help, Action<LaunchOptions, string?> Apply);
 }

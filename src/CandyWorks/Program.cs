@@ -35,7 +35,7 @@ internal static class GameProgram
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"CandyWorks: {e.Message}");
+            WriteError(e.Message);
             return UsageExit;
         }
 
@@ -55,9 +55,26 @@ internal static class GameProgram
         }
         catch (FatalException e)
         {
-            Console.Error.WriteLine($"CandyWorks: {e.Message}");
+            WriteError(e.Message);
             return FatalExit;
         }
+    }
+
+    /// <summary>
+    /// The one error line of a run that ends on a problem. Values in it are quoted already; what
+    /// the system adds (an I/O message naming a path) is kept to one line of a readable length too.
+    /// </summary>
+    private static void WriteError(string message)
+    {
+        const int longest = 1000;
+        var line = string.Create(message.Length, message, static (span, m) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsControl(m[i]) ? ' ' : m[i];
+            }
+        });
+        Console.Error.WriteLine(line.Length <= longest ? $"CandyWorks: {line}" : $"CandyWorks: {line[..longest]}...");
     }
 
     private static int Play(LaunchOptions options)
@@ -66,7 +83,7 @@ internal static class GameProgram
         var contentDir = Path.GetFullPath(options.ContentDir ?? DataFolders.DefaultContentDir());
         if (!Directory.Exists(contentDir))
         {
-            throw new FatalException($"content folder '{contentDir}' does not exist");
+            throw new FatalException($"content folder {CommandLine.Quote(contentDir)} does not exist");
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
@@ -76,7 +93,7 @@ internal static class GameProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new FatalException($"data folder '{dataDir}' cannot be created: {e.Message}");
+            throw new FatalException($"data folder {CommandLine.Quote(dataDir)} cannot be created: {e.Message}");
         }
 
         var settingsPath = Path.Combine(dataDir, "Settings.json");
@@ -226,7 +243,7 @@ internal static class GameProgram
         var contentDir = Path.GetFullPath(options.ContentDir ?? DataFolders.DefaultContentDir());
         if (!Directory.Exists(contentDir))
         {
-            throw new FatalException($"content folder '{contentDir}' does not exist");
+            throw new FatalException($"content folder {CommandLine.Quote(contentDir)} does not exist");
         }
 
         ComponentTypes.Register(typeof(World).Assembly);

@@ -39,6 +39,10 @@ public sealed class CommandLineRunTests
         { "levels without autoplay", ["--headless", "--levels", "1"], 2, "--levels only applies with --autoplay" },
         { "bad window size", ["--window", "big"], 2, "--window expects WIDTHxHEIGHT" },
         { "value missing", ["--content"], 2, "option '--content' needs a value DIR" },
+        { "empty data folder", ["--headless", "--frames", "1", "--data-dir", ""], 2, "--data-dir needs a path, not an empty value" },
+        { "repeated option", ["--headless", "--frames", "1", "--frames", "2"], 2, "option '--frames' is given more than once" },
+        { "long bad value", ["--window", new string('9', 100_000)], 2, $"not '{new string('9', 200)}...' (100,000 characters)" },
+        { "line break in a value", ["--headless", "--seconds", "1\n2"], 2, "not '1\\n2'" },
     };
 
     [Theory]
@@ -57,6 +61,7 @@ public sealed class CommandLineRunTests
 
         Assert.True(run.ExitCode == exitCode, $"{name}: {run}");
         var line = Assert.Single(run.StderrLines);
+        Assert.True(line.Length < 400, $"{name}: {line.Length} characters");
         Assert.StartsWith("CandyWorks: ", line);
         Assert.Contains(message, line);
         Assert.Empty(run.Stdout);
