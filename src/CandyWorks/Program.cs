@@ -102,6 +102,12 @@ internal static class GameProgram
             return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
         }
 
+        // Without a display nothing else is started (the sound device would have its own say first).
+        if (DesktopHost.DisplayProblem() is { } noDisplay)
+        {
+            throw new FatalException(noDisplay);
+        }
+
         // Opening the window takes most of the start; meanwhile the UI font is prepared and the sound
         // device opened on other cores, and the world is built and booted on another (see RunWindow).
         DesktopHost.BeginPreparing(contentDir);

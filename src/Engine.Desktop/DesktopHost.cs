@@ -52,11 +52,23 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// </summary>
     public static void BeginPreparing(string contentRoot)
     {
-        // raylib reports only problems, from the sound device's start on (standard output is the trace's).
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own messages go to standard error, from the sound device's start on.
+        NativeLogs.Install();
         Audio.DesktopAudio.BeginOpening();
         UI.UiFont.BeginPreparing(contentRoot);
     }
+
+    /// <summary>
+    /// Why no window can be opened here, or null when a display is there. Without one raylib goes on
+    /// after the failed window set-up and crashes the process, so check this before starting anything
+    /// (<see cref="BeginPreparing"/> opens the sound device, which has its own say about a bare machine).
+    /// </summary>
+    public static string? DisplayProblem() =>
+        OperatingSystem.IsLinux() &&
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display to open a window on (DISPLAY is not set; use --headless, or run under xvfb-run)"
+            : null;
 
     /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
     public void OpenWindow()
@@ -66,15 +78,12 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             return;
         }
 
-        // Without a display raylib goes on after the failed window set-up and crashes the process.
-        if (OperatingSystem.IsLinux() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProblem() is { } problem)
         {
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; use --headless, or run under xvfb-run)");
+            throw new InvalidOperationException(problem);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(Options.WindowWidth, 90), Math.Max(Options.WindowHeight, 160), Options.Title);
         if (!Raylib.IsWindowReady())

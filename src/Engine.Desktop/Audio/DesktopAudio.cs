@@ -7,6 +7,9 @@ namespace CandyWorks.Engine.Desktop.Audio;
 /// <summary>Joins the desktop's sound device to a world, or leaves it silent when there is none.</summary>
 public static class DesktopAudio
 {
+    /// <summary>The one line a run without a usable sound device prints.</summary>
+    public const string NoDeviceLine = "no sound device; playing silently";
+
     private static Task<bool>? _opening;
 
     /// <summary>
@@ -29,7 +32,7 @@ public static class DesktopAudio
         }
         else
         {
-            EngineLog.Info("No audio device: sounds play silently.");
+            EngineLog.Info(NoDeviceLine);
         }
 
         return audio.Backend.Name;

@@ -35,15 +35,31 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// Opens raylib's audio device and tells whether it is usable. The device needs no window, so
+    /// Opens raylib's audio device and tells whether it is usable, quietly when it is not (raylib's
+    /// and the sound library's own messages about it are not printed). The device needs no window, so
     /// this may run on another thread while the window opens; playing stays on the main thread.
     /// </summary>
     public static bool OpenDevice()
     {
         try
         {
-            Raylib.InitAudioDevice();
-            return Raylib.IsAudioDeviceReady();
+            // raylib says why a device could not be opened; the caller says it once in its own words.
+            var ready = NativeLogs.Holding(
+                static () =>
+                {
+                    Raylib.InitAudioDevice();
+                    return Raylib.IsAudioDeviceReady();
+                },
+                out var said);
+            if (ready)
+            {
+                foreach (var line in said)
+                {
+                    EngineLog.Warning("raylib: " + line);
+                }
+            }
+
+            return ready;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -105,6 +105,21 @@ public sealed class CommandLineRunTests
         Assert.Contains("no display", Assert.Single(run.StderrLines));
     }
 
+    [NeedsDisplayFact]
+    public void Window_run_prints_only_its_own_lines_whatever_the_sound_set_up()
+    {
+        // The machine's own sound set-up (no silent ALSA device from .ci/run): on a build machine, no
+        // sound card at all, where raylib and ALSA used to print three dozen lines, one on standard output.
+        using var data = new TempFolder();
+        var run = ProgramRun.StartWith(new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null },
+            "--exit-after-first-frame", "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Matches(new Regex(@"^first-frame \d+\.\d{3}$"), Assert.Single(run.StdoutLines));
+        Assert.True(run.StderrLines.Length <= 1, run.ToString());
+        Assert.All(run.StderrLines, l => Assert.Equal("[info] no sound device; playing silently", l));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
