@@ -55,7 +55,10 @@ internal static class LevelBench
 
     /// <summary>
     /// Plays the shipped levels in turn, over and over (CANDYWORKS_SOAK_RUNS times, 30 by default),
-    /// printing nothing: a steady load to attach a sampling profiler to.
+    /// each in a new world: a steady load to attach a sampling profiler to. It prints one line at the
+    /// end, the managed heap after a full collection before and after (what one world leaves behind
+    /// for the next would grow it). The soak of one long session in one world is the program's own
+    /// <c>--headless --autoplay --levels N</c>, which ends with the world's live counts.
     /// </summary>
     public static int Soak()
     {
@@ -63,11 +66,19 @@ internal static class LevelBench
         var n = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_SOAK_RUNS"), out var runs) && runs > 0 ? runs : 30;
         // CANDYWORKS_SOAK_LEVEL=N plays only level N, to profile one level on its own.
         var only = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_SOAK_LEVEL"), out var l) && l >= 1 && l <= LevelCount(content) ? l : 0;
+        long before = 0;
         for (var i = 0; i < n; i++)
         {
             PlayOne(content, only > 0 ? only : 1 + (i % LevelCount(content)), out _, out _);
+            if (i == 0)
+            {
+                before = GC.GetTotalMemory(forceFullCollection: true);
+            }
         }
 
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level-soak: {n} levels, each in a new world; managed heap after a full collection {before / 1048576.0:F1} MB after the first, {after / 1048576.0:F1} MB at the end; {Environment.WorkingSet / 1048576.0:F1} MB resident"));
         return 0;
     }
 
@@ -258,6 +269,12 @@ internal static class LevelBench
 
         public Run(string content, int level, bool autoplay = true)
         {
+            // The game keeps process-wide hubs (events, the open-panel queue) for its one world; each
+            // run here starts as a new process would, or every old world would stay reachable and
+            // keep hearing the new one's events.
+            GameEvent.ClearForTests();
+            PublisherAnalytics.ClearForTests();
+            UIBase.ClearQueueForTests();
             _data = Directory.CreateTempSubdirectory("cw-bench-level-");
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();
@@ -283,6 +300,14 @@ internal static class LevelBench
 
         public void Dispose()
         {
+            // Destroyed, the world's objects let go of what they subscribed to (the autoplayer hears every state change).
+            World.MakeCurrent();
+            foreach (var root in World.Roots.ToList())
+            {
+                root.Destroy();
+            }
+
+            World.FlushDestroyed();
             World.FindSystem<CandyWorks.Engine.Physics.PhysicsWorld>()?.Dispose();
             _data.Delete(recursive: true);
         }

@@ -154,6 +154,8 @@ internal static class GameProgram
         Boot(world);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
+        // An autoplayed run of levels is a soak too: it ends with what the world held along the way.
+        var soak = player is not null && options.Levels is not null ? new SoakReport(world, player) : null;
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);
@@ -163,7 +165,13 @@ internal static class GameProgram
             // No time limit was given: play until the levels are done, with a generous cap so a
             // level that cannot be finished ends the run with an error instead of hanging.
             var limit = world.Clock.Time + (Math.Max(levels, 1) * AutoplaySecondsPerLevelLimit);
-            var reached = host.RunUntil(() => player!.CompletedLevels >= levels || world.Clock.Time > limit, int.MaxValue);
+            var reached = host.RunUntil(
+                () =>
+                {
+                    soak!.Observe();
+                    return player!.CompletedLevels >= levels || world.Clock.Time > limit;
+                },
+                int.MaxValue);
             if (!reached || player!.CompletedLevels < levels)
             {
                 host.Shutdown();
@@ -173,9 +181,16 @@ internal static class GameProgram
         else
         {
             var end = world.Clock.Time + options.Seconds!.Value;
-            host.RunUntil(() => world.Clock.Time >= end - 1e-9 || (options.Levels is { } n && player!.CompletedLevels >= n), int.MaxValue);
+            host.RunUntil(
+                () =>
+                {
+                    soak?.Observe();
+                    return world.Clock.Time >= end - 1e-9 || (options.Levels is { } n && player!.CompletedLevels >= n);
+                },
+                int.MaxValue);
         }
 
+        soak?.Print();
         host.Shutdown();
         return 0;
     }

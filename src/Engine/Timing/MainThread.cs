@@ -121,6 +121,18 @@ public sealed class MainThreadQueue
         }
     }
 
+    /// <summary>Real-time delays and calls started and not yet due (one that waits for ever is not kept, so not counted).</summary>
+    public int WaitingCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _delays.Count;
+            }
+        }
+    }
+
     internal int PendingCount
     {
         get

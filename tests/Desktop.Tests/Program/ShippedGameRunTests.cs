@@ -29,6 +29,22 @@ public sealed partial class ShippedGameRunTests
     }
 
     [Fact]
+    public void A_run_of_autoplayed_levels_ends_with_one_line_of_what_the_world_held()
+    {
+        using var data = new TempFolder();
+        var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "12", "--data-dir", data.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Stdout);
+        var line = Assert.Single(run.StderrLines, l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
+        var m = SoakLine().Match(line);
+        Assert.True(m.Success, line);
+        Assert.True(int.Parse(m.Groups["end"].Value) <= int.Parse(m.Groups["most"].Value), line);
+        Assert.Contains("; after 1: ", line);
+        Assert.Contains("; after 10: ", line);
+    }
+
+    [Fact]
     public void Two_processes_playing_the_same_level_trace_the_same_states_at_the_same_times()
     {
         // Level 3 has the most slices falling onto each other: any step-order difference between
@@ -84,6 +100,9 @@ public sealed partial class ShippedGameRunTests
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
     }
+
+    [GeneratedRegex(@"^autoplay: 12 levels in \d+ game seconds \(\d+\.\d s\); at the end: (?<end>\d+) objects, \d+ tweens, \d+ timers, \d+ routines, \d+\.\d MB managed heap, \d+\.\d MB resident; most at a level's end: (?<most>\d+) objects, \d+ tweens, \d+ timers, \d+ routines; after 1: ")]
+    private static partial Regex SoakLine();
 
     [GeneratedRegex(@"^t=\d+\.\d{3} state (\w+)$")]
     private static partial Regex StateLine();
