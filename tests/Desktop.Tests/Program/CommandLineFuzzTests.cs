@@ -82,6 +82,48 @@ public sealed class CommandLineFuzzTests(ITestOutputHelper output)
         Assert.True(accepted > iterations / 1000, $"only {accepted} of {iterations} accepted");
     }
 
+    [Fact]
+    [Trait("Category", Fuzz.Category)]
+    public void Refused_command_lines_end_the_real_program_with_exit_2_and_one_line()
+    {
+        // A process can be given neither a NUL nor half a character, so those stay in the test above.
+        var refused = CommandLines
+            .Where(args => args.All(a => !a.Contains('\0', StringComparison.Ordinal) && !a.Any(char.IsSurrogate)))
+            .Where(args => !Accepted(args));
+        var runs = Fuzz.Iterations(20_000) / 1000;
+        long started = 0;
+
+        refused.Sample(
+            args =>
+            {
+                Interlocked.Increment(ref started);
+                var run = ProgramRun.Start(args);
+                Assert.True(run.ExitCode == 2, run.ToString());
+                Assert.Empty(run.Stdout);
+                var line = Assert.Single(run.StderrLines);
+                Assert.StartsWith("CandyWorks: ", line, StringComparison.Ordinal);
+                AssertOneShortLine(line);
+            },
+            iter: runs,
+            threads: 4,
+            print: Show);
+        output.WriteLine($"{started} refused command lines run as processes: each exit 2 with one line");
+        Assert.Equal(runs, started);
+    }
+
+    private static bool Accepted(string[] args)
+    {
+        try
+        {
+            _ = CommandLine.Parse(args);
+            return true;
+        }
+        catch (UsageException)
+        {
+            return false;
+        }
+    }
+
     private static void AssertOneShortLine(string message)
     {
         Assert.InRange(message.Length, 1, 1500);
