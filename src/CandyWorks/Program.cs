@@ -168,7 +168,7 @@ internal static class GameProgram
             var reached = host.RunUntil(
                 () =>
                 {
-                    soak!.Observe();
+                    soak?.Observe();
                     return player!.CompletedLevels >= levels || world.Clock.Time > limit;
                 },
                 int.MaxValue);
