@@ -1,13 +1,14 @@
 #!/usr/bin/env python3
-"""Writes the shipped level scenes and their animation files from a compact picture description.
+"""Writes the level scenes and their animation files from the design files in tools/levels/designs/.
 
     python3 tools/levels/make_levels.py           # write content/ files
     python3 tools/levels/make_levels.py --check   # also print where things land on a 540 x 960 screen
 
-Each level is a candy picture made of layers, back to front. Every layer is one choose step: one
-slot in the mould and (by default) one candy bar in the tray with the layer's id. The same layers
-build the ghost hints in the mould, the rolled log of the shaping phase and the picture on every
-cut slice, so changing a colour or a shape here changes it everywhere.
+Each design file describes one level: a candy picture made of layers, back to front, its decoys,
+the mould outline, the rows of slices, the colours, the backdrop and the reveal. Every layer is one
+choose step: one slot in the mould and (by default) one candy bar in the tray with the layer's id.
+The same layers build the pale hints in the mould, the rolled log of the shaping phase and the
+picture on every cut slice, so changing a colour or a shape in the design changes it everywhere.
 
 Standard library only.
 """
@@ -26,118 +27,110 @@ SCREEN_W, SCREEN_H = 540, 960
 FOV = 45.0
 
 # ---------------------------------------------------------------------------------------------
-# The pictures.
+# Design files: one JSON file per level under tools/levels/designs/ (see docs/levels-content.md).
 #
 # layer keys: name, id (piece id, several layers may share one), accept (ids the slot takes;
-# default [id]), outline ("Circle", "Flower", "Star", "Heart", "RoundedSquare"), size [w, h],
-# at [x, y] on the picture face, turn (degrees about the face normal: the slot's orientation, so
-# a bar flies in and turns to it), colour, side (wall colour), extra outline fields, pieces
-# (how many bars of it lie in the tray; default 1).
-# decoys: bars whose id no slot accepts, a near-miss of a real layer by colour or shape.
+# default [id]), outline ("Circle", "Flower", "Star", "Heart", "RoundedSquare", "RoundedRectangle",
+# "Points"), size [w, h], at [x, y] on the picture face, turn (degrees about the face normal: the
+# slot's orientation, so a bar flies in and turns to it), colour, side (wall colour), the outline's
+# own fields (Petals, StarPoints, InnerRatio, CornerRadius; points [[x, y], ...] in a unit box for
+# "Points"), pieces (how many bars of it lie in the tray; default 1).
+# extras: further right bars (a slot lists their ids in its accept); decoys: bars whose id no slot
+# accepts, a near-miss of a real layer by colour or shape.
 # ---------------------------------------------------------------------------------------------
 
-LEVELS = [
-    {
-        "name": "Level1",
-        "picture": "flower",
-        "background": ["#FFC9DC", "#FFE2C4"],
-        "counter": "#9FDCC8",
-        "mould": "#9FD8F2",
-        "board": "#F7D9A8",
-        "lid": "#8FD3F0",
-        "ribbon": "#FF6F9F",
-        "layers": [
-            {"name": "Petals", "id": 1, "outline": "Flower", "Petals": 5, "InnerRatio": 0.56,
-             "size": [1.9, 1.9], "colour": "#FF4F93", "side": "#E23A7C"},
-            {"name": "InnerPetals", "id": 2, "outline": "Flower", "Petals": 5, "InnerRatio": 0.6,
-             "size": [1.2, 1.2], "turn": 36, "colour": "#FFB0D0", "side": "#F590B8"},
-            {"name": "Centre", "id": 3, "outline": "Circle", "size": [0.72, 0.72],
-             "colour": "#FFD23F", "side": "#F2B51C", "pieces": 2},
-            {"name": "Dot", "id": 4, "outline": "Circle", "size": [0.5, 0.5],
-             "colour": "#FF8A1F", "side": "#E07010"},
-        ],
-        "decoys": [
-            {"name": "SixPetals", "id": 9, "outline": "Flower", "Petals": 6, "InnerRatio": 0.56,
-             "size": [1.9, 1.9], "colour": "#FF4F93", "side": "#E23A7C"},
-            {"name": "LilacPetals", "id": 8, "outline": "Flower", "Petals": 5, "InnerRatio": 0.6,
-             "size": [1.2, 1.2], "colour": "#D9B2F2", "side": "#C090E6"},
-            {"name": "LemonStar", "id": 7, "outline": "Star", "StarPoints": 5, "InnerRatio": 0.55,
-             "size": [0.72, 0.72], "colour": "#FFD23F", "side": "#F2B51C"},
-        ],
-        "rows": [6],
-        "slice_scale": 0.44,
-    },
-    {
-        "name": "Level2",
-        "picture": "heart",
-        "background": ["#BFE4FF", "#E3CCFF"],
-        "counter": "#F4C9A0",
-        "mould": "#FFB3CF",
-        "board": "#EED2B0",
-        "lid": "#FF9EBE",
-        "ribbon": "#FFFFFF",
-        "square": True,
-        "layers": [
-            {"name": "Frame", "id": 1, "outline": "RoundedSquare", "CornerRadius": 0.34,
-             "size": [1.8, 1.8], "colour": "#45C9A0", "side": "#2EAE86"},
-            {"name": "Filling", "id": 2, "accept": [2, 6], "outline": "RoundedSquare", "CornerRadius": 0.26,
-             "size": [1.46, 1.46], "colour": "#FFF4D6", "side": "#F2E2B8"},
-            {"name": "Heart", "id": 3, "outline": "Heart", "size": [1.16, 1.16], "at": [0, -0.02],
-             "colour": "#F0284A", "side": "#C81837"},
-            {"name": "InnerHeart", "id": 4, "outline": "Heart", "size": [0.7, 0.7], "at": [0, 0.0],
-             "colour": "#FF8DB3", "side": "#F06E98"},
-            {"name": "Shine", "id": 5, "outline": "Circle", "size": [0.5, 0.3], "at": [-0.3, 0.2],
-             "turn": 30, "colour": "#FFFFFF", "side": "#F2F2F2"},
-        ],
-        # a second filling colour the slot also takes, so either cream bar is right
-        "extras": [
-            {"name": "VanillaFilling", "id": 6, "outline": "RoundedSquare", "CornerRadius": 0.26,
-             "size": [1.46, 1.46], "colour": "#FFFBEF", "side": "#F0E9D6"},
-        ],
-        "decoys": [
-            {"name": "CherryStar", "id": 10, "outline": "Star", "StarPoints": 5, "InnerRatio": 0.5,
-             "size": [1.16, 1.16], "colour": "#F0284A", "side": "#C81837"},
-            {"name": "PeachHeart", "id": 11, "outline": "Heart", "size": [0.7, 0.7],
-             "colour": "#FFB48A", "side": "#F29A6A"},
-        ],
-        "rows": [5, 5],
-        "slice_scale": 0.42,
-    },
-    {
-        "name": "Level3",
-        "picture": "panda",
-        "background": ["#CDEFB8", "#FFE0B8"],
-        "counter": "#E8B89E",
-        "mould": "#B5E29C",
-        "board": "#E9C9A0",
-        "lid": "#9ED88A",
-        "ribbon": "#FF7FA8",
-        "layers": [
-            {"name": "LeftEar", "id": 1, "outline": "Circle", "size": [0.72, 0.72], "at": [-0.64, 0.6],
-             "colour": "#26262E", "side": "#14141A"},
-            {"name": "RightEar", "id": 1, "outline": "Circle", "size": [0.72, 0.72], "at": [0.64, 0.6],
-             "colour": "#26262E", "side": "#14141A"},
-            {"name": "Face", "id": 2, "outline": "Circle", "size": [1.76, 1.58], "at": [0, -0.06],
-             "colour": "#FFFFFF", "side": "#E8E8EE"},
-            {"name": "LeftPatch", "id": 3, "outline": "Circle", "size": [0.5, 0.66], "at": [-0.38, 0.02],
-             "turn": -28, "colour": "#26262E", "side": "#14141A"},
-            {"name": "RightPatch", "id": 3, "outline": "Circle", "size": [0.5, 0.66], "at": [0.38, 0.02],
-             "turn": 28, "colour": "#26262E", "side": "#14141A"},
-            {"name": "Nose", "id": 4, "outline": "Heart", "size": [0.5, 0.5], "at": [0, -0.38],
-             "turn": 180, "colour": "#3A2A30", "side": "#241820"},
-        ],
-        "decoys": [
-            {"name": "CocoaEar", "id": 7, "outline": "Circle", "size": [0.72, 0.72],
-             "colour": "#6B4632", "side": "#553624"},
-            {"name": "RoundNose", "id": 8, "outline": "Circle", "size": [0.5, 0.36],
-             "colour": "#3A2A30", "side": "#241820"},
-            {"name": "CreamFace", "id": 9, "outline": "Circle", "size": [1.76, 1.58],
-             "colour": "#FFF0C8", "side": "#F0DDAA"},
-        ],
-        "rows": [7, 7],
-        "slice_scale": 0.38,
-    },
-]
+DESIGN_DIR = os.path.join(os.path.dirname(os.path.abspath(__file__)), "designs")
+DESIGN_KEYS = {"scene", "picture", "backdrop", "mould", "layers", "extras", "decoys", "cut", "reveal"}
+LAYER_KEYS = {"name", "id", "accept", "outline", "size", "at", "turn", "colour", "side", "pieces",
+              "Petals", "StarPoints", "InnerRatio", "CornerRadius", "points"}
+MOULD_SHAPES = ("square", "round", "picture")
+REVEAL_STYLES = ("close", "lift")
+KNIFE_SIDES = ("right", "left")
+
+
+class DesignError(Exception):
+    pass
+
+
+def read_design(path):
+    """One design file, checked and turned into the flat record the level builder reads."""
+    name = os.path.basename(path)
+    try:
+        with open(path, encoding="utf-8") as f:
+            raw = json.load(f)
+    except (OSError, ValueError) as e:
+        raise DesignError(f"{name}: {e}")
+
+    def need(cond, what):
+        if not cond:
+            raise DesignError(f"{name}: {what}")
+
+    need(isinstance(raw, dict), "a design is one JSON object")
+    unknown = set(raw) - DESIGN_KEYS
+    need(not unknown, f"unknown keys {sorted(unknown)}")
+    for key in ("scene", "picture", "backdrop", "mould", "layers", "decoys", "cut", "reveal"):
+        need(key in raw, f"missing '{key}'")
+    need(isinstance(raw["scene"], str) and raw["scene"].isidentifier(), "'scene' must be a plain name such as Level4")
+    mould, cut, reveal = raw["mould"], raw["cut"], raw["reveal"]
+    need(set(mould) <= {"shape", "colour"}, "mould takes shape and colour")
+    need(mould.get("shape", "square") in MOULD_SHAPES, f"mould shape must be one of {MOULD_SHAPES}")
+    need(set(cut) <= {"rows", "slice_scale", "board", "yaw", "knife", "land"}, "cut takes rows, slice_scale, board, yaw, knife, land")
+    need(set(reveal) <= {"style", "lid", "ribbon"}, "reveal takes style, lid and ribbon")
+    need(reveal.get("style", "close") in REVEAL_STYLES, f"reveal style must be one of {REVEAL_STYLES}")
+    need(cut.get("knife", "right") in KNIFE_SIDES, f"knife must be one of {KNIFE_SIDES}")
+    rows = cut.get("rows")
+    need(isinstance(rows, list) and 1 <= len(rows) <= 3 and all(isinstance(n, int) and 3 <= n <= 8 for n in rows),
+         "cut rows: one to three rows of 3 to 8 slices")
+    need(-25 <= cut.get("yaw", 0) <= 25, "cut yaw: -25 to 25 degrees")
+    need(0.2 <= cut.get("slice_scale", 0.4) <= 0.6, "cut slice_scale: 0.2 to 0.6")
+    need(isinstance(raw["layers"], list) and 1 <= len(raw["layers"]) <= 10, "one to ten layers")
+    ids = set()
+    for group in ("layers", "extras", "decoys"):
+        for layer in raw.get(group, []):
+            where = f"{group} '{layer.get('name', '?')}'"
+            need(not (set(layer) - LAYER_KEYS), f"{where}: unknown keys {sorted(set(layer) - LAYER_KEYS)}")
+            for key in ("name", "id", "outline", "size", "colour"):
+                need(key in layer, f"{where}: missing '{key}'")
+            w, h = layer["size"]
+            need(0.2 <= w <= 2.4 and 0.2 <= h <= 2.4, f"{where}: size between 0.2 and 2.4")
+            need(layer["outline"] != "Points" or len(layer.get("points", [])) >= 3, f"{where}: a Points outline needs 3 or more points")
+            if group != "decoys":
+                ids.add(layer["id"])
+    for layer in raw.get("decoys", []):
+        need(all(layer["id"] not in l.get("accept", [l["id"]]) for l in raw["layers"]), f"decoy '{layer['name']}' has an id a slot accepts")
+    for layer in raw["layers"]:
+        need(any(a in ids for a in layer.get("accept", [layer["id"]])), f"layer '{layer['name']}': no bar has an id it accepts")
+    return {
+        "file": name,
+        "scene": raw["scene"],
+        "picture": raw["picture"],
+        "background": raw["backdrop"],
+        "mould": mould["colour"],
+        "mould_shape": mould.get("shape", "square"),
+        "layers": raw["layers"],
+        "extras": raw.get("extras", []),
+        "decoys": raw["decoys"],
+        "rows": rows,
+        "slice_scale": cut.get("slice_scale", 0.4),
+        "board": cut["board"],
+        "yaw": cut.get("yaw", 0),
+        "knife": cut.get("knife", "right"),
+        "land": tuple(cut.get("land", (3.1, 0.6))),
+        "reveal": reveal.get("style", "close"),
+        "lid": reveal["lid"],
+        "ribbon": reveal["ribbon"],
+    }
+
+
+def load_designs():
+    """Every design file, in file-name order."""
+    files = sorted(f for f in os.listdir(DESIGN_DIR) if f.endswith(".json"))
+    designs = [read_design(os.path.join(DESIGN_DIR, f)) for f in files]
+    scenes = [d["scene"] for d in designs]
+    dup = sorted({s for s in scenes if scenes.count(s) > 1})
+    if dup:
+        raise DesignError(f"two design files write the scene {dup[0]}")
+    return designs
 
 # ---------------------------------------------------------------------------------------------
 # Shared layout (world units; +Y up, the camera looks along -Z).
@@ -346,9 +339,9 @@ def controller(states):
 
 
 class Level:
-    def __init__(self, spec):
-        self.spec = spec
-        self.name = spec["name"]
+    def __init__(self, design):
+        self.design = design
+        self.name = design["scene"]
         self.files = {}
         self.anim = f"{ANIM_DIR}/{self.name}"
         self.checks = []
@@ -358,7 +351,7 @@ class Level:
 
     # -- placement ---------------------------------------------------------------------------
     def layout(self):
-        x0, x1, y0, y1 = picture_extent(self.spec)
+        x0, x1, y0, y1 = picture_extent(self.design)
         self.pic_w, self.pic_h = x1 - x0, y1 - y0
         self.pic_cx, self.pic_cy = (x0 + x1) / 2, (y0 + y1) / 2
         # the mould: a camera-facing panel in the upper middle of the screen
@@ -387,7 +380,7 @@ class Level:
     def slot_hints(self):
         """The pale hint of every layer's shape, as seen in the empty mould: (layer index, layer, renderer, position, turn)."""
         out = []
-        for i, layer in enumerate(self.spec["layers"]):
+        for i, layer in enumerate(self.design["layers"]):
             at = layer.get("at", [0, 0])
             ghost = dict(layer)
             ghost.pop("turn", None)
@@ -397,7 +390,7 @@ class Level:
         return out
 
     def mould_objects(self, start_pose=None, with_hints=False):
-        colour = self.spec["mould"]
+        colour = self.design["mould"]
         out = []
         for name, centre, size in self.mould_parts():
             pos = start_pose(name, centre) if start_pose else centre
@@ -417,14 +410,14 @@ class Level:
         return (at[0], at[1], front - BAR_LENGTH / 2), (0.0, 0.0, layer.get("turn", 0))
 
     def tray_pieces(self):
-        """Every bar in the tray: (name, layer spec, id)."""
+        """Every bar in the tray: (name, layer, id)."""
         pieces = []
-        for layer in self.spec["layers"]:
+        for layer in self.design["layers"]:
             for k in range(layer.get("pieces", 1)):
                 pieces.append((layer["name"] + ("" if k == 0 else str(k + 1)), layer, layer["id"]))
-        for e in self.spec.get("extras", []):
+        for e in self.design.get("extras", []):
             pieces.append((e["name"], e, e["id"]))
-        for dcy in self.spec["decoys"]:
+        for dcy in self.design["decoys"]:
             pieces.append((dcy["name"], dcy, dcy["id"]))
         # same-named layers (two ears) get distinct bar names
         seen = {}
@@ -475,7 +468,7 @@ class Level:
         out = [obj("Plate", position=(0, 0, -BAR_LENGTH / 2 - 0.08),
                    components=[{"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle",
                                 "Size": r3((tw, th, 1)), "CornerRadius": 0.3, "Depth": 0.14,
-                                "CapColor": lighten(self.spec["mould"], 0.62), "SideColor": lighten(self.spec["mould"], 0.3), "Gloss": 0.2}])]
+                                "CapColor": lighten(self.design["mould"], 0.62), "SideColor": lighten(self.design["mould"], 0.3), "Gloss": 0.2}])]
         bars = []
         for name, layer, pid, (x, y) in pieces:
             comps = [outline_renderer(layer, BAR_LENGTH)]
@@ -559,7 +552,7 @@ class Level:
 
     def choose(self):
         slots = []
-        for i, layer in enumerate(self.spec["layers"]):
+        for i, layer in enumerate(self.design["layers"]):
             pos, rot = self.slot_pose(i, layer)
             ghost = dict(layer)
             ghost.pop("turn", None)
@@ -581,7 +574,7 @@ class Level:
         cam_pos = add(add(centre, mul(f, -distance)), mul(u, SHOW_AIM * distance * math.tan(rad(SHOW_FOV) / 2)))
         self.show_camera = (cam_pos, distance)
         plate, bars = self.tray_objects(with_logic=True)
-        x0, x1, y0, y1 = picture_extent(self.spec)
+        x0, x1, y0, y1 = picture_extent(self.design)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
         self.checks.append(("mould top", panel_to_world(self.mould_origin, (0, y1 + 0.3, 0)), None))
         self.checks.append(("tray bottom", panel_to_world(self.tray_origin, (0, -self.tray_size[1] / 2, 0)), None))
@@ -604,13 +597,13 @@ class Level:
         log_len = 1.6
         centre_z = 0.0
         r0 = self.pic_h / 2
-        thin = self.spec["slice_scale"] / 0.62  # where the second clip leaves the log (before cutting)
+        thin = self.design["slice_scale"] / 0.62  # where the second clip leaves the log (before cutting)
         mid = 0.86
 
         def log_y(scale_y):
             return mat_top + r0 * scale_y - self.pic_cy * scale_y
 
-        stack = picture_stack(self.spec, log_len, 0.004, 1.0)
+        stack = picture_stack(self.design, log_len, 0.004, 1.0)
         press_h = 0.32
         press_w = self.pic_w + 0.35
 
@@ -665,7 +658,7 @@ class Level:
 
         def stage(name, ctrl, scale0, pos0, press0):
             return obj(name, components=[{"type": "Animator", "Controller": ctrl, "Speed": 0}], children=[
-                obj("Log", position=pos0, scale=scale0, children=picture_stack(self.spec, log_len, 0.004, 1.0)),
+                obj("Log", position=pos0, scale=scale0, children=picture_stack(self.design, log_len, 0.004, 1.0)),
                 # a rolling pin across the log
                 obj("Press", position=press0, children=[
                     obj("Pin", rotation=(0, 0, 90), components=[
@@ -682,7 +675,7 @@ class Level:
                                           "mLeftRightAnimator": self.ref("Shape/LeftRight")}], children=[
             obj("Mat", position=(0, mat_top / 2, 0.3), components=[
                 {"type": "MeshRenderer", "Shape": "Outline", "Outline": "RoundedRectangle", "Size": [3.6, 3.8, 1],
-                 "CornerRadius": 0.3, "Depth": mat_top, "CapColor": lighten(self.spec["mould"], 0.45), "SideColor": self.spec["mould"], "Gloss": 0.2}],
+                 "CornerRadius": 0.3, "Depth": mat_top, "CapColor": lighten(self.design["mould"], 0.45), "SideColor": self.design["mould"], "Gloss": 0.2}],
                 rotation=(90, 0, 0)),
             stage("UpDown", f"{a}/UpDown.controller", k0[0][1], kr[0][1], kp[0][1]),
             stage("LeftRight", f"{a}/LeftRight.controller", k1[0][1], kpos[0][1], kpr[0][1]),
@@ -690,8 +683,8 @@ class Level:
 
     # -- cut and reveal ----------------------------------------------------------------------
     def cut(self):
-        s = self.spec["slice_scale"]
-        rows = self.spec["rows"]
+        s = self.design["slice_scale"]
+        rows = self.design["rows"]
         sh = self.pic_h * s
         sw = self.pic_w * s
         row_gap = 0.3
@@ -703,7 +696,7 @@ class Level:
         # nearer the knife, so the slices spread out over the board instead of piling up
         # (with the push and toss of CUT_FORCE a slice of mass m travels about THROW / m^2 forward
         # before it lies flat; the masses put the landings evenly between the two distances)
-        far, near = self.spec.get("land", (3.1, 0.6))
+        far, near = self.design.get("land", (3.1, 0.6))
         for r, (count, x) in enumerate(zip(rows, xs)):
             masses = [math.sqrt(THROW / (far + (near - far) * i / max(count - 1, 1))) for i in range(count)]
             items = []
@@ -721,7 +714,7 @@ class Level:
                     # rolling onto its edge (a capsule alone rolls about its axis)
                     {"type": "BoxCollider", "Size": r3((sw * 0.86, sh * 0.86, SLICE_THICKNESS)),
                      "Centre": r3((0, self.pic_cy * s, 0))},
-                ], children=slice_picture(self.spec, SLICE_THICKNESS, SLICE_LIFT, s)))
+                ], children=slice_picture(self.design, SLICE_THICKNESS, SLICE_LIFT, s)))
             row_objs.append(obj(f"Row{r + 1}", components=[{"type": "LevelCutManager", "_currentItems": refs}], children=items))
             self.checks.append((f"row {r + 1} front slice", (x - sw / 2, y, CUT_Z), (x + sw / 2, y, CUT_Z)))
         span = (max(xs) - min(xs)) + sw + 0.3
@@ -745,7 +738,7 @@ class Level:
         board_back = CUT_Z - (max(rows) - 1) * SLICE_SPACING - 0.6
         bd = BOARD_FRONT - board_back
         board = obj("Board", position=(0, BOARD_TOP / 2, (BOARD_FRONT + board_back) / 2), layer="Scene", components=[
-            box((bw, BOARD_TOP, bd), self.spec["board"], 0.2),
+            box((bw, BOARD_TOP, bd), self.design["board"], 0.2),
             {"type": "BoxCollider", "Size": r3((bw, BOARD_TOP, bd))}])
         # the reveal: a gift-box lid comes down over the fallen slices
         # it covers the board in front of the knife, where the slices lie
@@ -753,19 +746,19 @@ class Level:
         lid_rest = (0, BOARD_TOP + lid_h / 2 + 0.01, (CUT_Z + 0.1 + BOARD_FRONT - 0.15) / 2)
         lid_start = add(lid_rest, (0, 6.5, -1.0))
         lid_parts = [
-            obj("Top", position=(0, lid_h / 2 - 0.05, 0), components=[box((lid_w, 0.1, lid_d), self.spec["lid"], 0.6)]),
-            obj("Front", position=(0, 0, lid_d / 2 - 0.05), components=[box((lid_w, lid_h, 0.1), self.spec["lid"], 0.6)]),
-            obj("Back", position=(0, 0, -lid_d / 2 + 0.05), components=[box((lid_w, lid_h, 0.1), self.spec["lid"], 0.6)]),
-            obj("Left", position=(-lid_w / 2 + 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.spec["lid"], 0.6)]),
-            obj("Right", position=(lid_w / 2 - 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.spec["lid"], 0.6)]),
-            obj("RibbonX", position=(0, 0.01, 0), components=[box((lid_w + 0.03, lid_h + 0.03, 0.22), self.spec["ribbon"], 0.7)]),
-            obj("RibbonZ", position=(0, 0.01, 0), components=[box((0.22, lid_h + 0.03, lid_d + 0.03), self.spec["ribbon"], 0.7)]),
+            obj("Top", position=(0, lid_h / 2 - 0.05, 0), components=[box((lid_w, 0.1, lid_d), self.design["lid"], 0.6)]),
+            obj("Front", position=(0, 0, lid_d / 2 - 0.05), components=[box((lid_w, lid_h, 0.1), self.design["lid"], 0.6)]),
+            obj("Back", position=(0, 0, -lid_d / 2 + 0.05), components=[box((lid_w, lid_h, 0.1), self.design["lid"], 0.6)]),
+            obj("Left", position=(-lid_w / 2 + 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.design["lid"], 0.6)]),
+            obj("Right", position=(lid_w / 2 - 0.05, 0, 0), components=[box((0.1, lid_h, lid_d), self.design["lid"], 0.6)]),
+            obj("RibbonX", position=(0, 0.01, 0), components=[box((lid_w + 0.03, lid_h + 0.03, 0.22), self.design["ribbon"], 0.7)]),
+            obj("RibbonZ", position=(0, 0.01, 0), components=[box((0.22, lid_h + 0.03, lid_d + 0.03), self.design["ribbon"], 0.7)]),
             obj("Bow", position=(0, lid_h / 2 + 0.12, 0), children=[
                 obj("LoopL", position=(-0.22, 0, 0), rotation=(90, 0, 25), components=[
-                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
+                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.design["ribbon"], "Gloss": 0.8}]),
                 obj("LoopR", position=(0.22, 0, 0), rotation=(90, 0, -25), components=[
-                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
-                obj("Knot", components=[{"type": "MeshRenderer", "Shape": "Sphere", "Size": [0.2, 0.2, 0.2], "Color": self.spec["ribbon"], "Gloss": 0.8}]),
+                    {"type": "MeshRenderer", "Shape": "Torus", "Size": [0.5, 0.12, 0.5], "Color": self.design["ribbon"], "Gloss": 0.8}]),
+                obj("Knot", components=[{"type": "MeshRenderer", "Shape": "Sphere", "Size": [0.2, 0.2, 0.2], "Color": self.design["ribbon"], "Gloss": 0.8}]),
             ]),
         ]
         L = 2.0
@@ -794,9 +787,9 @@ class Level:
     # -- whole scene -------------------------------------------------------------------------
     def build(self):
         self.layout()
-        sp = self.spec
-        force = sp.get("cut_force", CUT_FORCE)
-        torque = sp.get("cut_torque", CUT_TORQUE)
+        d = self.design
+        force = d.get("cut_force", CUT_FORCE)
+        torque = d.get("cut_torque", CUT_TORQUE)
         root = obj(self.name, components=[{
             "type": "LevelBase",
             "CutForce": force,
@@ -809,7 +802,7 @@ class Level:
         }], children=[
             obj("Main Camera", position=CAMERA_POS, rotation=(CAMERA_PITCH, 0, 0), components=[
                 {"type": "Camera", "Main": True, "FieldOfView": FOV,
-                 "Background": sp["background"][0], "BackgroundBottom": sp["background"][1]}]),
+                 "Background": d["background"][0], "BackgroundBottom": d["background"][1]}]),
             obj("Sun", position=(0, 10, 6), rotation=(-68, -24, 0), components=[
                 {"type": "DirectionalLight", "Color": "#FFE4C4", "Intensity": 0.66, "Ambient": "#6E6472"}]),
             # a floor well below the floating mould and tray panels that only catches a slice that
@@ -821,9 +814,9 @@ class Level:
             self.shaping(),
             self.cut(),
         ])
-        steps = len(sp["layers"])
-        header = (f"// {self.name}: {sp['picture']}, {steps} steps, rows {sp['rows']}.\n"
-                  f"// Written by tools/levels/make_levels.py; change the picture there and run it again.\n")
+        steps = len(d["layers"])
+        header = (f"// {self.name}: {d['picture']}, {steps} steps, rows {d['rows']}.\n"
+                  f"// Written by tools/levels/make_levels.py from tools/levels/designs/{d['file']}; change the design and run it again.\n")
         return header, {"objects": [root]}
 
 
@@ -851,9 +844,14 @@ def write(path, data, header=""):
 
 
 def main():
+    try:
+        designs = load_designs()
+    except DesignError as e:
+        print("design error: " + str(e), file=sys.stderr)
+        return 1
     check = "--check" in sys.argv
-    for spec in LEVELS:
-        lv = Level(spec)
+    for design in designs:
+        lv = Level(design)
         header, scene = lv.build()
         write(f"{SCENE_DIR}/{lv.name}.scene", scene, header)
         for path, data in lv.files.items():
@@ -869,8 +867,9 @@ def main():
                     pb = project(b)
                     w = abs(pb[0] - pa[0])
                     print(f"  {label:28s} x {pa[0]:6.1f}..{pb[0]:6.1f} y {pa[1]:6.1f}  width {w:5.1f}px = {100 * w / SCREEN_W:4.1f}%")
-    print("levels written")
+    print(f"{len(designs)} levels written")
+    return 0
 
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())
