@@ -31,7 +31,7 @@ FOV = 45.0
 #
 # layer keys: name, id (piece id, several layers may share one), accept (ids the slot takes;
 # default [id]), outline ("Circle", "Flower", "Star", "Heart", "RoundedSquare", "RoundedRectangle",
-# "Points"), size [w, h], at [x, y] on the picture face, turn (degrees about the face normal: the
+# "Points", or one the generator draws: "Triangle", "Drop", "Smile", "Crescent", "Fish", "Berry"), size [w, h], at [x, y] on the picture face, turn (degrees about the face normal: the
 # slot's orientation, so a bar flies in and turns to it), colour, side (wall colour), the outline's
 # own fields (Petals, StarPoints, InnerRatio, CornerRadius; points [[x, y], ...] in a unit box for
 # "Points"), pieces (how many bars of it lie in the tray; default 1).
@@ -46,6 +46,72 @@ LAYER_KEYS = {"name", "id", "accept", "outline", "size", "at", "turn", "colour",
 MOULD_SHAPES = ("square", "round", "picture")
 REVEAL_STYLES = ("close", "lift")
 KNIFE_SIDES = ("right", "left")
+
+
+def fit_unit(points):
+    """Points scaled and moved so they just fill the box -0.5..0.5 both ways (the renderer scales by size)."""
+    x0, x1 = min(p[0] for p in points), max(p[0] for p in points)
+    y0, y1 = min(p[1] for p in points), max(p[1] for p in points)
+    return [[round((x - (x0 + x1) / 2) / (x1 - x0), 4), round((y - (y0 + y1) / 2) / (y1 - y0), 4)] for x, y in points]
+
+
+def shape_triangle():
+    return [(0.0, 0.5), (-0.5, -0.5), (0.5, -0.5)]
+
+
+def shape_drop():
+    """A teardrop, round at the bottom, pointed at the top (a seed)."""
+    return [(math.sin(t) * 0.5 * (1 - math.cos(t)) ** 0.9, -math.cos(t)) for t in (2 * math.pi * i / 28 for i in range(28))]
+
+
+def shape_smile():
+    """A smiling mouth: a band between two upward-bending curves, thick in the middle."""
+    n = 14
+    xs = [-0.5 + i / n for i in range(n + 1)]
+    bottom = [(x, 1.2 * x * x) for x in xs]
+    top = [(x, 1.2 * x * x + 0.08 + 0.34 * (1 - 4 * x * x)) for x in reversed(xs)]
+    return bottom + top
+
+
+def shape_crescent():
+    """A crescent moon opening to the right: a disc with a smaller one bitten out of it."""
+    r1, (dx, dy), r2 = 0.5, (0.24, 0.1), 0.42
+    d = math.hypot(dx, dy)
+    phi = math.atan2(dy, dx)
+    alpha = math.acos((r1 * r1 - r2 * r2 + d * d) / (2 * d * r1))
+    outer = [(r1 * math.cos(a), r1 * math.sin(a)) for a in (phi + alpha + (2 * math.pi - 2 * alpha) * i / 24 for i in range(25))]
+    p_end, p_start = outer[-1], outer[0]
+    b0 = math.atan2(p_end[1] - dy, p_end[0] - dx)
+    b1 = math.atan2(p_start[1] - dy, p_start[0] - dx)
+    sweep = (b1 - b0) % (2 * math.pi)
+    # the inner arc runs through the part of the bitten disc that lies inside the moon
+    if math.hypot(dx + r2 * math.cos(b0 + sweep / 2), dy + r2 * math.sin(b0 + sweep / 2)) > r1:
+        sweep -= 2 * math.pi
+    inner = [(dx + r2 * math.cos(b0 + sweep * i / 16), dy + r2 * math.sin(b0 + sweep * i / 16)) for i in range(1, 16)]
+    return outer + inner
+
+
+def shape_fish():
+    """A fish facing right: an oval body with a forked tail on the left."""
+    body = [(0.14 + 0.36 * math.cos(a), 0.3 * math.sin(a)) for a in (math.radians(-150 + 300 * i / 24) for i in range(25))]
+    return body + [(-0.5, 0.34), (-0.36, 0.0), (-0.5, -0.34)]
+
+
+def shape_berry():
+    """A strawberry: broad shoulders at the top, narrowing to a rounded tip."""
+    pts = []
+    for i in range(32):
+        t = 2 * math.pi * i / 32
+        y = math.cos(t)
+        w = 0.62 + 0.38 * math.cos(t) - 0.12 * math.cos(t) ** 4
+        pts.append((math.sin(t) * w, y - 0.18 * math.sin(t) ** 2 * max(0.0, math.cos(t))))
+    return pts
+
+
+# outlines the generator draws itself, written into the scene as "Points" outlines
+SHAPES = {"Triangle": shape_triangle, "Drop": shape_drop, "Smile": shape_smile, "Crescent": shape_crescent,
+          "Fish": shape_fish, "Berry": shape_berry}
+ENGINE_OUTLINES = ("Circle", "Flower", "Star", "Heart", "RoundedSquare", "RoundedRectangle", "Points")
 
 
 class DesignError(Exception):
@@ -93,6 +159,11 @@ def read_design(path):
                 need(key in layer, f"{where}: missing '{key}'")
             w, h = layer["size"]
             need(0.2 <= w <= 2.4 and 0.2 <= h <= 2.4, f"{where}: size between 0.2 and 2.4")
+            need(layer["outline"] in ENGINE_OUTLINES or layer["outline"] in SHAPES,
+                 f"{where}: outline must be one of {ENGINE_OUTLINES + tuple(SHAPES)}")
+            if layer["outline"] in SHAPES:
+                layer["points"] = fit_unit(SHAPES[layer["outline"]]())
+                layer["outline"] = "Points"
             need(layer["outline"] != "Points" or len(layer.get("points", [])) >= 3, f"{where}: a Points outline needs 3 or more points")
             if group != "decoys":
                 ids.add(layer["id"])
@@ -248,7 +319,7 @@ def box(size, colour, gloss=0.35):
     return {"type": "MeshRenderer", "Shape": "Box", "Size": r3(size), "Color": colour, "Gloss": gloss}
 
 
-def outline_renderer(layer, depth, scale=1.0, cap=None, side=None, gloss=0.75):
+def outline_renderer(layer, depth, scale=1.0, cap=None, side=None, gloss=0.75, mirror=False):
     r = {
         "type": "MeshRenderer",
         "Shape": "Outline",
@@ -265,7 +336,76 @@ def outline_renderer(layer, depth, scale=1.0, cap=None, side=None, gloss=0.75):
             r[key] = layer[key]
     if "CornerRadius" in layer:
         r["CornerRadius"] = round(layer["CornerRadius"] * scale, 4)
+    if layer["outline"] == "Points":
+        r["OutlinePoints"] = [[round(x, 4), round(-y if mirror else y, 4)] for x, y in layer["points"]]
     return r
+
+
+def symmetric(layer):
+    """Whether the layer's outline is the same mirrored left to right (every built-in outline is)."""
+    return layer["outline"] != "Points"
+
+
+def unit_outline(layer, segments=40):
+    """The layer's outline in its own frame (before its turn and place), as the renderer builds it."""
+    kind = layer["outline"]
+    w, h = layer["size"]
+    if kind == "Circle":
+        pts = [(0.5 * math.cos(math.pi / 2 + i * 2 * math.pi / segments), 0.5 * math.sin(math.pi / 2 + i * 2 * math.pi / segments)) for i in range(segments)]
+    elif kind == "Star":
+        n = layer.get("StarPoints", 5)
+        ir = layer.get("InnerRatio", 0.5)
+        pts = [((0.5 if i % 2 == 0 else 0.5 * ir) * math.cos(math.pi / 2 + i * math.pi / n),
+                (0.5 if i % 2 == 0 else 0.5 * ir) * math.sin(math.pi / 2 + i * math.pi / n)) for i in range(2 * n)]
+    elif kind == "Flower":
+        n = layer.get("Petals", 5)
+        ir = layer.get("InnerRatio", 0.5)
+        count = n * max(segments // 2, 4)
+        pts = []
+        for i in range(count):
+            ph = i * 2 * math.pi / count
+            rr = 0.5 * (ir + (1 - ir) * math.sqrt(abs(math.cos(ph * n / 2))))
+            pts.append((rr * math.cos(math.pi / 2 + ph), rr * math.sin(math.pi / 2 + ph)))
+    elif kind == "Heart":
+        raw = []
+        for i in range(segments * 2):
+            t = i * 2 * math.pi / (segments * 2)
+            s = math.sin(t)
+            raw.append((-16 * s ** 3, 13 * math.cos(t) - 5 * math.cos(2 * t) - 2 * math.cos(3 * t) - math.cos(4 * t)))
+        x0, x1 = min(p[0] for p in raw), max(p[0] for p in raw)
+        y0, y1 = min(p[1] for p in raw), max(p[1] for p in raw)
+        k = 1 / (x1 - x0)
+        pts = [((x - (x0 + x1) / 2) * k, (y - (y0 + y1) / 2) * k) for x, y in raw]
+    elif kind in ("RoundedSquare", "RoundedRectangle"):
+        pts = [(-0.5, -0.5), (0.5, -0.5), (0.5, 0.5), (-0.5, 0.5)]
+    else:
+        pts = [tuple(p) for p in layer["points"]]
+    return [(x * w, y * h) for x, y in pts]
+
+
+def placed_outline(layer, grow=1.0):
+    """The layer's outline on the picture face: turned, placed, and scaled about its own centre by grow."""
+    at = layer.get("at", [0, 0])
+    a = rad(layer.get("turn", 0))
+    c, s = math.cos(a), math.sin(a)
+    return [(at[0] + grow * (x * c - y * s), at[1] + grow * (x * s + y * c)) for x, y in unit_outline(layer)]
+
+
+def resample(points, count):
+    """count points evenly spaced along a closed outline."""
+    n = len(points)
+    lengths = [math.dist(points[i], points[(i + 1) % n]) for i in range(n)]
+    total = sum(lengths)
+    out, i, walked = [], 0, 0.0
+    for k in range(count):
+        target = total * k / count
+        while walked + lengths[i] < target:
+            walked += lengths[i]
+            i += 1
+        f = (target - walked) / lengths[i] if lengths[i] else 0.0
+        a, b = points[i], points[(i + 1) % n]
+        out.append((a[0] + (b[0] - a[0]) * f, a[1] + (b[1] - a[1]) * f))
+    return out
 
 
 def picture_stack(level, depth, lift, scale, prefix=""):
@@ -283,8 +423,9 @@ def slice_picture(level, thickness, lift, scale):
     """A cut slice: the picture on its front half and, on its back half, the picture turned upside
     down. A slice tips forward as it falls (its back face ends up on top with the picture's top
     towards the player), so the flipped back reads the right way up from the camera, while the
-    front reads the right way up in the standing row. All outlines here are left-right symmetric,
-    so turning a layer upside down is a half turn of its outline with the turn mirrored."""
+    front reads the right way up in the standing row. For a left-right symmetric outline turning a
+    layer upside down is a half turn of it with the turn mirrored; any other outline ("Points") gets
+    its points mirrored top to bottom and its turn reversed."""
     out = []
     half = thickness / 2
     for i, layer in enumerate(level["layers"]):
@@ -293,8 +434,14 @@ def slice_picture(level, thickness, lift, scale):
         d = half + lift * i
         out.append(obj("F" + layer["name"], position=(at[0] * scale, at[1] * scale, d / 2),
                        rotation=(0, 0, turn), components=[outline_renderer(layer, d, scale)]))
-        out.append(obj("B" + layer["name"], position=(at[0] * scale, (2 * level_centre_y(level) - at[1]) * scale, -d / 2),
-                       rotation=(0, 0, 180 - turn), components=[outline_renderer(layer, d, scale)]))
+        if symmetric(layer):
+            back = obj("B" + layer["name"], position=(at[0] * scale, (2 * level_centre_y(level) - at[1]) * scale, -d / 2),
+                       rotation=(0, 0, 180 - turn), components=[outline_renderer(layer, d, scale)])
+        else:
+            # turned upside down is mirrored top to bottom: the outline's points mirrored, the turn reversed
+            back = obj("B" + layer["name"], position=(at[0] * scale, (2 * level_centre_y(level) - at[1]) * scale, -d / 2),
+                       rotation=(0, 0, -turn), components=[outline_renderer(layer, d, scale, mirror=True)])
+        out.append(back)
     return out
 
 
@@ -362,20 +509,61 @@ class Level:
 
     # -- intro and choose --------------------------------------------------------------------
     def mould_parts(self):
-        """The mould as named boxes in its panel frame: (name, centre, size)."""
+        """The mould in its panel frame: (name, centre, components, wall pieces). A square mould is five
+        boxes; a round one or one shaped like its picture is a back plate of that outline and walls of
+        short boxes along it, grouped into the four sides the intro slides in."""
         m = 0.16
         w, h = self.pic_w + 2 * m, self.pic_h + 2 * m
         t = 0.14
         d = MOULD_DEPTH
         zc = -d / 2 + 0.02
         cx, cy = self.pic_cx, self.pic_cy
-        return [
-            ("Back", (cx, cy, -d - 0.06), (w + 2 * t, h + 2 * t, 0.12)),
-            ("Left", (cx - w / 2 - t / 2, cy, zc), (t, h + 2 * t, d)),
-            ("Right", (cx + w / 2 + t / 2, cy, zc), (t, h + 2 * t, d)),
-            ("Top", (cx, cy + h / 2 + t / 2, zc), (w, t, d)),
-            ("Bottom", (cx, cy - h / 2 - t / 2, zc), (w, t, d)),
-        ]
+        colour = self.design["mould"]
+        shape = self.design["mould_shape"]
+        if shape == "square":
+            parts = [
+                ("Back", (cx, cy, -d - 0.06), (w + 2 * t, h + 2 * t, 0.12)),
+                ("Left", (cx - w / 2 - t / 2, cy, zc), (t, h + 2 * t, d)),
+                ("Right", (cx + w / 2 + t / 2, cy, zc), (t, h + 2 * t, d)),
+                ("Top", (cx, cy + h / 2 + t / 2, zc), (w, t, d)),
+                ("Bottom", (cx, cy - h / 2 - t / 2, zc), (w, t, d)),
+            ]
+            return [(n, c, [box(s, colour if n != "Back" else darken(colour, 0.1), 0.25)], None) for n, c, s in parts]
+
+        # the picture's edge, as seen from its centre
+        if shape == "round":
+            reach = max(math.hypot(x - cx, y - cy) for layer in self.design["layers"] for x, y in placed_outline(layer))
+            edge = [(cx + reach * math.cos(2 * math.pi * i / 24), cy + reach * math.sin(2 * math.pi * i / 24)) for i in range(24)]
+        else:
+            edge = placed_outline(self.design["layers"][0])
+            if len(edge) > 16:
+                edge = resample(edge, 30)
+
+        def grown(points, by):
+            out = []
+            for x, y in points:
+                r = math.hypot(x - cx, y - cy) or 1.0
+                out.append((cx + (x - cx) * (1 + by / r), cy + (y - cy) * (1 + by / r)))
+            return out
+
+        wall = grown(edge, m + t / 2)
+        plate = grown(edge, m + t)
+        back = {"type": "MeshRenderer", "Shape": "Outline", "Outline": "Points", "Size": [1, 1, 1], "Depth": 0.12,
+                "OutlinePoints": [[round(x - cx, 4), round(y - cy, 4)] for x, y in plate],
+                "CapColor": darken(colour, 0.1), "SideColor": darken(colour, 0.1), "Gloss": 0.25, "Segments": 40}
+        groups = {"Left": [], "Right": [], "Top": [], "Bottom": []}
+        for i in range(len(wall)):
+            a, b = wall[i], wall[(i + 1) % len(wall)]
+            mx, my = (a[0] + b[0]) / 2, (a[1] + b[1]) / 2
+            side = math.degrees(math.atan2((my - cy) / h, (mx - cx) / w)) % 360
+            name = "Right" if side < 45 or side >= 315 else "Top" if side < 135 else "Left" if side < 225 else "Bottom"
+            length = math.dist(a, b) + t * 0.9
+            angle = math.degrees(math.atan2(b[1] - a[1], b[0] - a[0]))
+            groups[name].append(obj(f"Wall{i}", position=(mx - cx, my - cy, 0.0), rotation=(0, 0, angle),
+                                    components=[box((length, t, d), colour, 0.25)]))
+        parts = [("Back", (cx, cy, -d - 0.06), [back], None)]
+        parts += [(n, (cx, cy, zc), [], groups[n]) for n in ("Left", "Right", "Top", "Bottom")]
+        return parts
 
     def slot_hints(self):
         """The pale hint of every layer's shape, as seen in the empty mould: (layer index, layer, renderer, position, turn)."""
@@ -390,18 +578,16 @@ class Level:
         return out
 
     def mould_objects(self, start_pose=None, with_hints=False):
-        colour = self.design["mould"]
         out = []
-        for name, centre, size in self.mould_parts():
+        for name, centre, comps, walls in self.mould_parts():
             pos = start_pose(name, centre) if start_pose else centre
-            children = None
+            children = walls
             if with_hints and name == "Back":
                 # the intro's back carries the empty picture, so the mould reads as a mould of this
                 # picture from the moment it lands
                 children = [obj("Hint" + layer["name"], position=add(p, mul(centre, -1.0)), rotation=(0, 0, turn), components=[r])
                             for i, layer, r, p, turn in self.slot_hints()]
-            out.append(obj(name, position=pos, children=children,
-                           components=[box(size, colour if name != "Back" else darken(colour, 0.1), 0.25)]))
+            out.append(obj(name, position=pos, children=children, components=comps))
         return out
 
     def slot_pose(self, i, layer):
@@ -486,7 +672,7 @@ class Level:
 
     def intro(self):
         """Creat container: the mould assembles (001 → 002 → 003), then the tray slides up (tool)."""
-        parts = {n: (c, s) for n, c, s in self.mould_parts()}
+        parts = {n: (c, s) for n, c, s, _ in self.mould_parts()}
 
         def start(name, centre):
             x, y, z = centre
@@ -722,6 +908,7 @@ class Level:
         blade_h = 0.7
         start = (0, top + blade_h / 2 + 0.9, CUT_Z)
         end = (0, BOARD_TOP + blade_h / 2 + 0.01, CUT_Z)
+        handle = 1 if self.design["knife"] == "right" else -1
         knife = obj("Knife", position=start, layer="CutFrom", components=[
             {"type": "LevelCutKnief", "mStarPos": self.ref("Cut/KnifeStart"), "mEndPos": self.ref("Cut/KnifeEnd"),
              "mAnimationTime": 0.26},
@@ -731,7 +918,7 @@ class Level:
             box((span, blade_h, 0.035), "#EEF3F8", 1.0),
         ], children=[
             obj("Spine", position=(0, blade_h / 2 + 0.04, 0), components=[box((span + 0.04, 0.08, 0.07), "#C9D4DE", 0.9)]),
-            obj("Handle", position=(span / 2 + 0.22, blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
+            obj("Handle", position=(handle * (span / 2 + 0.22), blade_h / 2 - 0.02, 0), rotation=(0, 0, 90),
                 components=[{"type": "MeshRenderer", "Shape": "Capsule", "Size": [0.2, 0.45, 0.2], "Color": "#FF7FA8", "Gloss": 0.5}]),
         ])
         bw = max(3.2, span + 0.7)
@@ -761,6 +948,8 @@ class Level:
                 obj("Knot", components=[{"type": "MeshRenderer", "Shape": "Sphere", "Size": [0.2, 0.2, 0.2], "Color": self.design["ribbon"], "Gloss": 0.8}]),
             ]),
         ]
+        if self.design["reveal"] == "lift":
+            return self.cut_with_lifting_lid(board, start, end, knife, row_objs, lid_parts, (lid_w, lid_d, lid_h), lid_rest, lid_start)
         L = 2.0
         gaizi = clip(L, [
             track("Lid", "localPosition", [(0, lid_start), (1.0, lid_rest)]),
@@ -773,7 +962,7 @@ class Level:
         self.files[f"{a}/Box.controller"] = controller([("gaizi", f"{a}/gaizi.anim")])
         self.checks.append(("knife start", start, None))
         self.checks.append(("lid start", add(lid_start, (0, -lid_h / 2, lid_d / 2)), None))
-        return obj("Cut", children=[
+        return self.cut_set([
             board,
             obj("KnifeStart", position=start),
             obj("KnifeEnd", position=end),
@@ -781,6 +970,61 @@ class Level:
         ] + row_objs + [
             obj("Box", components=[{"type": "Animator", "Controller": f"{a}/Box.controller"},
                                    {"type": "LevelCutItemShow"}], children=[
+                obj("Lid", position=lid_start, children=lid_parts)]),
+        ])
+
+    def cut_set(self, children):
+        """The cut container; the whole set (board, knife, rows, box) may be turned about the vertical."""
+        yaw = self.design["yaw"]
+        return obj("Cut", rotation=(0, yaw, 0) if yaw else None, children=children)
+
+    def cut_with_lifting_lid(self, board, start, end, knife, row_objs, lid_parts, lid_size, lid_rest, lid_start):
+        """The second reveal: the lid closes over the fallen slices, a padded insert rises inside it, and
+        the lid lifts off backwards to show a fan of slices laid out on the insert."""
+        lid_w, lid_d, lid_h = lid_size
+        s = self.design["slice_scale"]
+        sw, sh = self.pic_w * s, self.pic_h * s
+        insert_h = lid_h - 0.12
+        insert_top = BOARD_TOP + insert_h
+        rest_x, rest_y, rest_z = lid_rest
+        count = max(3, min(7, int((lid_w - 0.3) / (sw * 0.62))))
+        spacing = (lid_w - 0.3 - sw) / max(count - 1, 1)
+        fan = []
+        for i in range(count):
+            f = i - (count - 1) / 2
+            # each slice leans back on the padding, the fan opening from the middle one
+            fan.append(obj(f"Slice{i}", position=(f * spacing, insert_h / 2 + 0.02 + sh * 0.25, 0.25 - abs(f) * 0.12 + 0.01 * i),
+                           rotation=(-58, 0, -7 * f),
+                           children=[obj("Picture", position=(0, -self.pic_cy * s, 0), children=picture_stack(self.design, SLICE_THICKNESS, SLICE_LIFT, s))]))
+        insert = obj("Insert", position=(rest_x, BOARD_TOP + insert_h / 2 + 0.005, rest_z), scale=0.01, children=[
+            obj("Padding", components=[box((lid_w - 0.16, insert_h, lid_d - 0.16), lighten(self.design["lid"], 0.55), 0.3)]),
+            obj("Fan", children=fan),
+        ])
+        lifted = add(lid_rest, (0, 2.6, -2.2))
+        L = 2.4
+        gaizi = clip(L, [
+            track("Lid", "localPosition", [(0, lid_start), (0.8, lid_rest), (1.25, lid_rest), (2.0, lifted)]),
+            track("Lid", "localRotation", [(0, (0, 0, 0)), (1.25, (0, 0, 0)), (2.0, (-62, 0, 0))]),
+            track("Lid", "localScale", [(0, (1, 1, 1)), (0.8, (1, 1, 1)), (0.92, (1.04, 0.9, 1.04)), (1.1, (1, 1, 1))]),
+            track("Lid/Bow", "localScale", [(0, (1, 1, 1))]),
+            # the insert appears while the lid is down, so it is never seen arriving
+            track("Insert", "localScale", [(0, (0.01, 0.01, 0.01)), (0.95, (0.01, 0.01, 0.01)), (1.0, (1, 1, 1))], "linear"),
+            track("Insert/Fan", "localPosition", [(0, (0, -0.3, 0)), (1.25, (0, -0.3, 0)), (1.9, (0, 0.06, 0)), (2.1, (0, 0, 0))]),
+        ], [(L, "OnAnimatorEnded", 0)])
+        a = self.anim
+        self.files[f"{a}/gaizi.anim"] = gaizi
+        self.files[f"{a}/Box.controller"] = controller([("gaizi", f"{a}/gaizi.anim")])
+        self.checks.append(("knife start", start, None))
+        self.checks.append(("fan top", (0, insert_top + sh, rest_z), None))
+        return self.cut_set([
+            board,
+            obj("KnifeStart", position=start),
+            obj("KnifeEnd", position=end),
+            knife,
+        ] + row_objs + [
+            obj("Box", components=[{"type": "Animator", "Controller": f"{a}/Box.controller"},
+                                   {"type": "LevelCutItemShow"}], children=[
+                insert,
                 obj("Lid", position=lid_start, children=lid_parts)]),
         ])
 
