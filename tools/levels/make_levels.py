@@ -103,7 +103,7 @@ def shape_berry():
     for i in range(32):
         t = 2 * math.pi * i / 32
         y = math.cos(t)
-        w = 0.62 + 0.38 * math.cos(t) - 0.12 * math.cos(t) ** 4
+        w = 0.66 + 0.34 * math.cos(t) - 0.1 * math.cos(t) ** 4 + 0.16 * max(0.0, -math.cos(t)) ** 3
         pts.append((math.sin(t) * w, y - 0.18 * math.sin(t) ** 2 * max(0.0, math.cos(t))))
     return pts
 
@@ -533,11 +533,11 @@ class Level:
         # the picture's edge, as seen from its centre
         if shape == "round":
             reach = max(math.hypot(x - cx, y - cy) for layer in self.design["layers"] for x, y in placed_outline(layer))
-            edge = [(cx + reach * math.cos(2 * math.pi * i / 24), cy + reach * math.sin(2 * math.pi * i / 24)) for i in range(24)]
+            edge = [(cx + reach * math.cos(2 * math.pi * i / 36), cy + reach * math.sin(2 * math.pi * i / 36)) for i in range(36)]
         else:
             edge = placed_outline(self.design["layers"][0])
             if len(edge) > 16:
-                edge = resample(edge, 30)
+                edge = resample(edge, 40)
 
         def grown(points, by):
             out = []
@@ -557,7 +557,7 @@ class Level:
             mx, my = (a[0] + b[0]) / 2, (a[1] + b[1]) / 2
             side = math.degrees(math.atan2((my - cy) / h, (mx - cx) / w)) % 360
             name = "Right" if side < 45 or side >= 315 else "Top" if side < 135 else "Left" if side < 225 else "Bottom"
-            length = math.dist(a, b) + t * 0.9
+            length = math.dist(a, b) + t * 0.3
             angle = math.degrees(math.atan2(b[1] - a[1], b[0] - a[0]))
             groups[name].append(obj(f"Wall{i}", position=(mx - cx, my - cy, 0.0), rotation=(0, 0, angle),
                                     components=[box((length, t, d), colour, 0.25)]))
@@ -757,17 +757,27 @@ class Level:
         distance = mould_w / SHOW_FILL / 2 / (math.tan(rad(SHOW_FOV) / 2) * SCREEN_W / SCREEN_H)
         # aimed a little above the picture, so the picture sits just below the middle of the shot
         # (clear of the HUD) and the tray below it drops out of the frame
-        cam_pos = add(add(centre, mul(f, -distance)), mul(u, SHOW_AIM * distance * math.tan(rad(SHOW_FOV) / 2)))
-        self.show_camera = (cam_pos, distance)
         plate, bars = self.tray_objects(with_logic=True)
+        tray_top = panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, BAR_LENGTH / 2))
+
+        def tray_top_ndc(cam):
+            d = tuple(p - q for p, q in zip(tray_top, cam))
+            return sum(p * q for p, q in zip(d, u)) / (sum(p * q for p, q in zip(d, f)) * math.tan(rad(SHOW_FOV) / 2))
+
+        aim = SHOW_AIM
+        while True:
+            cam_pos = add(add(centre, mul(f, -distance)), mul(u, aim * distance * math.tan(rad(SHOW_FOV) / 2)))
+            # a tall tray would peek in at the bottom of the shot: aim a little higher
+            if tray_top_ndc(cam_pos) < -1.04 or aim > 0.6:
+                break
+            aim += 0.02
+        self.show_camera = (cam_pos, distance)
         x0, x1, y0, y1 = picture_extent(self.design)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
         self.checks.append(("mould top", panel_to_world(self.mould_origin, (0, y1 + 0.3, 0)), None))
         self.checks.append(("tray bottom", panel_to_world(self.tray_origin, (0, -self.tray_size[1] / 2, 0)), None))
         self.checks.append(("tray top", panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, 0)), None))
-        tray_top = panel_to_world(self.tray_origin, (0, self.tray_size[1] / 2, BAR_LENGTH / 2))
-        d = tuple(p - q for p, q in zip(tray_top, cam_pos))
-        ndc = sum(p * q for p, q in zip(d, u)) / (sum(p * q for p, q in zip(d, f)) * math.tan(rad(SHOW_FOV) / 2))
+        ndc = tray_top_ndc(cam_pos)
         self.show_note = f"show camera {distance:.2f} from the picture; tray top at {ndc:+.2f} of the half height (below -1 is out of shot)"
         return obj("Choose", children=[
             obj("Mould", position=self.mould_origin, rotation=self.rot, children=self.mould_objects() + [obj("Slots", children=slots)]),
@@ -993,18 +1003,18 @@ class Level:
         for i in range(count):
             f = i - (count - 1) / 2
             # each slice leans back on the padding, the fan opening from the middle one
-            fan.append(obj(f"Slice{i}", position=(f * spacing, insert_h / 2 + 0.02 + sh * 0.25, 0.25 - abs(f) * 0.12 + 0.01 * i),
-                           rotation=(-58, 0, -7 * f),
+            fan.append(obj(f"Slice{i}", position=(f * spacing, insert_h / 2 + 0.02 + sh * 0.25 - abs(f) * 0.05, 0.2 - f * f * 0.07 + 0.01 * i),
+                           rotation=(-58, 0, -11 * f),
                            children=[obj("Picture", position=(0, -self.pic_cy * s, 0), children=picture_stack(self.design, SLICE_THICKNESS, SLICE_LIFT, s))]))
         insert = obj("Insert", position=(rest_x, BOARD_TOP + insert_h / 2 + 0.005, rest_z), scale=0.01, children=[
             obj("Padding", components=[box((lid_w - 0.16, insert_h, lid_d - 0.16), lighten(self.design["lid"], 0.55), 0.3)]),
             obj("Fan", children=fan),
         ])
-        lifted = add(lid_rest, (0, 2.6, -2.2))
+        lifted = add(lid_rest, (0, 9.0, -1.0))
         L = 2.4
         gaizi = clip(L, [
-            track("Lid", "localPosition", [(0, lid_start), (0.8, lid_rest), (1.25, lid_rest), (2.0, lifted)]),
-            track("Lid", "localRotation", [(0, (0, 0, 0)), (1.25, (0, 0, 0)), (2.0, (-62, 0, 0))]),
+            track("Lid", "localPosition", [(0, lid_start), (0.8, lid_rest), (1.2, lid_rest), (1.45, add(lid_rest, (0, 0.5, 0))), (2.1, lifted)]),
+            track("Lid", "localRotation", [(0, (0, 0, 0)), (1.2, (0, 0, 0)), (1.45, (-8, 0, 4)), (2.1, (-20, 0, 0))]),
             track("Lid", "localScale", [(0, (1, 1, 1)), (0.8, (1, 1, 1)), (0.92, (1.04, 0.9, 1.04)), (1.1, (1, 1, 1))]),
             track("Lid/Bow", "localScale", [(0, (1, 1, 1))]),
             # the insert appears while the lid is down, so it is never seen arriving
