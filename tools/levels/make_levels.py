@@ -768,7 +768,7 @@ class Level:
         while True:
             cam_pos = add(add(centre, mul(f, -distance)), mul(u, aim * distance * math.tan(rad(SHOW_FOV) / 2)))
             # a tall tray would peek in at the bottom of the shot: aim a little higher
-            if tray_top_ndc(cam_pos) < -1.04 or aim > 0.6:
+            if tray_top_ndc(cam_pos) < -1.075 or aim > 0.6:
                 break
             aim += 0.02
         self.show_camera = (cam_pos, distance)
