@@ -30,11 +30,13 @@ FOV = 45.0
 # Design files: one JSON file per level under tools/levels/designs/ (see docs/levels-content.md).
 #
 # layer keys: name, id (piece id, several layers may share one), accept (ids the slot takes;
-# default [id]), outline ("Circle", "Flower", "Star", "Heart", "RoundedSquare", "RoundedRectangle",
-# "Points", or one the generator draws: "Triangle", "Drop", "Smile", "Crescent", "Fish", "Berry"), size [w, h], at [x, y] on the picture face, turn (degrees about the face normal: the
-# slot's orientation, so a bar flies in and turns to it), colour, side (wall colour), the outline's
-# own fields (Petals, StarPoints, InnerRatio, CornerRadius; points [[x, y], ...] in a unit box for
-# "Points"), pieces (how many bars of it lie in the tray; default 1).
+# default [id]), outline (an engine outline: "Circle", "Flower", "Star", "Heart", "RoundedSquare",
+# "RoundedRectangle", "Points"; or one the generator draws: "Triangle", "Drop", "Smile",
+# "Crescent", "Fish", "Berry"), size [w, h], at [x, y] on the picture face, turn (degrees about
+# the face normal: the slot's orientation, so a bar flies in and turns to it), colour, side (wall
+# colour), the outline's own fields (Petals, StarPoints, InnerRatio, CornerRadius; points
+# [[x, y], ...] in the box -0.5..0.5 for "Points"), pieces (how many bars of it lie in the tray;
+# default 1).
 # extras: further right bars (a slot lists their ids in its accept); decoys: bars whose id no slot
 # accepts, a near-miss of a real layer by colour or shape.
 # ---------------------------------------------------------------------------------------------
@@ -118,6 +120,10 @@ class DesignError(Exception):
     pass
 
 
+def colour_ok(value):
+    return isinstance(value, str) and len(value) == 7 and value[0] == "#" and all(c in "0123456789abcdefABCDEF" for c in value[1:])
+
+
 def read_design(path):
     """One design file, checked and turned into the flat record the level builder reads."""
     name = os.path.basename(path)
@@ -144,6 +150,11 @@ def read_design(path):
     need(set(reveal) <= {"style", "lid", "ribbon"}, "reveal takes style, lid and ribbon")
     need(reveal.get("style", "close") in REVEAL_STYLES, f"reveal style must be one of {REVEAL_STYLES}")
     need(cut.get("knife", "right") in KNIFE_SIDES, f"knife must be one of {KNIFE_SIDES}")
+    need(isinstance(raw["backdrop"], list) and len(raw["backdrop"]) == 2 and all(map(colour_ok, raw["backdrop"])),
+         "backdrop is [top, bottom] as #RRGGBB")
+    for where, value in (("mould colour", mould.get("colour")), ("cut board", cut.get("board")),
+                         ("reveal lid", reveal.get("lid")), ("reveal ribbon", reveal.get("ribbon"))):
+        need(colour_ok(value), f"{where} must be a #RRGGBB colour")
     rows = cut.get("rows")
     need(isinstance(rows, list) and 1 <= len(rows) <= 3 and all(isinstance(n, int) and 3 <= n <= 8 for n in rows),
          "cut rows: one to three rows of 3 to 8 slices")
@@ -159,6 +170,11 @@ def read_design(path):
                 need(key in layer, f"{where}: missing '{key}'")
             w, h = layer["size"]
             need(0.2 <= w <= 2.4 and 0.2 <= h <= 2.4, f"{where}: size between 0.2 and 2.4")
+            x, y = layer.get("at", [0, 0])
+            need(-1.5 <= x <= 1.5 and -1.5 <= y <= 1.5, f"{where}: at within -1.5..1.5")
+            need(-360 <= layer.get("turn", 0) <= 360, f"{where}: turn within -360..360 degrees")
+            need(colour_ok(layer["colour"]) and colour_ok(layer.get("side", layer["colour"])), f"{where}: colours are #RRGGBB")
+            need(1 <= layer.get("pieces", 1) <= 4, f"{where}: pieces 1 to 4")
             need(layer["outline"] in ENGINE_OUTLINES or layer["outline"] in SHAPES,
                  f"{where}: outline must be one of {ENGINE_OUTLINES + tuple(SHAPES)}")
             if layer["outline"] in SHAPES:
@@ -408,14 +424,14 @@ def resample(points, count):
     return out
 
 
-def picture_stack(level, depth, lift, scale, prefix=""):
+def picture_stack(level, depth, lift, scale, prefix="", gloss=0.75):
     """The whole picture as stacked outline prisms (each later layer a little deeper), centred at 0."""
     out = []
     for i, layer in enumerate(level["layers"]):
         at = layer.get("at", [0, 0])
         out.append(obj(prefix + layer["name"], position=(at[0] * scale, at[1] * scale, 0.0),
                        rotation=(0, 0, layer.get("turn", 0)),
-                       components=[outline_renderer(layer, depth + 2 * lift * i, scale)]))
+                       components=[outline_renderer(layer, depth + 2 * lift * i, scale, gloss=gloss)]))
     return out
 
 
@@ -992,7 +1008,8 @@ class Level:
         """The second reveal: the lid closes over the fallen slices, a padded insert rises inside it, and
         the lid lifts off backwards to show a fan of slices laid out on the insert."""
         lid_w, lid_d, lid_h = lid_size
-        s = self.design["slice_scale"]
+        # the slices on show are a little larger than the cut ones when those are small
+        s = max(self.design["slice_scale"], 0.42)
         sw, sh = self.pic_w * s, self.pic_h * s
         insert_h = lid_h - 0.12
         insert_top = BOARD_TOP + insert_h
@@ -1003,9 +1020,11 @@ class Level:
         for i in range(count):
             f = i - (count - 1) / 2
             # each slice leans back on the padding, the fan opening from the middle one
-            fan.append(obj(f"Slice{i}", position=(f * spacing, insert_h / 2 + 0.02 + sh * 0.25 - abs(f) * 0.05, 0.2 - f * f * 0.07 + 0.01 * i),
-                           rotation=(-58, 0, -11 * f),
-                           children=[obj("Picture", position=(0, -self.pic_cy * s, 0), children=picture_stack(self.design, SLICE_THICKNESS, SLICE_LIFT, s))]))
+            fan.append(obj(f"Slice{i}", position=(f * spacing, insert_h / 2 + 0.02 + sh * 0.25 - abs(f) * 0.05, 0.45 - f * f * 0.07 + 0.01 * i),
+                           rotation=(-44, 0, -11 * f),
+                           # matt and leaning towards the viewer, so the key light from above does not wash the colours out
+                           children=[obj("Picture", position=(0, -self.pic_cy * s, 0),
+                                         children=picture_stack(self.design, SLICE_THICKNESS, SLICE_LIFT, s, gloss=0.2))]))
         insert = obj("Insert", position=(rest_x, BOARD_TOP + insert_h / 2 + 0.005, rest_z), scale=0.01, children=[
             obj("Padding", components=[box((lid_w - 0.16, insert_h, lid_d - 0.16), lighten(self.design["lid"], 0.55), 0.3)]),
             obj("Fan", children=fan),
