@@ -637,10 +637,19 @@ class Level:
         max_w = 5.4
         gap = 0.14
         rows, row, row_w = [], [], 0.0
+        widths = []
         for i in order:
             w = pieces[i][1]["size"][0]
             if row and row_w + gap + w > max_w:
+                # a piece that fits in the gap left at the end of an earlier row goes there
+                # rather than opening another row
+                earlier = next((k for k, rw in enumerate(widths) if rw + gap + w <= max_w), None)
+                if earlier is not None and pieces[i][1]["size"][1] <= 0.62:
+                    rows[earlier].append(i)
+                    widths[earlier] += gap + w
+                    continue
                 rows.append(row)
+                widths.append(row_w)
                 row, row_w = [], 0.0
             row.append(i)
             row_w += (gap if len(row) > 1 else 0) + w
@@ -780,13 +789,18 @@ class Level:
             d = tuple(p - q for p, q in zip(tray_top, cam))
             return sum(p * q for p, q in zip(d, u)) / (sum(p * q for p, q in zip(d, f)) * math.tan(rad(SHOW_FOV) / 2))
 
-        aim = SHOW_AIM
+        aim, fill = SHOW_AIM, SHOW_FILL
         while True:
             cam_pos = add(add(centre, mul(f, -distance)), mul(u, aim * distance * math.tan(rad(SHOW_FOV) / 2)))
-            # a tall tray would peek in at the bottom of the shot: aim a little higher
-            if tray_top_ndc(cam_pos) < -1.075 or aim > 0.6:
+            # a tall tray would peek in at the bottom of the shot: aim a little higher, then come
+            # a little closer
+            if tray_top_ndc(cam_pos) < -1.075 or fill > 0.97:
                 break
-            aim += 0.02
+            if aim < 0.44:
+                aim += 0.02
+            else:
+                fill += 0.01
+                distance = mould_w / fill / 2 / (math.tan(rad(SHOW_FOV) / 2) * SCREEN_W / SCREEN_H)
         self.show_camera = (cam_pos, distance)
         x0, x1, y0, y1 = picture_extent(self.design)
         self.checks.append(("mould picture", panel_to_world(self.mould_origin, (x0, self.pic_cy, 0)), panel_to_world(self.mould_origin, (x1, self.pic_cy, 0))))
