@@ -3,6 +3,7 @@
 
     python3 tools/levels/make_levels.py           # write content/ files
     python3 tools/levels/make_levels.py --check   # also print where things land on a 540 x 960 screen
+    python3 tools/levels/make_levels.py --out DIR # write the files under DIR instead of content/
 
 Each design file describes one level: a candy picture made of layers, back to front, its decoys,
 the mould outline, the rows of slices, the colours, the backdrop and the reveal. Every layer is one
@@ -1122,8 +1123,8 @@ def to_json(value, indent=0):
     return "[\n" + ",\n".join(items) + "\n" + " " * indent + "]"
 
 
-def write(path, data, header=""):
-    full = os.path.join(CONTENT, path)
+def write(path, data, header="", root=CONTENT):
+    full = os.path.join(root, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
     text = header + to_json(data) + "\n"
     with open(full, "w", encoding="utf-8") as f:
@@ -1137,12 +1138,14 @@ def main():
         print("design error: " + str(e), file=sys.stderr)
         return 1
     check = "--check" in sys.argv
+    # --out DIR writes the files under DIR instead of content/ (to compare them with what is shipped)
+    root = sys.argv[sys.argv.index("--out") + 1] if "--out" in sys.argv[:-1] else CONTENT
     for design in designs:
         lv = Level(design)
         header, scene = lv.build()
-        write(f"{SCENE_DIR}/{lv.name}.scene", scene, header)
+        write(f"{SCENE_DIR}/{lv.name}.scene", scene, header, root)
         for path, data in lv.files.items():
-            write(path, data)
+            write(path, data, root=root)
         if check:
             print(f"== {lv.name}")
             print("  " + lv.show_note)
