@@ -80,6 +80,7 @@ namespace CandyWorks.LevelShots
     {
         private const double ChooseDelay = 0.05;
         private const double PictureDelay = 1.4;
+        private const double StuckSeconds = 60;
         private int _level;
         private GameType _state = GameType.None;
         private double _since;
@@ -121,6 +122,15 @@ namespace CandyWorks.LevelShots
                     Save("reveal");
                     Done = _level >= _total;
                 }
+            }
+
+            if (now - _since > StuckSeconds)
+            {
+                // A level that stops moving would keep the window open for ever.
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {_level} has been in {state} for {StuckSeconds} s; giving up"));
+                Failed = true;
+                Done = true;
+                return;
             }
 
             if (state == GameType.GameChoose)
