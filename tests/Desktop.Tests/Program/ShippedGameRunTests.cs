@@ -47,17 +47,17 @@ public sealed partial class ShippedGameRunTests
     [Fact]
     public void Two_processes_playing_the_same_level_trace_the_same_states_at_the_same_times()
     {
-        // Level 3 has the most slices falling onto each other: any step-order difference between
-        // processes shows in when the cut phase ends.
+        // Level 12 has the most slices falling onto each other (three rows of six): any step-order
+        // difference between processes shows in when the cut phase ends.
         string Play()
         {
             using var data = new TempFolder();
-            File.WriteAllText(Path.Combine(data.Path, "UserData"), "{\"leveleId\":3}");
+            File.WriteAllText(Path.Combine(data.Path, "UserData"), "{\"leveleId\":12}");
             var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data.Path);
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level3.scene", StringComparison.Ordinal));
+            Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level12.scene", StringComparison.Ordinal));
             // Past the last row of the table the next level is a random one, so the trace is compared up
-            // to the return to None that ends level 3.
+            // to the return to None that ends level 12.
             var end = Array.FindLastIndex(run.StdoutLines, l => l.EndsWith(" state None", StringComparison.Ordinal));
             Assert.True(end > 0, run.ToString());
             return string.Join('\n', run.StdoutLines.Take(end + 1));

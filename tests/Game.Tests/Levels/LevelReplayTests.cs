@@ -17,6 +17,8 @@ public sealed class LevelReplayTests
     [InlineData(1, 3)]
     [InlineData(2, 1)]
     [InlineData(3, 1)]
+    [InlineData(9, 12)]
+    [InlineData(12, 5)]
     public void Replaying_a_level_gives_identical_states_and_slice_poses(int levelNumber, int otherLevel)
     {
         var first = Play(levelNumber);

@@ -6,8 +6,8 @@ using QuillBaseCore;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// The three shipped levels load without a single error and play through every phase with a
-/// scripted player, within the time a level should take.
+/// Every shipped level loads without a single error and plays through every phase with a scripted
+/// player, within the time a level should take.
 /// </summary>
 [Collection("world")]
 public sealed class ShippedLevelsTests
@@ -16,6 +16,15 @@ public sealed class ShippedLevelsTests
     [InlineData(1, "Level1")]
     [InlineData(2, "Level2")]
     [InlineData(3, "Level3")]
+    [InlineData(4, "Level4")]
+    [InlineData(5, "Level5")]
+    [InlineData(6, "Level6")]
+    [InlineData(7, "Level7")]
+    [InlineData(8, "Level8")]
+    [InlineData(9, "Level9")]
+    [InlineData(10, "Level10")]
+    [InlineData(11, "Level11")]
+    [InlineData(12, "Level12")]
     public void Shipped_level_plays_through_every_phase(int levelNumber, string name)
     {
         using var t = GameTestWorld.OverShippedContent();
@@ -57,6 +66,7 @@ public sealed class ShippedLevelsTests
 
         var slices = level.CutManagers.Sum(m => m.CurrentItems.Count);
         var rows = level.CutManagers.Select(m => m.CurrentItems.ToList()).ToList();
+        var cutSet = level.mCutParent!.Transform;
         Seconds(GameType.GameShow, 40);
         Seconds(GameType.GameEnd, 4);
         t.Host.RunSeconds(1.0);
@@ -70,12 +80,14 @@ public sealed class ShippedLevelsTests
                 Assert.True(item.isCut);
                 var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, item.Transform.Rotation);
                 Assert.True(MathF.Abs(up.Y) > 0.45f, $"{name}: {item.SceneObject.Name} is standing on its edge (face normal {up})");
-                Assert.InRange(item.Transform.Position.Y, 0.1f, 1.2f);
-                Assert.InRange(item.Transform.Position.Z, 1.2f, 4.2f);
+                // on the board in front of the knife, measured in the cut set's own frame (a level may turn the set)
+                var onBoard = cutSet.InverseTransformPoint(item.Transform.Position);
+                Assert.InRange(onBoard.Y, 0.1f, 1.2f);
+                Assert.InRange(onBoard.Z, 1.2f, 4.2f);
             }
         }
 
-        Assert.InRange(slices, 4, 16);
+        Assert.InRange(slices, 4, 18);
         Assert.Empty(problems);
     }
 }

@@ -1,54 +1,173 @@
+using System.Globalization;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Storage;
-using Game.Tests.Levels;
+using CandyWorks.LevelShots;
 using QuillBaseCore;
 
-// args: level number, output prefix, then shots "State:seconds"
-var level = int.Parse(args[0]);
-var prefix = args[1];
-var shots = args.Skip(2).Select(a => { var p = a.Split(':'); return (Enum.Parse<GameType>(p[0]), double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)); }).ToList();
-var data = Directory.CreateTempSubdirectory("shots-").FullName;
-File.WriteAllText(Path.Combine(data, "UserData"), $"{{\"leveleId\": {level}}}");
-using var host = new DesktopHost(new DesktopHostOptions { FixedStep = 1.0 / 60, TargetFps = 0, Antialiasing = true });
-host.OpenWindow();
-var catalog = new ContentCatalog("/work/wt/content/content");
-ComponentTypes.Register(typeof(World).Assembly);
-ComponentTypes.Register(typeof(GameBoot).Assembly);
-var world = new World(host.Platform, catalog, new AppInfo(data, "1.0.0", PlatformKind.Desktop), new Settings(null));
-world.MakeCurrent();
-GameBoot.Start(world);
-var driver = new SceneObject("Autoplay");
-
-driver.KeepAcrossSceneLoads();
-var d = driver.AddComponent<Driver>();
-d.Play = new LevelAutoplay(world, host.Platform);
-d.Host = host; d.Shots = shots; d.Prefix = prefix;
-host.Run(world);
-
-public sealed class Driver : Component
+// The contact sheet: every level of Level.txt played in order by the game's autoplayer in a real
+// window, with three pictures per level written to the output folder: NN-choose.png (the tray has
+// arrived, the mould is empty), NN-picture.png (the show camera on the finished picture) and
+// NN-reveal.png (the end of the reveal). Run it from the repository's root under a display:
+//
+//     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project tools/levels/shots -c Release
+//
+// Options: --content DIR (default content), --out DIR (default docs/screenshots/levels).
+var content = "content";
+var output = Path.Combine("docs", "screenshots", "levels");
+for (var i = 0; i < args.Length; i++)
 {
-    public LevelAutoplay Play = null!;
-    public DesktopHost Host = null!;
-    public List<(GameType, double)> Shots = [];
-    public string Prefix = "";
-    private GameType _state = (GameType)(-1);
-    private double _since;
-    private int _next;
-    protected override void OnFrame()
+    switch (args[i])
     {
-        var s = GameManager.Instance.currentGameType;
-        if (s != _state) { _state = s; _since = World!.Clock.Time; Console.WriteLine($"{World.Clock.Time:F2} {s}"); }
-        if (_next < Shots.Count && Shots[_next].Item1 == s && World!.Clock.Time - _since >= Shots[_next].Item2)
+        case "--content" when i + 1 < args.Length:
+            content = args[++i];
+            break;
+        case "--out" when i + 1 < args.Length:
+            output = args[++i];
+            break;
+        default:
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [--content DIR] [--out DIR]");
+            return 2;
+    }
+}
+
+content = Path.GetFullPath(content);
+if (!File.Exists(Path.Combine(content, "Assets", "UIKit", "Res", "JsonText", "Level.txt")))
+{
+    Console.Error.WriteLine($"'{content}' holds no Level.txt; run from the repository's root or pass --content");
+    return 2;
+}
+
+Directory.CreateDirectory(output);
+var data = Directory.CreateTempSubdirectory("candyworks-shots-").FullName;
+try
+{
+    var options = new DesktopHostOptions { FixedStep = 1.0 / 60, TargetFps = 0 };
+    using var host = new DesktopHost(options);
+    host.OpenWindow();
+    ComponentTypes.Register(typeof(World).Assembly);
+    ComponentTypes.Register(typeof(GameBoot).Assembly);
+    var catalog = new ContentCatalog(content);
+    var world = new World(host.Platform, catalog, new AppInfo(data, "1.0.0", PlatformKind.Desktop), new Settings(null));
+    world.MakeCurrent();
+    if (!GameBoot.Start(world))
+    {
+        Console.Error.WriteLine("the first scene is missing");
+        return 1;
+    }
+
+    AutoPlayer.Attach(world, host.Platform);
+    var camera = new SceneObject("ContactSheet", world);
+    camera.KeepAcrossSceneLoads();
+    var sheet = new ContactSheet(host, Path.GetFullPath(output));
+    camera.AttachComponent(sheet);
+    options.StopWhen = () => sheet.Done;
+    host.Run(world);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sheet.Written} pictures of {sheet.Levels} levels in {output}"));
+    return sheet.Failed ? 1 : 0;
+}
+finally
+{
+    Directory.Delete(data, true);
+}
+
+namespace CandyWorks.LevelShots
+{
+    /// <summary>Takes each level's pictures at its moments and says when the last level has been shown.</summary>
+    internal sealed class ContactSheet(DesktopHost host, string folder) : Component
+    {
+        private const double ChooseDelay = 0.05;
+        private const double PictureDelay = 1.4;
+        private const double StuckSeconds = 60;
+        private int _level;
+        private GameType _state = GameType.None;
+        private double _since;
+        private double _showCameraSince = -1;
+        private bool _choose;
+        private bool _picture;
+        private int _total = -1;
+
+        public bool Done { get; private set; }
+
+        public bool Failed { get; private set; }
+
+        public int Written { get; private set; }
+
+        public int Levels => _level;
+
+        protected override void OnFrame()
         {
-            var path = $"{Prefix}{_next}-{s}.png";
-            Host.Platform.SavePicture(path);
-            Console.WriteLine("shot " + path);
-            _next++;
-            if (_next == Shots.Count) Environment.Exit(0);
+            var manager = GameManager.Instance;
+            if (_total < 0 && LevelManager.Instance.isLoadSuccess)
+            {
+                _total = LevelManager.Instance.GetAllData().Count;
+            }
+
+            var now = World!.Clock.Time;
+            var state = manager.currentGameType;
+            if (state != _state)
+            {
+                _state = state;
+                _since = now;
+                if (state == GameType.GameCreat)
+                {
+                    _level++;
+                    _choose = _picture = false;
+                    _showCameraSince = -1;
+                }
+                else if (state == GameType.GameEnd)
+                {
+                    Save("reveal");
+                    Done = _level >= _total;
+                }
+            }
+
+            if (now - _since > StuckSeconds)
+            {
+                // A level that stops moving would keep the window open for ever.
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {_level} has been in {state} for {StuckSeconds} s; giving up"));
+                Failed = true;
+                Done = true;
+                return;
+            }
+
+            if (state == GameType.GameChoose)
+            {
+                if (!_choose && now - _since >= ChooseDelay)
+                {
+                    _choose = true;
+                    Save("choose");
+                }
+
+                var show = manager.mCurrentLevel?.mShowCamera;
+                if (_showCameraSince < 0 && show is { IsAlive: true } && show.SceneObject.ActiveSelf)
+                {
+                    _showCameraSince = now;
+                }
+
+                if (!_picture && _showCameraSince >= 0 && now - _showCameraSince >= PictureDelay)
+                {
+                    _picture = true;
+                    Save("picture");
+                }
+            }
         }
-        Play.Step();
+
+        private void Save(string moment)
+        {
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{_level:D2}-{moment}.png"));
+            if (host.Platform.SavePicture(path))
+            {
+                Written++;
+                Console.WriteLine("wrote " + path);
+            }
+            else
+            {
+                Failed = true;
+                Console.Error.WriteLine("could not write " + path);
+            }
+        }
     }
 }
