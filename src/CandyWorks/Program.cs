@@ -70,13 +70,9 @@ internal static class GameProgram
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
-        try
+        if (DataFolder.Prepare(dataDir) is { } problem)
         {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FatalException($"data folder '{dataDir}' cannot be created: {e.Message}");
+            throw new FatalException(problem);
         }
 
         var settingsPath = Path.Combine(dataDir, "Settings.json");

@@ -10,6 +10,9 @@ namespace CandyWorks.Engine.Storage;
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>Largest settings file read; the game's own holds a handful of keys.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
 
@@ -17,25 +20,60 @@ public sealed class Settings
     public Settings(string? path)
     {
         _path = path;
-        if (path is null || !File.Exists(path))
+        if (path is null)
         {
             return;
         }
 
+        AtomicFile.RemoveStaleTemporaryFiles(path);
+        var file = StoredFile.Read(path, MaxFileBytes);
+        if (file.State == StoredFileState.Missing)
+        {
+            return;
+        }
+
+        string? problem = file.Problem;
+        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var stored, out problem))
+        {
+            foreach (var (k, v) in stored)
+            {
+                _values[k] = v;
+            }
+
+            return;
+        }
+
+        EngineLog.Warning($"Settings file '{path}' is unreadable and is ignored ({problem}); the settings start from their defaults.");
+    }
+
+    /// <summary>
+    /// Reads a settings text: one JSON object of integer values by key. Never throws; on anything else
+    /// the result is false with the reason.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out Dictionary<string, int> values, out string problem)
+    {
+        values = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
-            if (stored is not null)
+            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(utf8);
+            if (stored is null)
             {
-                foreach (var (k, v) in stored)
-                {
-                    _values[k] = v;
-                }
+                problem = "it holds null, not settings";
+                return false;
             }
+
+            foreach (var (k, v) in stored)
+            {
+                values[k] = v;
+            }
+
+            problem = string.Empty;
+            return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            EngineLog.Warning($"Settings file '{path}' is unreadable and is ignored: {e.Message}");
+            problem = e.Message;
+            return false;
         }
     }
 

@@ -1,5 +1,6 @@
+using System.Collections;
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Storage;
 
@@ -7,19 +8,40 @@ namespace QuillBaseCore;
 
 /// <summary>
 /// Owns the player record: read (or created) from the save file when the manager is created, written back
-/// at every loss of focus. The save is written atomically and the previous file kept as "UserData.bak".
-/// A save text that cannot be read is moved aside as "UserData.corrupt-&lt;time&gt;", then the backup is
-/// tried (and, when readable, put back as the save), then a fresh record is made; each step is logged
-/// through <see cref="UtilsLog"/>.
+/// whenever the level number goes up and at every loss of focus. Every write goes through
+/// <see cref="AtomicFile"/> and keeps the previous save as "UserData.bak".
+/// A save that cannot be read is moved aside ("UserData.corrupt-&lt;time&gt;", or "UserData.locked-&lt;time&gt;"
+/// when it is enciphered and this run cannot decipher it), then the backup is tried (and, when readable,
+/// put back as the save), then a fresh record is made. What happened is said in one line on the engine
+/// log and, for the player, in a toast. Locked saves are tried again at every start, so a run with the
+/// right key gets their progress back.
 /// </summary>
 public class UserInfoManager : SingleBehaviour<UserInfoManager>
 {
+    /// <summary>Toast when the save was unreadable and the backup was used.</summary>
+    public const string RestoredNotice = "已从备份存档恢复";
+
+    /// <summary>Toast when neither the save nor the backup could be read.</summary>
+    public const string UnreadableNotice = "存档无法读取！已新建存档";
+
+    /// <summary>Toast when an enciphered save kept by an earlier run could be read at last.</summary>
+    public const string RecoveredNotice = "已恢复存档";
+
+    private const string SaveName = "UserData";
+    private const string CorruptMark = ".corrupt-";
+    private const string LockedMark = ".locked-";
+    private const string UnlockedMark = ".unlocked-";
+    private const string ReplacedMark = ".replaced-";
+
     /// <summary>False until the record has been read or created.</summary>
     public bool isInit;
 
     public UserInfoModel _data = new();
 
     protected string dataStoragePath = string.Empty;
+
+    /// <summary>False when an unreadable save stayed in place: it must not be kept as the backup.</summary>
+    private bool _keepBackup = true;
 
     public string currentVersion => _data.currentVersion;
 
@@ -39,7 +61,9 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
 
     protected override void OnCreated()
     {
-        dataStoragePath = World!.App.PersistentDataPath + "/UserData";
+        dataStoragePath = World!.App.PersistentDataPath + "/" + SaveName;
+        // Covers the backup's and the kept copies' temporary files too: their names start with the save's.
+        AtomicFile.RemoveStaleTemporaryFiles(dataStoragePath);
         LoadData();
     }
 
@@ -56,14 +80,10 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
     {
         var json = JsonUtil.ToJson(_data);
         UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
-        try
+        if (!TryWrite(json, out var problem))
         {
-            AtomicFile.WriteAllText(dataStoragePath, json, BackupPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The record stays in memory; the next loss of focus tries again.
-            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {e.Message}");
+            // The record stays in memory; the next save tries again.
+            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {problem}");
         }
     }
 
@@ -88,7 +108,20 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
         isUse?.Invoke(result);
     }
 
-    public void NextLevel(int level) => _data.leveleId += level;
+    /// <summary>
+    /// Moves the level number on by <paramref name="level"/>, kept within 1 … <see cref="int.MaxValue"/> (a number
+    /// below 1 counts as 1). When the number goes up the record is saved at once, so a crash or kill later in
+    /// the run costs at most the level being played.
+    /// </summary>
+    public void NextLevel(int level)
+    {
+        var before = _data.leveleId;
+        _data.leveleId = (int)Math.Clamp((long)Math.Max(before, 1) + level, 1, int.MaxValue);
+        if (_data.leveleId > before)
+        {
+            SaveUserInfo();
+        }
+    }
 
     public void UnlockSkin(int id)
     {
@@ -157,135 +190,366 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
 
     private void LoadData()
     {
-        if (!File.Exists(dataStoragePath))
+        string? notice = null;
+        var said = false;
+        var save = ReadRecord(dataStoragePath);
+        if (save.Record is { } record)
+        {
+            _data = record;
+            SetAsideUnreadableBackup();
+        }
+        else if (save.State == StoredFileState.Missing)
         {
             _data = FreshRecord();
         }
         else
         {
-            var record = ReadSave(dataStoragePath, out var reason);
-            if (record is null)
-            {
-                record = Recover(reason);
-            }
+            notice = Recover(save);
+            said = true;
+        }
 
-            _data = record;
+        if (RecoverLockedSaves(said) is { } recovered)
+        {
+            notice = recovered;
         }
 
         isInit = true;
+        if (notice is not null)
+        {
+            StartRoutine(ShowNoticeWhenReady(notice));
+        }
     }
 
-    /// <summary>After an unreadable save: keep it aside, try the backup, then start afresh.</summary>
-    private UserInfoModel Recover(string reason)
+    /// <summary>After an unreadable save: keep it aside, try the backup, else start afresh; one line says what happened.</summary>
+    /// <returns>The notice for the player.</returns>
+    private string Recover(SaveFileRead save)
     {
-        UtilsLog.LogError($"存档无法读取（{reason}）：{dataStoragePath}");
-        var aside = dataStoragePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(dataStoragePath, aside);
-            UtilsLog.LogError("损坏的存档已另存为：" + aside);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            UtilsLog.LogError("损坏的存档无法另存：" + e.Message);
-        }
+        var line = new StringBuilder($"Save: '{dataStoragePath}' could not be read ({save.Reason}); ");
+        // An unreadable save that cannot be moved aside must not become the backup at the next save.
+        _keepBackup = SetAside(dataStoragePath, save.Problem, out var kept);
+        line.Append(_keepBackup ? $"it is kept as '{kept}'" : $"it stays where it is ({kept})");
+        var locked = save.Problem == SaveTextProblem.Locked;
 
-        if (File.Exists(BackupPath))
+        var backup = ReadRecord(BackupPath);
+        string notice;
+        if (backup.Record is { } restored)
         {
-            var backup = ReadSave(BackupPath, out var backupReason);
-            if (backup is not null)
+            _data = restored;
+            RestoreBackup();
+            line.Append($"; progress was restored from the backup '{BackupPath}' (level {restored.leveleId})");
+            notice = RestoredNotice;
+        }
+        else
+        {
+            if (backup.State == StoredFileState.Missing)
             {
-                UtilsLog.LogError("已从备份存档恢复：" + BackupPath);
-                RestoreBackup();
-                return backup;
+                line.Append("; there is no backup");
+            }
+            else
+            {
+                line.Append($"; the backup '{BackupPath}' could not be read either ({backup.Reason}); ");
+                line.Append(SetAside(BackupPath, backup.Problem, out var keptBackup) ? $"it is kept as '{keptBackup}'" : $"it stays where it is ({keptBackup})");
+                locked |= backup.Problem == SaveTextProblem.Locked;
             }
 
-            UtilsLog.LogError($"备份存档也无法读取（{backupReason}）：{BackupPath}");
+            _data = FreshRecord();
+            line.Append("; a new record was started at level 1");
+            notice = UnreadableNotice;
         }
 
-        UtilsLog.LogError("已新建存档");
-        return FreshRecord();
+        if (locked)
+        {
+            line.Append("; enciphered saves are read again at every start, so the progress in them comes back once the right key is set");
+        }
+
+        EngineLog.Error(line.Append('.').ToString());
+        return notice;
     }
 
     /// <summary>
-    /// Puts the good backup back as the save. Without it, a run that ends before the next loss of focus
-    /// (a crash) would leave no save, the next start would make a fresh record, and its first two saves
-    /// would rotate the good backup away.
+    /// A backup this run cannot read must not be replaced by the next save's rotation: it may be enciphered
+    /// under a key this run lacks, and a folder or link there would make every save fail. Plain-looking
+    /// backups are not read, to keep the start quick with a large record.
+    /// </summary>
+    private void SetAsideUnreadableBackup()
+    {
+        var head = StoredFile.Read(BackupPath, firstBytes: 64);
+        if (head.State == StoredFileState.Missing || (head.State == StoredFileState.Read && FirstVisible(head.Bytes) == '{'))
+        {
+            return;
+        }
+
+        var backup = ReadRecord(BackupPath);
+        if (backup.Record is not null)
+        {
+            return;
+        }
+
+        var line = $"Save: the backup '{BackupPath}' could not be read ({backup.Reason}); ";
+        line += SetAside(BackupPath, backup.Problem, out var kept) ? $"it is kept as '{kept}'" : $"it stays where it is ({kept})";
+        EngineLog.Warning(line + "; the save itself was read.");
+    }
+
+    /// <summary>
+    /// Enciphered saves kept aside by runs that lacked the key are tried again. One that reads now and is at
+    /// least as far on as the current record becomes the record (the current one is kept as the backup);
+    /// one that is behind is kept under another name and no longer tried.
+    /// </summary>
+    /// <returns>The notice for the player when progress came back.</returns>
+    private string? RecoverLockedSaves(bool alreadySaid)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(dataStoragePath))!;
+        string[] locked;
+        try
+        {
+            locked = [.. Directory.GetFiles(dir, SaveName + LockedMark + "*"), .. Directory.GetFiles(dir, SaveName + ".bak" + LockedMark + "*")];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        if (locked.Length == 0)
+        {
+            return null;
+        }
+
+        if (!EncryptManager.HasKey)
+        {
+            if (!alreadySaid)
+            {
+                EngineLog.Warning($"Save: {locked.Length} enciphered save(s) kept in '{dir}' cannot be read because {EncryptManager.KeyDescription}; "
+                                  + "they are kept and read again at every start until the right key is set.");
+            }
+
+            return null;
+        }
+
+        var readable = new List<(string Path, UserInfoModel Record)>();
+        var stillLocked = 0;
+        foreach (var path in locked.OrderByDescending(static p => Path.GetFileName(p), StringComparer.Ordinal))
+        {
+            if (ReadRecord(path).Record is { } r)
+            {
+                readable.Add((path, r));
+            }
+            else
+            {
+                stillLocked++;
+            }
+        }
+
+        var line = new StringBuilder("Save: ");
+        string? notice = null;
+        if (readable.Count > 0)
+        {
+            var best = readable.OrderByDescending(static c => c.Record.leveleId).First();
+            var current = _data.leveleId;
+            if (best.Record.leveleId >= current)
+            {
+                _data = best.Record;
+                var replaced = KeepReplacedSave();
+                if (TryWrite(JsonUtil.ToJson(_data), out var problem))
+                {
+                    TryDelete(best.Path);
+                    readable.Remove(best);
+                    line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription}: progress was restored from it (level {_data.leveleId}); "
+                                + $"the record played meanwhile (level {current}) {replaced}");
+                }
+                else
+                {
+                    line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} and is played (level {_data.leveleId}), "
+                                + $"but it could not be saved yet ({problem}); it stays where it is");
+                    readable.Remove(best);
+                }
+
+                notice = RecoveredNotice;
+            }
+            else
+            {
+                line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is behind the current record (level {best.Record.leveleId} < {current})");
+            }
+
+            foreach (var (path, _) in readable)
+            {
+                var unlocked = UniquePath(path.Replace(LockedMark, UnlockedMark, StringComparison.Ordinal));
+                line.Append(TryMove(path, unlocked, out _) ? $"; '{path}' is kept as '{unlocked}'" : $"; '{path}' stays where it is");
+            }
+        }
+
+        if (stillLocked > 0)
+        {
+            line.Append(readable.Count > 0 || notice is not null ? "; " : string.Empty);
+            line.Append($"{stillLocked} enciphered save(s) kept in '{dir}' still cannot be read with {EncryptManager.KeyDescription}; they are kept");
+        }
+
+        EngineLog.Warning(line.Append('.').ToString());
+        return notice;
+    }
+
+    /// <summary>Copies the current save before a recovered record replaces it; says where it is kept.</summary>
+    private string KeepReplacedSave()
+    {
+        var current = StoredFile.Read(dataStoragePath);
+        if (current.State != StoredFileState.Read)
+        {
+            return "was never saved";
+        }
+
+        var copy = UniquePath(dataStoragePath + ReplacedMark + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
+        try
+        {
+            AtomicFile.WriteAllBytes(copy, current.Bytes);
+            return $"is kept as '{copy}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be kept ({e.Message}) and is the backup until the next save";
+        }
+    }
+
+    /// <summary>
+    /// Puts the good backup back as the save. Without it, a run that ends before the next save (a crash)
+    /// would leave no save, the next start would make a fresh record, and its saves would rotate the good
+    /// backup away.
     /// </summary>
     private void RestoreBackup()
     {
-        if (File.Exists(dataStoragePath))
+        if (File.Exists(dataStoragePath) || Directory.Exists(dataStoragePath))
         {
             return; // the unreadable save could not be moved aside; it stays where it is
         }
 
+        var bytes = StoredFile.Read(BackupPath);
+        if (bytes.State != StoredFileState.Read)
+        {
+            return;
+        }
+
         try
         {
-            AtomicFile.WriteAllBytes(dataStoragePath, File.ReadAllBytes(BackupPath));
+            AtomicFile.WriteAllBytes(dataStoragePath, bytes.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            UtilsLog.LogError("备份存档无法放回：" + e.Message);
+            EngineLog.Error($"Save: the backup could not be put back as '{dataStoragePath}': {e.Message}");
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside under a name that says why; false (with the problem in <paramref name="kept"/>) when it cannot be moved.</summary>
+    private static bool SetAside(string path, SaveTextProblem problem, out string kept)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var aside = UniquePath(path + (problem == SaveTextProblem.Locked ? LockedMark : CorruptMark) + stamp);
+        if (TryMove(path, aside, out var error))
+        {
+            kept = aside;
+            return true;
+        }
+
+        kept = "it could not be moved aside: " + error;
+        return false;
+    }
+
+    private static bool TryMove(string path, string newPath, out string error)
+    {
+        try
+        {
+            AtomicFile.MoveAside(path, newPath);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Save: '{path}' could not be removed: {e.Message}");
+        }
+    }
+
+    private static string UniquePath(string path)
+    {
+        var candidate = path;
+        for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
+        {
+            candidate = path + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
+    }
+
+    private bool TryWrite(string json, out string problem)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(dataStoragePath, json, _keepBackup ? BackupPath : null);
+            _keepBackup = true;
+            problem = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 
     private UserInfoModel FreshRecord() => new() { currentVersion = World!.App.Version };
 
-    /// <summary>Reads a save text, enciphered or plain; null with the reason when it is neither.</summary>
-    private static UserInfoModel? ReadSave(string path, out string reason)
+    /// <summary>Reads a save or backup file: a record, nothing there, or why it cannot be read.</summary>
+    internal static SaveFileRead ReadRecord(string path)
     {
-        string raw;
-        try
-        {
-            raw = File.ReadAllText(path, System.Text.Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            return null;
-        }
+        var file = StoredFile.Read(path);
+        return file.State == StoredFileState.Read
+            ? FromBytes(file.Bytes)
+            : new SaveFileRead(file.State, null, SaveTextProblem.Damaged, file.Problem);
+    }
 
-        string? deciphered = null;
-        try
-        {
-            deciphered = EncryptManager.Decipher(raw);
-        }
-        catch (Exception)
-        {
-            // Not enciphered (or not under our key): read the text as it is.
-        }
+    private static SaveFileRead FromBytes(byte[] bytes)
+    {
+        var text = SaveText.Read(Encoding.UTF8.GetString(bytes));
+        return new SaveFileRead(text.Record is null ? StoredFileState.Unreadable : StoredFileState.Read, text.Record, text.Problem, text.Reason);
+    }
 
-        var text = string.IsNullOrEmpty(deciphered) ? raw : deciphered;
-        try
+    private static int FirstVisible(byte[] bytes)
+    {
+        foreach (var b in bytes)
         {
-            var record = JsonUtil.FromJson<UserInfoModel>(text);
-            if (record is null)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or 0xEF or 0xBB or 0xBF))
             {
-                reason = "empty record";
-                return null;
+                return b;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Shows the notice once the UI manager's toast panel is there; the manager is not created early for it.</summary>
+    private IEnumerator ShowNoticeWhenReady(string notice)
+    {
+        while (true)
+        {
+            if (World!.FindRoot(nameof(UIManager))?.GetComponent<UIManager>() is { mNoticeUI: not null } ui)
+            {
+                ui.ShowNotice(notice);
+                yield break;
             }
 
-            Normalise(record);
-            reason = string.Empty;
-            return record;
-        }
-        catch (JsonException e)
-        {
-            reason = e.Message;
-            return null;
+            yield return null;
         }
     }
 
-    /// <summary>Explicit nulls in a save text would break every later operation: they read as the defaults.</summary>
-    private static void Normalise(UserInfoModel record)
-    {
-        record.currentVersion ??= string.Empty;
-        record.UserName ??= "玩家";
-        record.unlockSkinList ??= [1];
-        record.listSignUpTime ??= [];
-        record.listSkinWatchAdInfo ??= [];
-        record.listSkinUIWatchAdInfo ??= [];
-        record.listSkinWatchAdInfo.RemoveAll(static i => i is null);
-        record.listSkinUIWatchAdInfo.RemoveAll(static i => i is null);
-    }
+    /// <summary>A save or backup file as read: <see cref="StoredFileState.Read"/> with the record, or why there is none.</summary>
+    internal readonly record struct SaveFileRead(StoredFileState State, UserInfoModel? Record, SaveTextProblem Problem, string Reason);
 }
