@@ -5,7 +5,8 @@ namespace CandyWorks.Engine.Storage;
 
 /// <summary>
 /// Persistent integer settings by key, kept in one small JSON file in the data folder and written
-/// atomically on every change. A missing or unreadable file means no stored settings.
+/// atomically on every change. A missing file means no stored settings; an unreadable one (damaged, a
+/// folder, a link) is moved aside with a warning and the settings start from their defaults.
 /// Main thread only.
 /// </summary>
 public sealed class Settings
@@ -43,7 +44,20 @@ public sealed class Settings
             return;
         }
 
-        EngineLog.Warning($"Settings file '{path}' is unreadable and is ignored ({problem}); the settings start from their defaults.");
+        // Kept aside rather than replaced, and out of the way of the next write (a folder there would block it).
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        string kept;
+        try
+        {
+            AtomicFile.MoveAside(path, aside);
+            kept = $"it is kept as '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = "it could not be moved aside: " + e.Message;
+        }
+
+        EngineLog.Warning($"Settings file '{path}' is unreadable ({problem}); {kept}; the settings start from their defaults.");
     }
 
     /// <summary>
