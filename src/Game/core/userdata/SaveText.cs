@@ -90,6 +90,11 @@ public static class SaveText
             var reason = e.Message.Length > ReasonLimit ? e.Message[..ReasonLimit] + "…" : e.Message;
             return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not a record: " + reason);
         }
+        catch (ArgumentException)
+        {
+            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
+        }
     }
 
     /// <summary>Standard Base64 of a whole number of cipher blocks: what <see cref="EncryptManager.Encrypt(string)"/> makes.</summary>
