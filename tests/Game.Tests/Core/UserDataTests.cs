@@ -97,6 +97,7 @@ public sealed class UserDataTests
         const string text = """{"money":42,"leveleId":4}""";
         File.WriteAllText(t.SavePath, enciphered ? EncryptManager.Encrypt(text, Key) : text);
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, setting);
+        using var log = new LogCapture();
 
         var store = UserInfoManager.Instance;
 
@@ -105,6 +106,7 @@ public sealed class UserDataTests
         // An enciphered save this run cannot read is kept for a run with the right key, never counted as damaged.
         Assert.Equal(loads || !enciphered ? 0 : 1, Directory.GetFiles(t.DataRoot, "UserData.locked-*").Length);
         Assert.Empty(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Equal(loads || !enciphered ? 0 : 1, log.Lines.Count);
     }
 
     [Fact]

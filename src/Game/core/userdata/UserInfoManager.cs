@@ -339,6 +339,11 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
             }
         }
 
+        if (readable.Count == 0 && alreadySaid)
+        {
+            return null; // the line about the unreadable save has said it
+        }
+
         var line = new StringBuilder("Save: ");
         string? notice = null;
         if (readable.Count > 0)
