@@ -60,7 +60,8 @@ public sealed class SaveTextFuzzTests(ITestOutputHelper output)
                 var cipher = EncryptManager.Encrypt(text, Key);
                 if (damage == 0)
                 {
-                    var plain = SaveText.Read(text);
+                    // Compared with the plain text as a file would hold it: UTF-8 has no half character pairs.
+                    var plain = SaveText.Read(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text)));
                     var read = CheckRead(cipher);
                     Assert.Equal(plain.Record is null ? null : JsonUtil.ToJson(plain.Record), read.Record is null ? null : JsonUtil.ToJson(read.Record));
                     return;
