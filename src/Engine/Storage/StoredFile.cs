@@ -24,8 +24,11 @@ public readonly record struct StoredFileRead(StoredFileState State, byte[] Bytes
 /// </summary>
 public static class StoredFile
 {
-    /// <summary>Largest data file read: far above any real record, far below what would exhaust memory.</summary>
-    public const long DefaultLimit = 512L * 1024 * 1024;
+    /// <summary>
+    /// Largest data file read: a real record is under a kilobyte; reading one takes about twenty times its
+    /// size in memory for a moment, so this keeps a runaway file from exhausting memory.
+    /// </summary>
+    public const long DefaultLimit = 64L * 1024 * 1024;
 
     /// <summary>
     /// Reads the file at <paramref name="path"/> whole, or only its first <paramref name="firstBytes"/> bytes
