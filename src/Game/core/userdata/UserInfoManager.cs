@@ -27,6 +27,9 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>Toast when an enciphered save kept by an earlier run could be read at last.</summary>
     public const string RecoveredNotice = "已恢复存档";
 
+    /// <summary>Game second from which a notice about the save is shown.</summary>
+    private const double NoticeAtSeconds = 1.0;
+
     private const string SaveName = "UserData";
     private const string CorruptMark = ".corrupt-";
     private const string LockedMark = ".locked-";
@@ -540,12 +543,16 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
         return -1;
     }
 
-    /// <summary>Shows the notice once the UI manager's toast panel is there; the manager is not created early for it.</summary>
+    /// <summary>
+    /// Shows the notice once the UI manager's toast panel is there and the start is over (the first frames
+    /// upload the scene and can take longer than the toast's fade, which runs in real time); the manager is
+    /// not created early for it.
+    /// </summary>
     private IEnumerator ShowNoticeWhenReady(string notice)
     {
         while (true)
         {
-            if (World!.FindRoot(nameof(UIManager))?.GetComponent<UIManager>() is { mNoticeUI: not null } ui)
+            if (World!.Clock.Time >= NoticeAtSeconds && World.FindRoot(nameof(UIManager))?.GetComponent<UIManager>() is { mNoticeUI: not null } ui)
             {
                 ui.ShowNotice(notice);
                 yield break;
