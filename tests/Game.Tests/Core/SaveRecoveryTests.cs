@@ -161,21 +161,30 @@ public sealed class SaveRecoveryTests
         }
     }
 
-    [Fact]
-    public void A_kept_enciphered_save_that_is_behind_the_progress_made_meanwhile_does_not_replace_it()
+    [Theory]
+    [InlineData(3, 0, false)]
+    [InlineData(6, 10, false)]
+    [InlineData(6, 11, true)]
+    [InlineData(7, 0, true)]
+    public void A_kept_enciphered_save_replaces_the_progress_made_meanwhile_only_when_it_is_further_on(int lockedLevel, long lockedMoney, bool restored)
     {
         using var t = GameTestWorld.OverFixture();
-        File.WriteAllText(t.SavePath, EncryptManager.Encrypt("""{"leveleId":3}""", Key));
+        File.WriteAllText(t.SavePath, EncryptManager.Encrypt($$"""{"leveleId":{{lockedLevel}},"money":{{lockedMoney}}}""", Key));
         var keyless = NewRun(t);
+        keyless.AddMoney(10);
         keyless.NextLevel(5);
         Assert.Equal(6, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
 
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, Key);
         using var log = new LogCapture();
-        Assert.Equal(6, NewRun(t).levelId);
+        var run = NewRun(t);
 
-        Assert.Contains("is behind the current record (level 3 < 6)", Assert.Single(log.Lines).Message, StringComparison.Ordinal);
-        Assert.Equal(3, UserInfoManager.ReadRecord(Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.unlocked-*"))).Record!.leveleId);
+        Assert.Equal(restored ? (lockedLevel, lockedMoney) : (6, 10L), (run.levelId, run.money));
+        var line = Assert.Single(log.Lines).Message;
+        Assert.Contains(restored ? "progress was restored from it" : "is not further on than the current record", line, StringComparison.Ordinal);
+        var kept = Assert.Single(Directory.GetFiles(t.DataRoot, restored ? "UserData.replaced-*" : "UserData.unlocked-*"));
+        Assert.Equal(restored ? 6 : lockedLevel, UserInfoManager.ReadRecord(kept).Record!.leveleId);
+        Assert.Empty(Directory.GetFiles(t.DataRoot, "*.locked-*"));
     }
 
     public static TheoryData<string, string?, string?, bool, string> KeyChoices => new()

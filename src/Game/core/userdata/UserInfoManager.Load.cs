@@ -112,9 +112,10 @@ public partial class UserInfoManager
     }
 
     /// <summary>
-    /// Enciphered saves kept aside by runs that lacked the key are tried again. One that reads now and is at
-    /// least as far on as the current record becomes the record (the current one is kept as the backup);
-    /// one that is behind is kept under another name and no longer tried.
+    /// Enciphered saves kept aside by runs that lacked the key are tried again. One that reads now and is
+    /// further on than the current record (a higher level, or the same level with more coins) becomes the
+    /// record (the current one is kept as "UserData.replaced-&lt;time&gt;"); one that is not is kept under
+    /// another name and no longer tried.
     /// </summary>
     /// <returns>The notice for the player when progress came back.</returns>
     private string? RecoverLockedSaves(bool alreadySaid)
@@ -169,9 +170,10 @@ public partial class UserInfoManager
         string? notice = null;
         if (readable.Count > 0)
         {
-            var best = readable.OrderByDescending(static c => c.Record.leveleId).First();
+            // Further on means a higher level, or the same level with more coins.
+            var best = readable.OrderByDescending(static c => c.Record.leveleId).ThenByDescending(static c => c.Record.money).First();
             var current = _data.leveleId;
-            if (best.Record.leveleId >= current)
+            if (best.Record.leveleId > current || (best.Record.leveleId == current && best.Record.money > _data.money))
             {
                 _data = best.Record;
                 var replaced = KeepReplacedSave();
@@ -193,7 +195,7 @@ public partial class UserInfoManager
             }
             else
             {
-                line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is behind the current record (level {best.Record.leveleId} < {current})");
+                line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is not further on than the current record (level {best.Record.leveleId}, {best.Record.money} coins; now level {current}, {_data.money} coins)");
             }
 
             foreach (var (path, _) in readable)
