@@ -80,6 +80,7 @@ public sealed class SaveRecoveryTests
 
     [Theory]
     [InlineData("folder")]
+    [InlineData("link")]
     [InlineData("enciphered")]
     [InlineData("garbage")]
     public void A_readable_save_with_an_unreadable_backup_keeps_the_backup_aside_so_saves_never_replace_it(string backupKind)
@@ -91,6 +92,9 @@ public sealed class SaveRecoveryTests
         {
             case "folder":
                 Directory.CreateDirectory(t.SavePath + ".bak");
+                break;
+            case "link":
+                File.CreateSymbolicLink(t.SavePath + ".bak", t.SavePath);
                 break;
             case "enciphered":
                 File.WriteAllText(t.SavePath + ".bak", EncryptManager.Encrypt("""{"leveleId":3}""", Key));
