@@ -87,13 +87,9 @@ internal static class GameProgram
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
-        try
+        if (DataFolder.Prepare(dataDir, CommandLine.Quote) is { } problem)
         {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FatalException($"data folder {CommandLine.Quote(dataDir)} cannot be created: {e.Message}");
+            throw new FatalException(problem);
         }
 
         var settingsPath = Path.Combine(dataDir, "Settings.json");

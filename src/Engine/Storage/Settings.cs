@@ -5,11 +5,15 @@ namespace CandyWorks.Engine.Storage;
 
 /// <summary>
 /// Persistent integer settings by key, kept in one small JSON file in the data folder and written
-/// atomically on every change. A missing or unreadable file means no stored settings.
+/// atomically on every change. A missing file means no stored settings; an unreadable one (damaged, a
+/// folder, a link) is moved aside with a warning and the settings start from their defaults.
 /// Main thread only.
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>Largest settings file read; the game's own holds a handful of keys.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
 
@@ -17,25 +21,73 @@ public sealed class Settings
     public Settings(string? path)
     {
         _path = path;
-        if (path is null || !File.Exists(path))
+        if (path is null)
         {
             return;
         }
 
+        AtomicFile.RemoveStaleTemporaryFiles(path);
+        var file = StoredFile.Read(path, MaxFileBytes);
+        if (file.State == StoredFileState.Missing)
+        {
+            return;
+        }
+
+        string? problem = file.Problem;
+        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var stored, out problem))
+        {
+            foreach (var (k, v) in stored)
+            {
+                _values[k] = v;
+            }
+
+            return;
+        }
+
+        // Kept aside rather than replaced, and out of the way of the next write (a folder there would block it).
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        string kept;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
-            if (stored is not null)
-            {
-                foreach (var (k, v) in stored)
-                {
-                    _values[k] = v;
-                }
-            }
+            AtomicFile.MoveAside(path, aside);
+            kept = $"it is kept as '{aside}'";
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Settings file '{path}' is unreadable and is ignored: {e.Message}");
+            kept = "it could not be moved aside: " + e.Message;
+        }
+
+        EngineLog.Warning($"Settings file '{path}' is unreadable ({problem}); {kept}; the settings start from their defaults.");
+    }
+
+    /// <summary>
+    /// Reads a settings text: one JSON object of integer values by key. Never throws; on anything else
+    /// the result is false with the reason.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out Dictionary<string, int> values, out string problem)
+    {
+        values = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(utf8);
+            if (stored is null)
+            {
+                problem = "it holds null, not settings";
+                return false;
+            }
+
+            foreach (var (k, v) in stored)
+            {
+                values[k] = v;
+            }
+
+            problem = string.Empty;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 

@@ -64,4 +64,48 @@ public sealed class SettingsTests
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    [InlineData("numbers that are not integers")]
+    public void An_unreadable_settings_file_is_kept_aside_and_the_next_change_writes_a_plain_file(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("cw-settings-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Settings.json");
+            var elsewhere = Path.Combine(dir.FullName, "elsewhere.json");
+            File.WriteAllText(elsewhere, """{"Key_Music":0}""");
+            File.WriteAllText(Path.Combine(dir.FullName, ".Settings.json.99.tmp"), "stale");
+            switch (kind)
+            {
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "link":
+                    File.CreateSymbolicLink(path, elsewhere);
+                    break;
+                default:
+                    File.WriteAllText(path, """{"Key_Music":0.5}""");
+                    break;
+            }
+
+            using var log = new CandyWorks.Engine.Diagnostics.LogCapture();
+            var s = new Settings(path);
+            Assert.Equal(1, s.GetInt("Key_Music", 1));
+            s.SetInt("Key_Sound", 0);
+
+            Assert.Equal("""{"Key_Sound":0}""", File.ReadAllText(path));
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Equal("""{"Key_Music":0}""", File.ReadAllText(elsewhere));
+            Assert.Single(dir.GetFileSystemInfos("Settings.json.corrupt-*"));
+            Assert.Empty(dir.GetFiles("*.tmp"));
+            Assert.Contains(log.Lines, l => l.Message.StartsWith($"Settings file '{path}' is unreadable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -56,11 +56,12 @@ public sealed class UserDataTests
         using var t = GameTestWorld.OverFixture();
         var store = UserInfoManager.Instance;
         store.SaveUserInfo();
-        store.NextLevel(1);
+        store.AddMoney(3);
         store.SaveUserInfo();
 
         Assert.Equal(FreshJson, File.ReadAllText(t.SavePath + ".bak"));
-        Assert.Contains("\"leveleId\":2", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
+        Assert.Contains("\"money\":3", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(t.DataRoot, "*.tmp"));
     }
 
     [Theory]
@@ -96,12 +97,16 @@ public sealed class UserDataTests
         const string text = """{"money":42,"leveleId":4}""";
         File.WriteAllText(t.SavePath, enciphered ? EncryptManager.Encrypt(text, Key) : text);
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, setting);
+        using var log = new LogCapture();
 
         var store = UserInfoManager.Instance;
 
         Assert.True(store.isInit);
         Assert.Equal(loads ? (42L, 4) : (0L, 1), (store.money, store.levelId));
-        Assert.Equal(loads ? 0 : 1, Directory.GetFiles(t.DataRoot, "UserData.corrupt-*").Length);
+        // An enciphered save this run cannot read is kept for a run with the right key, never counted as damaged.
+        Assert.Equal(loads || !enciphered ? 0 : 1, Directory.GetFiles(t.DataRoot, "UserData.locked-*").Length);
+        Assert.Empty(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Equal(loads || !enciphered ? 0 : 1, log.Lines.Count);
     }
 
     [Fact]
@@ -121,12 +126,33 @@ public sealed class UserDataTests
     [InlineData("not a save at all \u0001")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
-    public void An_unreadable_save_is_kept_aside_then_the_backup_is_used(string broken)
+    [InlineData("{folder}")]
+    [InlineData("{link}")]
+    [InlineData("{dangling link}")]
+    public void An_unreadable_save_is_kept_aside_then_the_backup_is_used_and_one_line_says_so(string broken)
     {
         using var t = GameTestWorld.OverFixture();
-        UtilsLog.isDebug = true;
         using var log = new LogCapture();
-        File.WriteAllText(t.SavePath, broken);
+        var elsewhere = Path.Combine(t.Root.FullName, "elsewhere");
+        File.WriteAllText(elsewhere, """{"money":99,"leveleId":50}""");
+        switch (broken)
+        {
+            case "{folder}":
+                Directory.CreateDirectory(t.SavePath);
+                File.WriteAllText(Path.Combine(t.SavePath, "inside"), "x");
+                break;
+            case "{link}":
+                // A link could lead anywhere out of the data folder: it is never followed.
+                File.CreateSymbolicLink(t.SavePath, elsewhere);
+                break;
+            case "{dangling link}":
+                File.CreateSymbolicLink(t.SavePath, Path.Combine(t.Root.FullName, "nowhere"));
+                break;
+            default:
+                File.WriteAllText(t.SavePath, broken);
+                break;
+        }
+
         const string backup = """{"money":9,"leveleId":3}""";
         File.WriteAllText(t.SavePath + ".bak", backup);
 
@@ -137,20 +163,25 @@ public sealed class UserDataTests
         // The good backup is the save again, so a run that ends before the next save still finds it.
         Assert.Equal(backup, File.ReadAllText(t.SavePath));
         Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
-        var aside = Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
-        Assert.Equal(broken, File.ReadAllText(aside));
-        var errors = log.Errors.ToList();
-        Assert.Equal(3, errors.Count); // unreadable, kept aside, restored from the backup
-        Assert.All(errors, e => Assert.StartsWith("[APP]:", e, StringComparison.Ordinal));
-        Assert.Contains(t.SavePath, errors[0], StringComparison.Ordinal);
-        Assert.Contains(Path.GetFileName(aside), errors[1], StringComparison.Ordinal);
-        Assert.Contains(t.SavePath + ".bak", errors[2], StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Equal("""{"money":99,"leveleId":50}""", File.ReadAllText(elsewhere));
+        // One line, printed without the debug switch: what was unreadable, where it is kept, what was loaded.
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(t.SavePath + "' could not be read", line.Message, StringComparison.Ordinal);
+        Assert.Contains("kept as '" + aside + "'", line.Message, StringComparison.Ordinal);
+        Assert.Contains("restored from the backup '" + t.SavePath + ".bak' (level 3)", line.Message, StringComparison.Ordinal);
+
+        // The saves of the run rotate the restored save into the backup as usual.
+        store.NextLevel(1);
+        Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
+        Assert.Contains("\"leveleId\":4", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void With_an_unreadable_save_and_backup_a_fresh_record_is_made_and_said_only_when_debugging(bool debug)
+    public void With_an_unreadable_save_and_backup_both_are_kept_a_fresh_record_is_made_and_one_line_says_so(bool debug)
     {
         using var t = GameTestWorld.OverFixture();
         UtilsLog.isDebug = debug;
@@ -161,12 +192,30 @@ public sealed class UserDataTests
         var store = UserInfoManager.Instance;
 
         Assert.Equal((0L, 1, "1.0.0"), (store.money, store.levelId, store.currentVersion));
-        Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Equal("{", File.ReadAllText(Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"))));
+        Assert.Equal("garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.bak.corrupt-*"))));
         Assert.False(File.Exists(t.SavePath));
-        // Unreadable, kept aside, backup unreadable too, fresh record: all errors of the debug log.
-        Assert.Equal(debug ? 4 : 0, log.Lines.Count);
-        Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
-        Assert.All(log.Lines, l => Assert.StartsWith("[APP]:", l.Message, StringComparison.Ordinal));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("the backup '" + t.SavePath + ".bak' could not be read either", line.Message, StringComparison.Ordinal);
+        Assert.Contains("a new record was started at level 1", line.Message, StringComparison.Ordinal);
+
+        // Two saves of the fresh record leave the kept files alone.
+        store.SaveUserInfo();
+        store.SaveUserInfo();
+        Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.corrupt-*"));
+        Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.bak.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_missing_save_starts_fresh_without_a_word()
+    {
+        using var t = GameTestWorld.OverFixture();
+        using var log = new LogCapture();
+        File.WriteAllText(t.SavePath + ".bak", """{"leveleId":3}""");
+
+        Assert.Equal(1, UserInfoManager.Instance.levelId);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

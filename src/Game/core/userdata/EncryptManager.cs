@@ -1,26 +1,64 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace QuillBaseCore;
 
 /// <summary>
-/// The save-text cipher: AES-256 in ECB mode with PKCS7 padding, Base64 text, UTF-8 content. The key is the
-/// setting in the environment variable <see cref="KeyVariable"/> (32 ASCII characters); without a valid
-/// key the one-argument forms fail, so an enciphered save simply does not decipher.
+/// The save-text cipher: AES-256 in ECB mode with PKCS7 padding, Base64 text, UTF-8 content. The key is a
+/// setting of 32 ASCII characters: the environment variable <see cref="KeyVariable"/> when it is set, else
+/// the build setting <c>CandyWorksSaveKey</c> baked into this assembly (<c>dotnet build -p:CandyWorksSaveKey=...</c>).
+/// Without a valid key the one-argument forms fail, so an enciphered save simply does not decipher.
 /// </summary>
 public static class EncryptManager
 {
-    /// <summary>Environment variable holding the cipher key text.</summary>
+    /// <summary>Environment variable holding the cipher key text; it overrides the build setting.</summary>
     public const string KeyVariable = "CANDYWORKS_SAVE_KEY";
 
-    /// <summary>The configured key, or null when it is unset or not 32 ASCII characters. Read on every use.</summary>
-    private static string? key
+    /// <summary>Name of the build setting (MSBuild property and assembly metadata) holding the key text.</summary>
+    public const string BuildSetting = "CandyWorksSaveKey";
+
+    private static readonly string? BuiltKey = typeof(EncryptManager).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == BuildSetting)?.Value;
+
+    /// <summary>The configured key, or null when there is none or it is not 32 ASCII characters. Read on every use.</summary>
+    private static string? key => ChooseKey(Environment.GetEnvironmentVariable(KeyVariable), BuiltKey, out _);
+
+    /// <summary>Whether a valid key is configured.</summary>
+    public static bool HasKey => key is not null;
+
+    /// <summary>Where the key comes from, or why there is none, in words for a message.</summary>
+    public static string KeyDescription
     {
         get
         {
-            var k = Environment.GetEnvironmentVariable(KeyVariable);
-            return k is { Length: 32 } && Ascii.IsValid(k) ? k : null;
+            ChooseKey(Environment.GetEnvironmentVariable(KeyVariable), BuiltKey, out var description);
+            return description;
         }
+    }
+
+    /// <summary>
+    /// The key from the environment's text (which wins when set) or the build's; null when the chosen
+    /// one is not 32 ASCII characters or there is none. <paramref name="description"/> says which.
+    /// </summary>
+    internal static string? ChooseKey(string? environment, string? built, out string description)
+    {
+        if (!string.IsNullOrEmpty(environment))
+        {
+            var valid = IsValidKey(environment);
+            description = valid ? $"the key from {KeyVariable}" : $"{KeyVariable} is set but is not 32 ASCII characters";
+            return valid ? environment : null;
+        }
+
+        if (!string.IsNullOrEmpty(built))
+        {
+            var valid = IsValidKey(built);
+            description = valid ? "the key built into the game" : "the key built into the game is not 32 ASCII characters";
+            return valid ? built : null;
+        }
+
+        description = $"no save key is configured ({KeyVariable} is not set and the game was built without {BuildSetting})";
+        return null;
     }
 
     /// <exception cref="InvalidOperationException">No valid key is configured.</exception>
@@ -48,6 +86,7 @@ public static class EncryptManager
         return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(content), PaddingMode.PKCS7));
     }
 
-    private static InvalidOperationException NoKey() =>
-        new($"No save key is configured ({KeyVariable} must hold 32 ASCII characters).");
+    private static bool IsValidKey(string k) => k.Length == 32 && Ascii.IsValid(k);
+
+    private static InvalidOperationException NoKey() => new($"No save key is configured: {KeyDescription}.");
 }

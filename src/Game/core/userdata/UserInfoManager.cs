@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Storage;
 
@@ -7,19 +6,43 @@ namespace QuillBaseCore;
 
 /// <summary>
 /// Owns the player record: read (or created) from the save file when the manager is created, written back
-/// at every loss of focus. The save is written atomically and the previous file kept as "UserData.bak".
-/// A save text that cannot be read is moved aside as "UserData.corrupt-&lt;time&gt;", then the backup is
-/// tried (and, when readable, put back as the save), then a fresh record is made; each step is logged
-/// through <see cref="UtilsLog"/>.
+/// whenever the level number goes up and at every loss of focus. Every write goes through
+/// <see cref="AtomicFile"/> and keeps the previous save as "UserData.bak".
+/// A save that cannot be read is moved aside ("UserData.corrupt-&lt;time&gt;", or "UserData.locked-&lt;time&gt;"
+/// when it is enciphered and this run cannot decipher it), then the backup is tried (and, when readable,
+/// put back as the save), then a fresh record is made. What happened is said in one line on the engine
+/// log and, for the player, in a toast. Locked saves are tried again at every start, so a run with the
+/// right key gets their progress back.
 /// </summary>
-public class UserInfoManager : SingleBehaviour<UserInfoManager>
+public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
 {
+    /// <summary>Toast when the save was unreadable and the backup was used.</summary>
+    public const string RestoredNotice = "已从备份存档恢复";
+
+    /// <summary>Toast when neither the save nor the backup could be read.</summary>
+    public const string UnreadableNotice = "存档无法读取！已新建存档";
+
+    /// <summary>Toast when an enciphered save kept by an earlier run could be read at last.</summary>
+    public const string RecoveredNotice = "已恢复存档";
+
+    /// <summary>Game second from which a notice about the save is shown.</summary>
+    private const double NoticeAtSeconds = 1.0;
+
+    private const string SaveName = "UserData";
+    private const string CorruptMark = ".corrupt-";
+    private const string LockedMark = ".locked-";
+    private const string UnlockedMark = ".unlocked-";
+    private const string ReplacedMark = ".replaced-";
+
     /// <summary>False until the record has been read or created.</summary>
     public bool isInit;
 
     public UserInfoModel _data = new();
 
     protected string dataStoragePath = string.Empty;
+
+    /// <summary>False when an unreadable save stayed in place: it must not be kept as the backup.</summary>
+    private bool _keepBackup = true;
 
     public string currentVersion => _data.currentVersion;
 
@@ -39,7 +62,9 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
 
     protected override void OnCreated()
     {
-        dataStoragePath = World!.App.PersistentDataPath + "/UserData";
+        dataStoragePath = World!.App.PersistentDataPath + "/" + SaveName;
+        // Covers the backup's and the kept copies' temporary files too: their names start with the save's.
+        AtomicFile.RemoveStaleTemporaryFiles(dataStoragePath);
         LoadData();
     }
 
@@ -56,14 +81,10 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
     {
         var json = JsonUtil.ToJson(_data);
         UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
-        try
+        if (!TryWrite(json, out var problem))
         {
-            AtomicFile.WriteAllText(dataStoragePath, json, BackupPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The record stays in memory; the next loss of focus tries again.
-            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {e.Message}");
+            // The record stays in memory; the next save tries again.
+            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {problem}");
         }
     }
 
@@ -88,7 +109,20 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
         isUse?.Invoke(result);
     }
 
-    public void NextLevel(int level) => _data.leveleId += level;
+    /// <summary>
+    /// Moves the level number on by <paramref name="level"/>, kept within 1 … <see cref="int.MaxValue"/> (a number
+    /// below 1 counts as 1). When the number goes up the record is saved at once, so a crash or kill later in
+    /// the run costs at most the level being played.
+    /// </summary>
+    public void NextLevel(int level)
+    {
+        var before = _data.leveleId;
+        _data.leveleId = (int)Math.Clamp((long)Math.Max(before, 1) + level, 1, int.MaxValue);
+        if (_data.leveleId > before)
+        {
+            SaveUserInfo();
+        }
+    }
 
     public void UnlockSkin(int id)
     {
@@ -155,137 +189,19 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
         isUnlcok?.Invoke(false);
     }
 
-    private void LoadData()
+    private bool TryWrite(string json, out string problem)
     {
-        if (!File.Exists(dataStoragePath))
-        {
-            _data = FreshRecord();
-        }
-        else
-        {
-            var record = ReadSave(dataStoragePath, out var reason);
-            if (record is null)
-            {
-                record = Recover(reason);
-            }
-
-            _data = record;
-        }
-
-        isInit = true;
-    }
-
-    /// <summary>After an unreadable save: keep it aside, try the backup, then start afresh.</summary>
-    private UserInfoModel Recover(string reason)
-    {
-        UtilsLog.LogError($"存档无法读取（{reason}）：{dataStoragePath}");
-        var aside = dataStoragePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(dataStoragePath, aside);
-            UtilsLog.LogError("损坏的存档已另存为：" + aside);
+            AtomicFile.WriteAllText(dataStoragePath, json, _keepBackup ? BackupPath : null);
+            _keepBackup = true;
+            problem = string.Empty;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            UtilsLog.LogError("损坏的存档无法另存：" + e.Message);
+            problem = e.Message;
+            return false;
         }
-
-        if (File.Exists(BackupPath))
-        {
-            var backup = ReadSave(BackupPath, out var backupReason);
-            if (backup is not null)
-            {
-                UtilsLog.LogError("已从备份存档恢复：" + BackupPath);
-                RestoreBackup();
-                return backup;
-            }
-
-            UtilsLog.LogError($"备份存档也无法读取（{backupReason}）：{BackupPath}");
-        }
-
-        UtilsLog.LogError("已新建存档");
-        return FreshRecord();
-    }
-
-    /// <summary>
-    /// Puts the good backup back as the save. Without it, a run that ends before the next loss of focus
-    /// (a crash) would leave no save, the next start would make a fresh record, and its first two saves
-    /// would rotate the good backup away.
-    /// </summary>
-    private void RestoreBackup()
-    {
-        if (File.Exists(dataStoragePath))
-        {
-            return; // the unreadable save could not be moved aside; it stays where it is
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(dataStoragePath, File.ReadAllBytes(BackupPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            UtilsLog.LogError("备份存档无法放回：" + e.Message);
-        }
-    }
-
-    private UserInfoModel FreshRecord() => new() { currentVersion = World!.App.Version };
-
-    /// <summary>Reads a save text, enciphered or plain; null with the reason when it is neither.</summary>
-    private static UserInfoModel? ReadSave(string path, out string reason)
-    {
-        string raw;
-        try
-        {
-            raw = File.ReadAllText(path, System.Text.Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            return null;
-        }
-
-        string? deciphered = null;
-        try
-        {
-            deciphered = EncryptManager.Decipher(raw);
-        }
-        catch (Exception)
-        {
-            // Not enciphered (or not under our key): read the text as it is.
-        }
-
-        var text = string.IsNullOrEmpty(deciphered) ? raw : deciphered;
-        try
-        {
-            var record = JsonUtil.FromJson<UserInfoModel>(text);
-            if (record is null)
-            {
-                reason = "empty record";
-                return null;
-            }
-
-            Normalise(record);
-            reason = string.Empty;
-            return record;
-        }
-        catch (JsonException e)
-        {
-            reason = e.Message;
-            return null;
-        }
-    }
-
-    /// <summary>Explicit nulls in a save text would break every later operation: they read as the defaults.</summary>
-    private static void Normalise(UserInfoModel record)
-    {
-        record.currentVersion ??= string.Empty;
-        record.UserName ??= "玩家";
-        record.unlockSkinList ??= [1];
-        record.listSignUpTime ??= [];
-        record.listSkinWatchAdInfo ??= [];
-        record.listSkinUIWatchAdInfo ??= [];
-        record.listSkinWatchAdInfo.RemoveAll(static i => i is null);
-        record.listSkinUIWatchAdInfo.RemoveAll(static i => i is null);
     }
 }

@@ -1,0 +1,138 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace QuillBaseCore;
+
+/// <summary>Why a save text gave no record.</summary>
+public enum SaveTextProblem
+{
+    /// <summary>The text is a record.</summary>
+    None,
+
+    /// <summary>The text is neither a record nor an enciphered one: empty, truncated, garbage, another shape.</summary>
+    Damaged,
+
+    /// <summary>The text is enciphered and this run cannot decipher it (no key, or another key): it may read with the right key.</summary>
+    Locked,
+}
+
+/// <summary>The outcome of reading a save text.</summary>
+public readonly record struct SaveTextRead(UserInfoModel? Record, SaveTextProblem Problem, string Reason);
+
+/// <summary>
+/// Turns the text of a save file into a player record. The text is either the record's JSON or the same
+/// JSON enciphered by <see cref="EncryptManager"/>; a text that is neither gives no record and a reason.
+/// Never throws for any text.
+/// </summary>
+public static class SaveText
+{
+    /// <summary>Longest reason quoted from the JSON reader.</summary>
+    private const int ReasonLimit = 200;
+
+    public static SaveTextRead Read(string raw)
+    {
+        if (raw.Length > 0 && raw[0] == '\uFEFF')
+        {
+            raw = raw[1..];
+        }
+
+        if (LooksEnciphered(raw))
+        {
+            if (!EncryptManager.HasKey)
+            {
+                return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and {EncryptManager.KeyDescription}");
+            }
+
+            string deciphered;
+            try
+            {
+                deciphered = EncryptManager.Decipher(raw);
+            }
+            catch (CryptographicException)
+            {
+                return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher with {EncryptManager.KeyDescription}");
+            }
+
+            if (deciphered.Length > 0)
+            {
+                var inner = Parse(deciphered);
+                return inner.Record is not null
+                    ? inner
+                    : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
+            }
+        }
+
+        return Parse(raw);
+    }
+
+    /// <summary>A record's JSON text as a record; null with the reason when it is not one.</summary>
+    private static SaveTextRead Parse(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is empty");
+        }
+
+        try
+        {
+            var record = JsonUtil.FromJson<UserInfoModel>(text);
+            if (record is null)
+            {
+                return new SaveTextRead(null, SaveTextProblem.Damaged, "it holds null, not a record");
+            }
+
+            Normalise(record);
+            return new SaveTextRead(record, SaveTextProblem.None, string.Empty);
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message.Length > ReasonLimit ? e.Message[..ReasonLimit] + "…" : e.Message;
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not a record: " + reason);
+        }
+        catch (ArgumentException)
+        {
+            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
+        }
+    }
+
+    /// <summary>Standard Base64 of a whole number of cipher blocks: what <see cref="EncryptManager.Encrypt(string)"/> makes.</summary>
+    private static bool LooksEnciphered(string raw)
+    {
+        var text = raw.AsSpan().Trim();
+        // A record's JSON starts with '{', which is not in the Base64 alphabet: no need to decode a large plain save.
+        if (text.IsEmpty || text[0] == '{' || text.Length % 4 != 0)
+        {
+            return false;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3);
+        try
+        {
+            return Convert.TryFromBase64Chars(text, buffer, out var written) && written > 0 && written % 16 == 0;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Values a save text may hold but the game cannot use read as the defaults: explicit nulls, and a level
+    /// number below 1 (which plays the first level anyway).
+    /// </summary>
+    private static void Normalise(UserInfoModel record)
+    {
+        record.currentVersion ??= string.Empty;
+        record.UserName ??= "玩家";
+        record.unlockSkinList ??= [1];
+        record.listSignUpTime ??= [];
+        record.listSkinWatchAdInfo ??= [];
+        record.listSkinUIWatchAdInfo ??= [];
+        record.listSignUpTime.RemoveAll(static d => d is null);
+        record.listSkinWatchAdInfo.RemoveAll(static i => i is null);
+        record.listSkinUIWatchAdInfo.RemoveAll(static i => i is null);
+        record.leveleId = Math.Max(record.leveleId, 1);
+    }
+}
