@@ -36,18 +36,20 @@ allowed() {
   return 0
 }
 
+# The list is read whole first: it is one of the files removed.
+entries=$(cat "$manifest")
+
 # Files and links first, then folders innermost first (the list has them outermost first).
-while IFS= read -r line; do
+printf '%s\n' "$entries" | while IFS= read -r line; do
   kind=${line%% *}
   path=${line#* }
   allowed "$path" || continue
   case $kind in
     f | l) rm -f "$path" ;;
   esac
-done <"$manifest"
+done
 
-dirs=$(sed -n 's/^d //p' "$manifest")
-printf '%s\n' "$dirs" | awk '{ lines[NR] = $0 } END { for (i = NR; i > 0; i--) print lines[i] }' |
+printf '%s\n' "$entries" | sed -n 's/^d //p' | awk '{ lines[NR] = $0 } END { for (i = NR; i > 0; i--) print lines[i] }' |
   while IFS= read -r dir; do
     [ -n "$dir" ] || continue
     allowed "$dir" || continue
