@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Draws the CandyWorks icon (a wrapped sweet on a rounded tile) at the sizes desktops look for, as
-packaging/icons/candyworks-<size>.png. Each size is drawn from the shapes themselves, not scaled
+packaging/icons/candyworks-<size>.png, and packaging/icons/candyworks.ico (the Windows program's
+icon, the same pictures up to 256 pixels). Each size is drawn from the shapes themselves, not scaled
 from a bigger picture, so the small ones stay crisp. Standard library only.
 
 Run from the repository root:  python3 tools/make_icon.py
@@ -135,11 +136,30 @@ def draw(size):
     return pixels
 
 
+def write_ico(path, pngs):
+    """pngs: (size, PNG bytes) pairs; an icon file may hold PNG pictures as they are."""
+    head = struct.pack("<HHH", 0, 1, len(pngs))
+    offset = 6 + 16 * len(pngs)
+    entries = b""
+    for size, data in pngs:
+        side = 0 if size >= 256 else size  # 0 stands for 256
+        entries += struct.pack("<BBBBHHII", side, side, 0, 0, 1, 32, len(data), offset)
+        offset += len(data)
+    with open(path, "wb") as f:
+        f.write(head + entries + b"".join(data for _, data in pngs))
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for size in SIZES:
         write_png(os.path.join(OUT, f"candyworks-{size}.png"), size, draw(size))
         print(f"candyworks-{size}.png")
+    pngs = []
+    for size in (16, 24, 32, 48, 64, 128, 256):
+        with open(os.path.join(OUT, f"candyworks-{size}.png"), "rb") as f:
+            pngs.append((size, f.read()))
+    write_ico(os.path.join(OUT, "candyworks.ico"), pngs)
+    print("candyworks.ico")
 
 
 if __name__ == "__main__":

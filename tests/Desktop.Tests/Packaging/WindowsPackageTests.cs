@@ -4,7 +4,7 @@ namespace Desktop.Tests.Packaging;
 
 /// <summary>
 /// The Windows download cannot be run here; its file list is checked instead: one folder holding
-/// the program (a 64-bit Windows executable with the runtime inside), raylib's Windows library, the
+/// the program (a 64-bit Windows executable with the runtime and the game's icon inside), raylib's Windows library, the
 /// window icon, the same content and licences as the Linux package, and a README — nothing else.
 /// </summary>
 public sealed class WindowsPackageTests
@@ -40,6 +40,16 @@ public sealed class WindowsPackageTests
             Assert.Equal("PE\0\0"u8.ToArray(), bytes[pe..(pe + 4)]);
             Assert.Equal(0x8664, BitConverter.ToUInt16(bytes, pe + 4));
         }
+
+        // The program carries the game's icon among its resources (near the start, before the bundle).
+        var head = new byte[16 << 20];
+        using (var exe = zip.GetEntry(top + "CandyWorks.exe")!.Open())
+        {
+            exe.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        var icon = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "candyworks.png"));
+        Assert.True(head.AsSpan().IndexOf(icon) > 0, "CandyWorks.exe does not carry the game's icon");
 
         using var readme = new StreamReader(zip.GetEntry(top + "README.txt")!.Open());
         var text = readme.ReadToEnd();
