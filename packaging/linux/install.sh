@@ -61,7 +61,12 @@ chmod 755 "$lib/candyworks" "$lib/uninstall.sh" "$lib/game/CandyWorks"
 
 # The menu entry starts the installed launcher by its full path (~/.local/bin need not be on PATH).
 make_dir "$apps"
-sed "s|^Exec=.*|Exec=\"$lib/candyworks\"|" "$src/candyworks.desktop" >"$apps/candyworks.desktop"
+while IFS= read -r line; do
+  case $line in
+    Exec=*) printf 'Exec="%s"\n' "$lib/candyworks" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done <"$src/candyworks.desktop" >"$apps/candyworks.desktop"
 printf 'f %s\n' "$apps/candyworks.desktop" >>"$list"
 
 for png in "$src"/icons/hicolor/*/apps/candyworks.png; do

@@ -27,6 +27,7 @@ esac
 # Only paths under the home folder, and never the game's data folder (either place it can be).
 allowed() {
   case $1 in
+    */../* | */..) return 1 ;;
     "$HOME"/*) ;;
     *) return 1 ;;
   esac
