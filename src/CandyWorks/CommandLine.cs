@@ -42,6 +42,7 @@ internal static class CommandLine
     private static readonly Flag[] Flags =
     [
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
+        new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = ParsePath("--data-dir", v!)),
         new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = ParsePath("--content", v!)),
         new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
@@ -158,7 +159,7 @@ internal static class CommandLine
 
     private static void Check(LaunchOptions o)
     {
-        if (o.ShowHelp)
+        if (o.ShowHelp || o.ShowVersion)
         {
             return;
         }

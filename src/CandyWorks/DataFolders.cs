@@ -20,7 +20,9 @@ internal static class DataFolders
                 return Path.Combine(xdg, AppFolderName);
             }
 
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Not verified: a home folder that does not exist yet is created with the data folder. (The
+            // verified form answers "" for it, which would put the save under the working folder.)
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             return Path.Combine(home, ".local", "share", AppFolderName);
         }
 

@@ -8,6 +8,8 @@ internal sealed class LaunchOptions
 
     public bool ShowHelp { get; set; }
 
+    public bool ShowVersion { get; set; }
+
     public string? DataDir { get; set; }
 
     public string? ContentDir { get; set; }

@@ -45,6 +45,12 @@ internal static class GameProgram
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"CandyWorks {Version}");
+            return 0;
+        }
+
         try
         {
             return options.Command switch
@@ -195,6 +201,8 @@ internal static class GameProgram
     {
         var hostOptions = new DesktopHostOptions
         {
+            Title = $"CandyWorks {Version}",
+            IconPath = Path.Combine(AppContext.BaseDirectory, "candyworks.png"),
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,

@@ -91,6 +91,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
 
+        SetWindowIcon(Options.IconPath);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
         if (Options.Fullscreen)
@@ -101,6 +102,45 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         _windowOpen = true;
         Platform.WindowOpen = true;
         Platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static unsafe void SetWindowIcon(string? path)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        byte[] encoded;
+        try
+        {
+            encoded = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"window icon '{path}' cannot be read: {e.Message}");
+            return;
+        }
+
+        // Decoded here rather than by raylib, which reports a bad file on standard output (the trace's).
+        if (Rendering.Texture.Decode(encoded, path) is not { } picture)
+        {
+            EngineLog.Warning($"window icon '{path}' is not a readable picture");
+            return;
+        }
+
+        fixed (byte* pixels = picture.Pixels)
+        {
+            // The window system copies the pixels; the picture need not outlive the call.
+            Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     /// <summary>

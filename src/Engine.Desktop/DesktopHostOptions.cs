@@ -6,6 +6,9 @@ public sealed class DesktopHostOptions
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "CandyWorks";
 
+    /// <summary>A PNG file shown as the window's icon (title bar, task switcher); none when null or missing.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>Initial window client width in pixels (at least 90).</summary>
     public int WindowWidth { get; set; } = 540;
 

@@ -16,6 +16,12 @@ public sealed class ShippedContentScreenshotTests
         var png = Path.Combine(tmp.Path, "intro.png");
         var run = ProgramRun.Start("--screenshot", png, "--at", "0.8", "--data-dir", Path.Combine(tmp.Path, "data"));
         Assert.True(run.ExitCode == 0, run.ToString());
+        AssertFirstLevelIntro(png);
+    }
+
+    /// <summary>The checks on a 540x960 picture of the first level's intro (the packaged build's test uses them too).</summary>
+    public static void AssertFirstLevelIntro(string png)
+    {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((540, 960), (image.Width, image.Height));
         (int R, int G, int B) At(int x, int y)

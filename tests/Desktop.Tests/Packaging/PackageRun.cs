@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Security.Cryptography;
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests.Packaging;
+
+/// <summary>
+/// The player's downloads built by tools/package.sh, found through CANDYWORKS_PACKAGES (the folder
+/// holding them; .ci/run builds them and sets it), and a way to run what is inside them as a player
+/// would: a bare environment with no .NET on the PATH and no DOTNET_* variables.
+/// </summary>
+public static class PackageRun
+{
+    public const string FolderVariable = "CANDYWORKS_PACKAGES";
+
+    /// <summary>The commands the launcher and the install scripts use; nothing else is on the player's PATH.</summary>
+    private static readonly string[] Tools =
+    [
+        "sh", "env", "readlink", "dirname", "basename", "mktemp", "rm", "rmdir", "mkdir", "cp", "ln", "find",
+        "chmod", "sed", "awk", "cat", "touch",
+    ];
+
+    /// <summary>The version the packages must carry: the one this build of the program was made with.</summary>
+    public static string Version =>
+        typeof(CandyWorks.DataFolders).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+
+    public static string Folder => Environment.GetEnvironmentVariable(FolderVariable) ?? "";
+
+    public static string LinuxArchive => Path.Combine(Folder, $"candyworks-{Version}-linux-x64.tar.gz");
+
+    public static string WindowsArchive => Path.Combine(Folder, $"candyworks-{Version}-win-x64.zip");
+
+    /// <summary>The licence files both packages carry.</summary>
+    public static readonly string[] LicenceFiles =
+    [
+        "README.txt", "dotnet-runtime.txt", "dotnet-runtime-third-party-notices.txt", "raylib.txt", "Raylib-cs.txt",
+        "Jitter2.txt", "Jitter2-third-party-notices.txt", "StbImageSharp.txt", "StbImageWriteSharp.txt", "font-OFL.txt",
+    ];
+
+    /// <summary>The shipped content (as copied beside the tests), relative paths with '/'.</summary>
+    public static IEnumerable<string> ShippedContentFiles()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'));
+    }
+
+    /// <summary>
+    /// A folder of links to <see cref="Tools"/> only, to be the whole PATH: the machine's own bin
+    /// folders also hold the SDK's <c>dotnet</c>.
+    /// </summary>
+    public static string MakeToolFolder(string parent)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(parent, "player-bin")).FullName;
+        foreach (var tool in Tools)
+        {
+            var found = new[] { "/usr/bin", "/bin", "/usr/sbin", "/sbin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists)
+                ?? throw new InvalidOperationException($"'{tool}' is not installed");
+            File.CreateSymbolicLink(Path.Combine(dir, tool), found);
+        }
+
+        return dir;
+    }
+
+    /// <summary>Runs <paramref name="file"/> in <paramref name="workDir"/> with only HOME, PATH and the display's variables set.</summary>
+    public static ProgramRun.Result Run(string file, string workDir, string home, string path, params string[] args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment.Clear();
+        info.Environment["HOME"] = home;
+        info.Environment["PATH"] = path;
+        info.Environment["LANG"] = "C.UTF-8";
+        foreach (var name in new[] { "DISPLAY", "XAUTHORITY", "ALSA_CONFIG_PATH" })
+        {
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value)
+            {
+                info.Environment[name] = value;
+            }
+        }
+
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within three minutes.");
+        }
+
+        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Runs a tool of the test machine (tar, desktop-file-validate) and returns its result.</summary>
+    public static ProgramRun.Result Tool(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// Every folder, file and link under <paramref name="root"/> with its kind and, for a file, a hash
+    /// of its bytes: two snapshots are equal when nothing was added, removed or changed.
+    /// </summary>
+    public static SortedDictionary<string, string> Snapshot(string root)
+    {
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var info in new DirectoryInfo(root).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        {
+            var relative = Path.GetRelativePath(root, info.FullName);
+            entries[relative] = info switch
+            {
+                { LinkTarget: { } target } => $"link {target}",
+                DirectoryInfo => "dir",
+                FileInfo file => $"file {Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file.FullName)))}",
+                _ => "other",
+            };
+        }
+
+        return entries;
+    }
+}
+
+/// <summary>A fact that needs the packages built (CANDYWORKS_PACKAGES set); skipped with the reason otherwise.</summary>
+public sealed class NeedsPackagesFactAttribute : FactAttribute
+{
+    public NeedsPackagesFactAttribute(bool display = false)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PackageRun.FolderVariable)))
+        {
+            Skip = $"No packages to check: run tools/package.sh and set {PackageRun.FolderVariable} to its artifacts folder (.ci/run does).";
+        }
+        else if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No X display: DISPLAY is not set. Run under a desktop session or `xvfb-run -a` (.ci/run does).";
+        }
+        else if (!OperatingSystem.IsLinux())
+        {
+            Skip = "The packages are checked on Linux.";
+        }
+    }
+}
