@@ -262,7 +262,7 @@ internal static class LevelBench
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();
             var platform = new HeadlessPlatform();
-            World = new World(platform, new ContentCatalog(content), new AppInfo(_data.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            World = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
@@ -283,7 +283,7 @@ internal static class LevelBench
 
         public void Dispose()
         {
-            World.FindSystem<CandyWorks.Engine.Physics.PhysicsWorld>()?.Dispose();
+            World.Dispose();
             _data.Delete(recursive: true);
         }
     }

@@ -22,14 +22,14 @@ internal static class UiFrameBench
         try
         {
             var platform = new HeadlessPlatform();
-            var world = new World(platform, new ContentCatalog(content), new AppInfo(data.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            using var world = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
             world.MakeCurrent();
             var host = new HeadlessHost(world, platform);
             GameBoot.Start(world);
             host.RunUntil(() => UIManager.Instance.mNoticeUI is not null && UIManager.Instance.mUICoinFly is not null, 600);
             host.RunFrames(120);
 
-            var ui = UiSystem.Attach(world);
+            var ui = world.GetSystem<UiSystem>();
             long lastBytes = 0;
             var bestFrame = double.MaxValue;
             var bestBuild = double.MaxValue;

@@ -101,11 +101,12 @@ internal static class GameProgram
         // The console's error stream is set up by its first use; a log line in the first frame (no
         // sound device, say) would otherwise pay for it on the main thread.
         _ = Console.Error;
-        var catalog = new ContentCatalog(contentDir);
-        var settings = new Settings(settingsPath);
-        ComponentTypes.Register(typeof(World).Assembly);
-        ComponentTypes.Register(typeof(GameBoot).Assembly);
-        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
+        var world = new WorldBuilder(platform, new ContentCatalog(contentDir))
+            .WithApp(new AppInfo(dataDir, Version, PlatformKind.Desktop))
+            .WithSettings(new Settings(settingsPath))
+            .AddDesktop()
+            .AddGame()
+            .Build();
         var previous = SynchronizationContext.Current;
         world.MakeCurrent();
         try
@@ -124,7 +125,11 @@ internal static class GameProgram
     private static int RunHeadless(LaunchOptions options, ContentCatalog catalog, string dataDir, Settings settings)
     {
         var platform = new HeadlessPlatform();
-        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Headless), settings);
+        using var world = new WorldBuilder(platform, catalog)
+            .WithApp(new AppInfo(dataDir, Version, PlatformKind.Headless))
+            .WithSettings(settings)
+            .AddGame()
+            .Build();
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
@@ -197,7 +202,8 @@ internal static class GameProgram
             throw new FatalException(e.Message);
         }
 
-        var (world, traceOutput) = building.GetAwaiter().GetResult();
+        var (builtWorld, traceOutput) = building.GetAwaiter().GetResult();
+        using var world = builtWorld;
         using var trace = traceOutput;
         world.MakeCurrent();
         StartupToast.Request(world, options.Toast);
@@ -229,8 +235,6 @@ internal static class GameProgram
             throw new FatalException($"content folder '{contentDir}' does not exist");
         }
 
-        ComponentTypes.Register(typeof(World).Assembly);
-        ComponentTypes.Register(typeof(GameBoot).Assembly);
         EngineLog.SetConsoleOutput(false);
         IReadOnlyList<LevelProblem> problems;
         try

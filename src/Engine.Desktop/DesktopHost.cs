@@ -105,8 +105,13 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             throw new InvalidOperationException("Open the window first.");
         }
 
+        if (world.FindSystem<DesktopDrawPasses>() is null)
+        {
+            throw new InvalidOperationException("The world was built without the desktop's part (WorldBuilder.AddDesktop).");
+        }
+
         var platform = Platform;
-        DesktopWorldSetup.Configure(world);
+        Audio.DesktopAudio.Attach(world);
         var captureArmed = Options.CapturePath is not null;
         platform.FirstFramePresented = Options.FirstFramePresented;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();

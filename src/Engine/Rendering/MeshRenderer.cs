@@ -170,8 +170,6 @@ public class MeshRenderer : Component
         b.AppendPrism(points, MathF.Max(Depth, 0f), CapColor, SideColor);
         return b.VertexCount == 0 ? null : b.Build($"Outline {Outline}");
     }
-
-    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
 }
 
 /// <summary>A perspective camera. It looks along its local -Z axis with +Y up.</summary>
@@ -248,7 +246,6 @@ public class Camera : Component
     protected internal override void OnEnabled()
     {
         ResetViewToTransform();
-        World!.GetSystem<RenderRegistry>();
     }
 }
 
@@ -262,8 +259,6 @@ public class DirectionalLight : Component
     public Color Ambient = new(0.42f, 0.40f, 0.46f);
 
     public Vector3 Direction => Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
-
-    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
 }
 
 /// <summary>Keeps the active renderers, cameras and lights of a world so the host can draw without searching.</summary>
@@ -272,8 +267,6 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
-
-    public override int Order => 1000;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 

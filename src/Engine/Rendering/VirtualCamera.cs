@@ -26,8 +26,6 @@ public class VirtualCamera : Component
 
     /// <summary>Activation stamp, larger for later activations; 0 while not live.</summary>
     internal long LiveSince { get; set; }
-
-    protected internal override void OnEnabled() => World!.GetSystem<VirtualCameraDirector>();
 }
 
 /// <summary>

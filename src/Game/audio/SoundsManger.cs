@@ -158,7 +158,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
 
     private AudioSource NewPlayer()
     {
-        var child = new SceneObject("AudioSource", World);
+        var child = new SceneObject("AudioSource", World!);
         child.Transform.SetParent(Transform, true);
         child.Transform.LocalPosition = Vector3.Zero;
         return child.AddComponent<AudioSource>();

@@ -22,7 +22,7 @@ public static class AdSdkManager
             // An object of an earlier world (tests start fresh worlds) counts as gone too.
             if (rootObj is null || !rootObj.IsAlive || !ReferenceEquals(rootObj.World, World.Current))
             {
-                rootObj = new SceneObject("adSDK", World.Current);
+                rootObj = new SceneObject("adSDK", World.Current ?? throw new InvalidOperationException("No world is running."));
                 rootObj.KeepAcrossSceneLoads();
                 _adSdk = rootObj.AddComponent<EditorAdSDK>();
             }

@@ -35,7 +35,7 @@ public sealed class DeviceAudioTests(ITestOutputHelper output)
         }
 
         var content = FindContentRoot();
-        var world = new World(platform, new ContentCatalog(content), new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop), new Settings(null));
+        using var world = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).Build();
         world.GetSystem<AudioSystem>().UseBackend(device);
         try
         {

@@ -18,7 +18,7 @@ public sealed class DesktopHostTests
         Assert.Equal((540, 960), (platform.ScreenWidth, platform.ScreenHeight));
         // Asking raylib about a window that does not exist would crash the process.
         Assert.False(platform.HasFocus);
-        var world = new World(platform, new ContentCatalog(Path.GetTempPath()), new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop), new Settings(null));
+        using var world = new WorldBuilder(platform, new ContentCatalog(Path.GetTempPath())).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).AddDesktop().Build();
         Assert.Throws<InvalidOperationException>(() => host.Run(world));
 
         host.Dispose();

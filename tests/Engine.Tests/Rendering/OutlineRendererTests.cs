@@ -20,7 +20,7 @@ public sealed class OutlineRendererTests
         float minX, float minY, float maxX, float maxY)
     {
         using var t = new TestWorld();
-        var r = new SceneObject("Slice").AddComponent<MeshRenderer>();
+        var r = new SceneObject("Slice", t.World).AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Outline;
         r.Outline = kind;
         r.Size = new Vector3(sx, sy, 1);
@@ -61,7 +61,7 @@ public sealed class OutlineRendererTests
     public void Too_few_outline_points_draw_nothing()
     {
         using var t = new TestWorld();
-        var r = new SceneObject("Slice").AddComponent<MeshRenderer>();
+        var r = new SceneObject("Slice", t.World).AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Outline;
         r.Outline = OutlineKind.Points;
         r.OutlinePoints = [new(0, 0), new(1, 0)];

@@ -28,7 +28,7 @@ public sealed class LifecycleTests
     public void Hooks_run_in_order_across_frames_and_destruction()
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         o.AddComponent<Recorder>();
         Assert.Equal(["r:created", "r:enabled"], Recorder.Log);
 
@@ -49,7 +49,7 @@ public sealed class LifecycleTests
     public void An_object_switched_off_and_on_again_before_the_frame_ends_still_runs_its_hooks_once_a_frame(bool disableComponent)
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         var r = o.AddComponent<Recorder>();
         t.Host.Frame();
 
@@ -88,7 +88,7 @@ public sealed class LifecycleTests
     public void Physics_step_and_frame_hooks_reach_the_classes_that_have_them_and_stop_when_switched_off()
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         var stepper = o.AddComponent<Stepper>();
         o.AddComponent<Recorder>(); // a frame hook but no physics-step hook
         t.Host.Frame(); // physics runs before first-frame hooks, so no step for it in its first frame
@@ -109,9 +109,9 @@ public sealed class LifecycleTests
     public void Inactive_parent_delays_creation_until_activated()
     {
         using var t = new TestWorld();
-        var parent = new SceneObject("P");
+        var parent = new SceneObject("P", t.World);
         parent.SetActive(false);
-        var child = new SceneObject("C");
+        var child = new SceneObject("C", t.World);
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Recorder>();
         Assert.Empty(Recorder.Log);
@@ -127,7 +127,7 @@ public sealed class LifecycleTests
     public void Focus_change_reaches_active_components()
     {
         using var t = new TestWorld();
-        new SceneObject("A").AddComponent<Recorder>();
+        new SceneObject("A", t.World).AddComponent<Recorder>();
         t.Platform.HasFocus = false;
         t.Host.Frame();
         t.Platform.HasFocus = true;
@@ -154,7 +154,7 @@ public sealed class LifecycleTests
     public void Routine_runs_to_first_wait_at_once_then_follows_game_time()
     {
         using var t = new TestWorld();
-        var c = new SceneObject("R").AddComponent<Routines>();
+        var c = new SceneObject("R", t.World).AddComponent<Routines>();
         c.StartRoutine(c.Body());
         Assert.Equal(["start"], c.Steps);
         t.Host.Frame();
@@ -169,7 +169,7 @@ public sealed class LifecycleTests
     public void Stopped_routine_never_resumes()
     {
         using var t = new TestWorld();
-        var c = new SceneObject("R").AddComponent<Routines>();
+        var c = new SceneObject("R", t.World).AddComponent<Routines>();
         var r = c.StartRoutine(c.Body());
         c.StopRoutine(r);
         t.Host.RunFrames(60);
@@ -249,12 +249,12 @@ public sealed class LifecycleTests
     public void Depth_first_search_skips_inactive_unless_asked()
     {
         using var t = new TestWorld();
-        var root = new SceneObject("Root");
-        var a = new SceneObject("A");
+        var root = new SceneObject("Root", t.World);
+        var a = new SceneObject("A", t.World);
         a.Transform.SetParent(root.Transform);
-        var a1 = new SceneObject("A1");
+        var a1 = new SceneObject("A1", t.World);
         a1.Transform.SetParent(a.Transform);
-        var b = new SceneObject("B");
+        var b = new SceneObject("B", t.World);
         b.Transform.SetParent(root.Transform);
         foreach (var o in new[] { root, a, a1, b })
         {

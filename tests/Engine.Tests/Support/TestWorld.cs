@@ -15,7 +15,7 @@ public sealed class TestWorld : IDisposable
         DataRoot = Directory.CreateDirectory(Path.Combine(Root.FullName, "data")).FullName;
         Platform = new HeadlessPlatform();
         Catalog = new ContentCatalog(ContentRoot);
-        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", PlatformKind.Headless), new Settings(null));
+        World = new WorldBuilder(Platform, Catalog).WithApp(new AppInfo(DataRoot, "1.0.0", PlatformKind.Headless)).Build();
         World.MakeCurrent();
         Host = new HeadlessHost(World, Platform);
     }
@@ -44,6 +44,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        World.Dispose();
         try
         {
             Root.Delete(recursive: true);

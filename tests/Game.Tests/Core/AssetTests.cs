@@ -38,7 +38,7 @@ public sealed class AssetTests
     {
         using var t = GameTestWorld.OverFixture();
         t.WriteContent("Assets/Crate.prefab", Crate);
-        var parent = new SceneObject("Shelf");
+        var parent = new SceneObject("Shelf", t.World);
         parent.Transform.LocalPosition = new Vector3(1, 0, 0);
         (Vector3 Local, bool Active, Transform? Parent)? seen = null;
         AddressableManager.LoadSceneObjectAndInit("Assets/Crate.prefab", parent.Transform, active,

@@ -32,10 +32,9 @@ public sealed class GameTestWorld : IDisposable
         DataRoot = Directory.CreateDirectory(Path.Combine(Root.FullName, "data")).FullName;
         Platform = new HeadlessPlatform();
         Catalog = new ContentCatalog(ContentRoot);
-        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", platform), new Settings(null));
+        World = new WorldBuilder(Platform, Catalog).WithApp(new AppInfo(DataRoot, "1.0.0", platform)).AddGame().Build();
         World.MakeCurrent();
         Host = new HeadlessHost(World, Platform);
-        GameBoot.Prepare(World);
         World.SceneLoadRequested += SceneRequests.Add;
         GameStateEvents.Entered += OnEntered;
         PublisherAnalytics.Reported += Reports.Add;
@@ -107,6 +106,7 @@ public sealed class GameTestWorld : IDisposable
         World.SceneLoadRequested -= SceneRequests.Add;
         GameStateEvents.Entered -= OnEntered;
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
+        World.Dispose();
         try
         {
             Root.Delete(recursive: true);

@@ -1,6 +1,7 @@
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Storage;
 using Game.Tests.Levels;
@@ -15,12 +16,10 @@ File.WriteAllText(Path.Combine(data, "UserData"), $"{{\"leveleId\": {level}}}");
 using var host = new DesktopHost(new DesktopHostOptions { FixedStep = 1.0 / 60, TargetFps = 0, Antialiasing = true });
 host.OpenWindow();
 var catalog = new ContentCatalog("/work/wt/content/content");
-ComponentTypes.Register(typeof(World).Assembly);
-ComponentTypes.Register(typeof(GameBoot).Assembly);
-var world = new World(host.Platform, catalog, new AppInfo(data, "1.0.0", PlatformKind.Desktop), new Settings(null));
+using var world = new WorldBuilder(host.Platform, catalog).WithApp(new AppInfo(data, "1.0.0", PlatformKind.Desktop)).AddDesktop().AddGame().Build();
 world.MakeCurrent();
 GameBoot.Start(world);
-var driver = new SceneObject("Autoplay");
+var driver = new SceneObject("Autoplay", world);
 
 driver.KeepAcrossSceneLoads();
 var d = driver.AddComponent<Driver>();
