@@ -25,6 +25,42 @@ public sealed class LifecycleTests
     public LifecycleTests() => Recorder.Log.Clear();
 
     [Fact]
+    public void A_component_walks_through_its_states_and_never_starts_twice()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("A", t.World);
+        o.SetActive(false);
+        var r = o.AddComponent<Recorder>();
+        var never = o.AddComponent<Recorder>();
+        never.Tag = "never";
+        Assert.Equal(ComponentState.New, r.State);
+
+        o.SetActive(true);
+        never.Enabled = false;
+        Assert.Equal((ComponentState.Starting, ComponentState.Idle), (r.State, never.State));
+
+        t.Host.Frame();
+        Assert.Equal(ComponentState.Running, r.State);
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Paused, r.State);
+        r.Enabled = true;
+        t.Host.Frame();
+        Assert.Equal(ComponentState.Running, r.State);
+        Assert.Single(Recorder.Log, "r:first");
+
+        var unborn = new SceneObject("B", t.World);
+        unborn.SetActive(false);
+        var late = unborn.AddComponent<Recorder>();
+        late.Tag = "late";
+        unborn.Destroy();
+        o.Destroy();
+        t.Host.Frame();
+        Assert.Equal((ComponentState.Ended, ComponentState.Ended, ComponentState.Ended), (r.State, never.State, late.State));
+        Assert.DoesNotContain(Recorder.Log, e => e.StartsWith("late:", StringComparison.Ordinal));
+        Assert.Equal(["r:destroying", "never:destroying"], Recorder.Log.Where(e => e.EndsWith(":destroying", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Hooks_run_in_order_across_frames_and_destruction()
     {
         using var t = new TestWorld();
