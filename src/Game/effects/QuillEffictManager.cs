@@ -87,7 +87,7 @@ public class QuillEffictManager : Singleton<QuillEffictManager>
     protected override void Init()
     {
         base.Init();
-        if (World.Current is { } world)
+        if (GameWorld.Current is { } world)
         {
             scaleX = world.Platform.ScreenWidth / defaultWidth;
             ScaleY = world.Platform.ScreenHeight / defaultHeight;

@@ -25,7 +25,7 @@ public enum AssetMergeMode
 /// </summary>
 public static class AddressableManager
 {
-    private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("No world is running.");
+    private static World CurrentWorld => GameWorld.Running;
 
     /// <summary>Instantiates the template at <paramref name="key"/> at the scene root; the new object (or null) reaches <paramref name="completed"/>.</summary>
     public static void LoadSceneObjectAndInit(string key, Action<SceneObject?>? completed) =>

@@ -16,7 +16,7 @@ public static class RayUtil
     private static readonly List<RayHit> Hits = [];
     private static readonly List<Collider> Overlaps = [];
 
-    private static PhysicsWorld? Physics => World.Current?.GetSystem<PhysicsWorld>();
+    private static PhysicsWorld? Physics => GameWorld.Current?.GetSystem<PhysicsWorld>();
 
     /// <summary>The nearest hit through <paramref name="position"/> within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static void RayToScreenPoint(Vector3 position, float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
@@ -28,14 +28,14 @@ public static class RayUtil
     /// <summary>As <see cref="RayToScreenPoint(Vector3, float, int, out bool, out RayHit)"/>, through the pointer's position.</summary>
     public static void RayToScreenPoint(float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
     {
-        var pointer = World.Current?.Input.PointerPosition ?? Vector2.Zero;
+        var pointer = GameWorld.Current?.Input.PointerPosition ?? Vector2.Zero;
         RayToScreenPoint(new Vector3(pointer, 0f), maxDistance, layerMask, out isCollider, out hit);
     }
 
     /// <summary>As <see cref="RayToScreenPoint(Vector3, float, int, out bool, out RayHit)"/>, through the screen centre (integer halves of the size).</summary>
     public static void RayToScreenPointForScreenCenter(float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
     {
-        var platform = World.Current?.Platform;
+        var platform = GameWorld.Current?.Platform;
         var centre = platform is null ? Vector3.Zero : new Vector3(platform.ScreenWidth / 2, platform.ScreenHeight / 2, 0f);
         RayToScreenPoint(centre, maxDistance, layerMask, out isCollider, out hit);
     }
@@ -51,7 +51,7 @@ public static class RayUtil
     /// <summary>Every hit through the pointer's position, nearest first.</summary>
     public static void RayAllToScreenPoint(float maxDistance, int layerMask, out IReadOnlyList<RayHit> hits)
     {
-        var pointer = World.Current?.Input.PointerPosition ?? Vector2.Zero;
+        var pointer = GameWorld.Current?.Input.PointerPosition ?? Vector2.Zero;
         RayAllToScreenPoint(new Vector3(pointer, 0f), maxDistance, layerMask, out hits);
     }
 
