@@ -235,18 +235,7 @@ internal static class LevelBench
     }
 
     /// <summary>The shipped content/ folder of the repository the bench runs from.</summary>
-    internal static string ShippedContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
+    internal static string ShippedContent() => CandyWorks.TestSupport.RepositoryFolders.Content;
 
     /// <summary>Number of rows in the shipped level table.</summary>
     internal static int LevelCount(string content) => new LevelManagerProbe(content).LevelCount;

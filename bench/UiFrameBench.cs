@@ -17,7 +17,7 @@ internal static class UiFrameBench
 {
     public static int Run()
     {
-        var content = FindContent();
+        var content = CandyWorks.TestSupport.RepositoryFolders.Content;
         var data = Directory.CreateTempSubdirectory("cw-bench-ui-");
         try
         {
@@ -67,18 +67,5 @@ internal static class UiFrameBench
         {
             data.Delete(recursive: true);
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/ not found above the bench binaries.");
     }
 }

@@ -4,7 +4,6 @@ using CandyWorks.Engine.Desktop;
 using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Storage;
-using Game.Tests.Levels;
 using QuillBaseCore;
 
 // args: level number, output prefix, then shots "State:seconds"
@@ -23,13 +22,12 @@ var driver = new SceneObject("Autoplay", world);
 
 driver.KeepAcrossSceneLoads();
 var d = driver.AddComponent<Driver>();
-d.Play = new LevelAutoplay(world, host.Platform);
+AutoPlayer.Attach(world, host.Platform);
 d.Host = host; d.Shots = shots; d.Prefix = prefix;
 host.Run(world);
 
 public sealed class Driver : Component
 {
-    public LevelAutoplay Play = null!;
     public DesktopHost Host = null!;
     public List<(GameType, double)> Shots = [];
     public string Prefix = "";
@@ -48,6 +46,5 @@ public sealed class Driver : Component
             _next++;
             if (_next == Shots.Count) Environment.Exit(0);
         }
-        Play.Step();
     }
 }
