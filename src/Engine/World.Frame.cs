@@ -62,15 +62,17 @@ public sealed partial class World
 
         // 5. Routines, then the systems' animation step (animators, tweens, UI pointer ...).
         Routines.Update();
-        for (var i = 0; i < _systems.Length; i++)
+        var animate = _steps.Animate;
+        for (var i = 0; i < animate.Length; i++)
         {
-            _systems[i].OnAnimate();
+            animate[i].OnAnimate();
         }
 
         // 6. Cameras and layout, then drawing.
-        for (var i = 0; i < _systems.Length; i++)
+        var beforeDraw = _steps.BeforeDraw;
+        for (var i = 0; i < beforeDraw.Length; i++)
         {
-            _systems[i].OnBeforeDraw();
+            beforeDraw[i].OnBeforeDraw();
         }
 
         Platform.Draw(this);
@@ -115,9 +117,10 @@ public sealed partial class World
 
             Clock.PhysicsTime = step;
             Lifecycle.RunPhysicsHooks();
-            for (var i = 0; i < _systems.Length; i++)
+            var physics = _steps.PhysicsStep;
+            for (var i = 0; i < physics.Length; i++)
             {
-                _systems[i].OnPhysicsStep(step);
+                physics[i].OnPhysicsStep(step);
             }
         }
     }

@@ -18,7 +18,7 @@ public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> _roots = [];
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
-    private WorldSystem[] _systems = [];
+    private SystemSteps _steps = SystemSteps.Empty;
 
     internal World(IPlatform platform, ContentCatalog content, AppInfo app, Settings settings)
     {
@@ -68,7 +68,7 @@ public sealed partial class World : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>The systems in stage order.</summary>
-    public IReadOnlyList<WorldSystem> Systems => _systems;
+    public IReadOnlyList<WorldSystem> Systems => _steps.All;
 
     /// <summary>Number of components that are active and enabled.</summary>
     public int ActiveComponentCount => Lifecycle.ActiveCount;
@@ -77,6 +77,8 @@ public sealed partial class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     internal ComponentLifecycle Lifecycle { get; }
+
+    internal SystemSteps Steps => _steps;
 
     /// <summary>Installs this world as <see cref="Current"/> and its queue as the thread's synchronization context.</summary>
     public void MakeCurrent()
@@ -148,9 +150,10 @@ public sealed partial class World : IDisposable
 
         IsDisposed = true;
         Assets.Release();
-        for (var i = _systems.Length - 1; i >= 0; i--)
+        var systems = _steps.All;
+        for (var i = systems.Length - 1; i >= 0; i--)
         {
-            if (_systems[i] is IDisposable disposable)
+            if (systems[i] is IDisposable disposable)
             {
                 try
                 {
@@ -158,7 +161,7 @@ public sealed partial class World : IDisposable
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Error($"{_systems[i].GetType().Name} failed to let go of its resources: {e}");
+                    EngineLog.Error($"{systems[i].GetType().Name} failed to let go of its resources: {e}");
                 }
             }
         }
@@ -177,7 +180,7 @@ public sealed partial class World : IDisposable
 
     internal void InstallSystems(WorldSystem[] systems)
     {
-        _systems = systems;
+        _steps = SystemSteps.Of(systems);
         foreach (var s in systems)
         {
             _systemsByType[s.GetType()] = s;
@@ -197,9 +200,10 @@ public sealed partial class World : IDisposable
 
     internal void LayerChanged(SceneObject o)
     {
-        for (var i = 0; i < _systems.Length; i++)
+        var systems = _steps.LayerChanged;
+        for (var i = 0; i < systems.Length; i++)
         {
-            _systems[i].OnLayerChanged(o);
+            systems[i].OnLayerChanged(o);
         }
     }
 }

@@ -30,7 +30,7 @@ public class VirtualCamera : Component
 
 /// <summary>
 /// Chooses the live <see cref="VirtualCamera"/> each frame and writes the (blended) shot into the
-/// main camera's view after the cameras took their own poses. Created on first use.
+/// main camera's view after the cameras took their own poses.
 /// </summary>
 public sealed class VirtualCameraDirector : WorldSystem
 {

@@ -269,8 +269,8 @@ internal sealed class ComponentLifecycle(World world)
             _pendingFirstFrame.Add(c);
         }
 
-        var systems = world.Systems;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = world.Steps.Activated;
+        for (var i = 0; i < systems.Length; i++)
         {
             systems[i].OnComponentActivated(c);
         }
@@ -283,8 +283,8 @@ internal sealed class ComponentLifecycle(World world)
         c.State = c.FirstFrameDone ? ComponentState.Paused : ComponentState.Idle;
         MarkGap();
         world.Routines.StopAll(c);
-        var systems = world.Systems;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = world.Steps.Deactivated;
+        for (var i = 0; i < systems.Length; i++)
         {
             systems[i].OnComponentDeactivated(c);
         }

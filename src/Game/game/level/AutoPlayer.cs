@@ -28,7 +28,7 @@ public class AutoPlayer : Component
     public int RubFramesPerStroke = 8;
 
     private readonly List<LevelChooseItemObj> _pieces = [];
-    private readonly List<LevelChooseItemObj> _tapped = [];
+    private readonly List<LevelChooseItemObj> _tapped = new(32); // sized up front: a tap allocates nothing
     private readonly Action<GameType> _onEntered;
     private IScriptedInput? _input;
     private LevelBase? _piecesOf;
