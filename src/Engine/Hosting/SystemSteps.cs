@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace CandyWorks.Engine.Hosting;
@@ -37,7 +38,10 @@ internal sealed class SystemSteps
 
     public static SystemSteps Of(WorldSystem[] systems) => new(systems);
 
+    // Shared by every world: which steps a system class overrides does not change.
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
     private static WorldSystem[] With(WorldSystem[] systems, string step, params Type[] parameters) =>
-        Array.FindAll(systems, s =>
-            s.GetType().GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters)?.DeclaringType != typeof(WorldSystem));
+        Array.FindAll(systems, s => Overrides.GetOrAdd((s.GetType(), step), static (key, p) =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, p)?.DeclaringType != typeof(WorldSystem), parameters));
 }
