@@ -100,14 +100,15 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// </summary>
     public DesktopRunEnd Run(World world)
     {
-        if (!_windowOpen)
-        {
-            throw new InvalidOperationException("Open the window first.");
-        }
-
+        ArgumentNullException.ThrowIfNull(world);
         if (world.FindSystem<DesktopDrawPasses>() is null)
         {
             throw new InvalidOperationException("The world was built without the desktop's part (WorldBuilder.AddDesktop).");
+        }
+
+        if (!_windowOpen)
+        {
+            throw new InvalidOperationException("Open the window first.");
         }
 
         var platform = Platform;
