@@ -6,7 +6,7 @@ using JitterWorld = Jitter2.World;
 namespace CandyWorks.Engine.Physics;
 
 /// <summary>
-/// How <see cref="PhysicsWorld"/> sets up the physics library for a level's handful of bodies:
+/// How <see cref="PhysicsWorld"/> sets up the physics library for a scene's handful of bodies:
 /// repeatable solving, fewer solver passes, no tree re-balancing and a small broad-phase pair table.
 /// The pair table is not public, so it is reached by reflection; <see cref="PairTableReachable"/>
 /// tells whether that still works with the library in use (a test guards it).
@@ -14,8 +14,8 @@ namespace CandyWorks.Engine.Physics;
 internal static class LibraryTuning
 {
     // Jitter keeps the broad phase's candidate pairs in a hash table of at least 16,384 slots and walks
-    // every slot in each step's narrow phase: about 25 us a step, even for one falling body. A level has
-    // a few dozen shapes, so the table starts small instead (the hashing follows the table's length, and
+    // every slot in each step's narrow phase: about 25 us a step, even for one falling body. A scene of ours
+    // has a few dozen shapes, so the table starts small instead (the hashing follows the table's length, and
     // the table grows by itself when more pairs come). Poses come out bit-identical either way. If the
     // library no longer has the table where we look, nothing changes but the cost of a step.
     public const int StartPairSlots = 256;

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
-    // Sized for a level's overlaps up front, so the first cuts do not grow them mid-phase.
+    // Sized for a scene's usual overlaps up front, so the first trigger entries do not grow them.
     private readonly List<TriggerEntry> _entered = new(16);
     private HashSet<long> _inside = new(64);
     private HashSet<long> _insideNow = new(64);

@@ -68,7 +68,7 @@ public class MeshRenderer : Component
     public int Segments = 24;
     public Color Color = Color.White;
 
-    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy candy).</summary>
+    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy).</summary>
     public float Gloss = 0.5f;
 
     /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
