@@ -76,8 +76,12 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
         }
     }
 
-    /// <summary>The library's body, for removing it from the library's world only.</summary>
-    internal RigidBody BodyToRemove => _body;
+    /// <summary>Takes the body out of the library's world (the entry is done with).</summary>
+    public void RemoveFrom(Jitter2.World world)
+    {
+        System.MarkChanged();
+        world.Remove(_body);
+    }
 
     // ------------------------------------------------------------ writing (each marks the world changed)
 

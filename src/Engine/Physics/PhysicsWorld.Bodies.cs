@@ -230,10 +230,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        MarkChanged();
         _entries.Remove(e.Object);
         _entryList.Remove(e);
-        _jitter.Remove(e.BodyToRemove);
+        e.RemoveFrom(_jitter);
     }
 
     private void AddShapes(PhysicsEntry e, Collider c)
