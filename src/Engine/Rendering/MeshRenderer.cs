@@ -68,7 +68,7 @@ public class MeshRenderer : Component
     public int Segments = 24;
     public Color Color = Color.White;
 
-    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy candy).</summary>
+    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy).</summary>
     public float Gloss = 0.5f;
 
     /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
@@ -289,6 +289,27 @@ public sealed class RenderRegistry : WorldSystem
 
             return null;
         }
+    }
+
+    /// <summary>
+    /// The world ray from the main camera (its drawn pose) through a screen point (pixels, origin
+    /// bottom-left, y up) of the platform's screen, for the physics queries that take rays. False when
+    /// there is no main camera or the screen has no size.
+    /// </summary>
+    public bool TryGetScreenRay(Vector2 screenPoint, out Vector3 origin, out Vector3 direction)
+    {
+        origin = default;
+        direction = default;
+        var camera = MainCamera;
+        var width = World.Platform.ScreenWidth;
+        var height = World.Platform.ScreenHeight;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            return false;
+        }
+
+        (origin, direction) = camera.ScreenPointToRay(screenPoint, width, height);
+        return true;
     }
 
     public DirectionalLight? KeyLight => _lights.Count > 0 ? _lights[0] : null;

@@ -120,11 +120,19 @@ public sealed partial class UiSystem : WorldSystem
         return any;
     }
 
-    /// <summary>Whether the current pointer (first touch, else the mouse) is over UI; false with no touch on a touch-only platform.</summary>
+    /// <summary>
+    /// Whether the current pointer is over UI, by platform: on a phone the first touch's finger (false
+    /// with no touch), elsewhere the mouse pointer, whatever fingers are down.
+    /// </summary>
     public bool IsPointerOverUi()
     {
         var input = World.Input;
-        return IsPointerOverUi(input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition);
+        if (World.App.IsMobile)
+        {
+            return input.TouchCount > 0 && IsPointerOverUi(input.GetTouch(0).Position);
+        }
+
+        return IsPointerOverUi(input.PointerPosition);
     }
 
     /// <summary>Re-places the root canvases and rebuilds the draw list now.</summary>

@@ -15,9 +15,10 @@ namespace QuillBaseCore;
 /// </summary>
 public class UIManager : SingleBehaviour<UIManager>
 {
-    [NotDesigner]
+    /// <summary>Set in the start scene (optional): the camera the canvas takes in screen-space-with-camera mode, at plane distance 100.</summary>
     public Camera? mUICamera;
-    [NotDesigner]
+
+    /// <summary>Set in the start scene (optional): the splash picture that <c>hideSplash</c> (an animation event) hides.</summary>
     public Transform? splashImg;
     [NotDesigner]
     public Canvas? canvas;

@@ -3,6 +3,7 @@ using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.UI;
 
 namespace QuillBaseCore;
 
@@ -102,6 +103,27 @@ public static class AddressableManager
             }
 
             completed?.Invoke(result);
+        });
+    }
+
+    /// <summary>
+    /// Loads the sprite (a PNG or JPEG of the catalogue) at <paramref name="key"/>, sets it on
+    /// <paramref name="img"/> and then resizes the image to the sprite's native size. A failed load sets
+    /// no sprite (null) and leaves the size as it was; an image destroyed before the sprite arrives is
+    /// left alone.
+    /// </summary>
+    public static void LoadSpriteAsync(Image img, string key)
+    {
+        ArgumentNullException.ThrowIfNull(img);
+        LoadAssetAsync<Sprite>(key, sprite =>
+        {
+            if (!img.IsAlive)
+            {
+                return;
+            }
+
+            img.Sprite = sprite;
+            img.SetNativeSize();
         });
     }
 
