@@ -58,7 +58,7 @@ public sealed class DesktopLayer : Component
     private float _rub;
     private double _nextGrain;
     private double _lidAt = -1;
-    private Vector3 _lidPosition;
+    private Transform? _revealPart;
     private AudioSourceType? _track;
 
     public DesktopLayer()
@@ -137,7 +137,7 @@ public sealed class DesktopLayer : Component
         {
             _lidAt = -1;
             Sound(AudioSourceType.lid);
-            Effect(EffctType.confetti, _lidPosition);
+            Effect(EffctType.confetti, RevealPoint() + new Vector3(0f, 0.5f, 0f));
         }
     }
 
@@ -195,7 +195,8 @@ public sealed class DesktopLayer : Component
         }
 
         Sound(Vary(LandSounds));
-        Effect(EffctType.sparkle, piece.Transform.Position);
+        // the ring spreads across the screen: the effect's up axis looks at the view
+        Effect(EffctType.sparkle, TowardsView(piece.Transform.Position, 0.7f), faceView: true);
         _landed++;
         if (GameManager.Instance.mCurrentLevel is { } level && level.CurrentSlot is null && _landed == level.Slots.Count)
         {
@@ -219,7 +220,7 @@ public sealed class DesktopLayer : Component
         }
 
         Sound(Vary(SplitSounds));
-        Effect(EffctType.crumbs, item.Transform.Position);
+        Effect(EffctType.crumbs, TowardsView(item.Transform.Position, 0.8f));
         Vibrate();
         if (_falling.Count < _falling.Capacity)
         {
@@ -315,37 +316,49 @@ public sealed class DesktopLayer : Component
         EditionEvents.RaiseSound(track);
     }
 
-    /// <summary>The lid's sound and the confetti come when the reveal clip's first moving part comes to rest.</summary>
+    /// <summary>
+    /// The lid's sound and the confetti come when the reveal clip's first moving part (the lid, in
+    /// the shipped levels) comes to rest; that part is also where the reward's coins start from.
+    /// </summary>
     private void ScheduleLid()
     {
+        _revealPart = null;
         if (GameManager.Instance.mCurrentLevel?._ItemShow is not { IsAlive: true } show)
         {
             return;
         }
 
-        _lidPosition = show.Transform.Position + new Vector3(0f, 1f, 0f);
         var after = 0f;
-        if (show.GetComponent<Animator>()?.Controller?.FindState(LevelCutItemShow.RevealState) is { } reveal)
+        if (show.GetComponent<Animator>()?.Controller?.FindState(LevelCutItemShow.RevealState) is { } reveal &&
+            FirstToRest(reveal.Clip) is { } track)
         {
-            after = RestTime(reveal.Clip) / Math.Max(Math.Abs(reveal.Speed), 0.01f);
+            after = track.Times[^1] / Math.Max(Math.Abs(reveal.Speed), 0.01f);
+            _revealPart = show.Transform.Find(track.Path);
         }
 
+        _revealPart ??= show.Transform;
         _lidAt = World!.Clock.Time + after;
     }
 
-    private static float RestTime(AnimationClip clip)
+    private static ClipTrack? FirstToRest(AnimationClip clip)
     {
-        var earliest = float.MaxValue;
+        ClipTrack? first = null;
         foreach (var track in clip.Tracks)
         {
-            if (track.Property == ClipProperty.LocalPosition && track.Times.Count > 1)
+            if (track.Property == ClipProperty.LocalPosition && track.Times.Count > 1 && (first is null || track.Times[^1] < first.Times[^1]))
             {
-                earliest = Math.Min(earliest, track.Times[^1]);
+                first = track;
             }
         }
 
-        return earliest == float.MaxValue ? 0f : earliest;
+        return first;
     }
+
+    /// <summary>Where the revealed picture is: the reveal's moving part once it rests, else the level's reveal object.</summary>
+    private Vector3 RevealPoint() =>
+        _revealPart is { SceneObject.IsAlive: true } part ? part.Position
+        : GameManager.Instance.mCurrentLevel?._ItemShow is { IsAlive: true } show ? show.Transform.Position
+        : Vector3.Zero;
 
     /// <summary>The level's reward: a row of the money table by its weight, flown from the revealed picture to the counter.</summary>
     private void PayReward()
@@ -368,10 +381,9 @@ public sealed class DesktopLayer : Component
 
         var ui = UIManager.Instance;
         var from = Vector2.Zero;
-        if (GameManager.Instance.mCurrentLevel?._ItemShow is { IsAlive: true } show &&
-            World!.FindSystem<RenderRegistry>()?.MainCamera is { } camera)
+        if (World!.FindSystem<RenderRegistry>()?.MainCamera is { } camera)
         {
-            var p = Vector3Util.WorldToUILoaclPos(show.Transform.Position, camera, ui.canvas);
+            var p = Vector3Util.WorldToUILoaclPos(RevealPoint(), camera, ui.canvas);
             from = new Vector2(p.X, p.Y);
         }
 
@@ -387,17 +399,47 @@ public sealed class DesktopLayer : Component
         EditionEvents.RaiseSound(type);
     }
 
+    /// <summary>A point <paramref name="distance"/> units from <paramref name="point"/> towards the view, so an effect shows in front of the piece it belongs to.</summary>
+    private Vector3 TowardsView(Vector3 point, float distance)
+    {
+        if (World!.FindSystem<RenderRegistry>()?.MainCamera is not { } camera)
+        {
+            return point;
+        }
+
+        var towards = camera.ViewPosition - point;
+        var length = towards.Length();
+        return length > distance ? point + (towards * (distance / length)) : point;
+    }
+
     /// <summary>Requests an effect at a world point; instances live under the layer, so they are reused from level to level.</summary>
-    private void Effect(EffctType type, Vector3 position)
+    private void Effect(EffctType type, Vector3 position, bool faceView = false)
     {
         EditionEvents.RaiseEffect(type);
+        var rotation = Quaternion.Identity;
+        if (faceView && World!.FindSystem<RenderRegistry>()?.MainCamera is { } camera)
+        {
+            rotation = UpTowards(Vector3.Normalize(camera.ViewPosition - position));
+        }
+
         QuillEffictManager.instance.GetEffectByName(type, effect =>
         {
             // A reused instance comes back inactive where it was last used; a new one is active already.
             effect.Transform.Position = position;
+            effect.Transform.Rotation = rotation;
             effect.SetActive(true);
             QuillEffictManager.instance.PlayEff(effect);
         }, Transform);
+    }
+
+    /// <summary>The rotation that turns the up axis into <paramref name="direction"/> (a unit vector).</summary>
+    private static Quaternion UpTowards(Vector3 direction)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, direction);
+        var dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, direction), -1f, 1f);
+        return axis.LengthSquared() < 1e-8f
+            ? (dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
     /// <summary>Where a phone would vibrate: the phone's vibration (nothing on the desktop) and, with the vibration switch on, the view bump.</summary>
