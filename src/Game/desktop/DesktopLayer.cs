@@ -61,6 +61,11 @@ public sealed class DesktopLayer : Component
     private Transform? _revealPart;
     private AudioSourceType? _track;
 
+    // The state last entered, followed through the state observation, so the layer never creates a
+    // manager of the game itself (the game's start-up creates them, in its own order).
+    private GameType _state;
+    private bool _started;
+
     public DesktopLayer()
     {
         _onState = OnStateEntered;
@@ -116,10 +121,14 @@ public sealed class DesktopLayer : Component
 
     protected override void OnFrame()
     {
+        if (!_started)
+        {
+            return;
+        }
+
         var world = World!;
         HandleKeys(world.Input);
-        var state = GameManager.Instance.currentGameType;
-        if (state == GameType.GameChangeState)
+        if (_state == GameType.GameChangeState)
         {
             FollowRubbing(world);
         }
@@ -151,6 +160,8 @@ public sealed class DesktopLayer : Component
             return;
         }
 
+        _state = state;
+        _started = true;
         switch (state)
         {
             case GameType.GameCreat:
