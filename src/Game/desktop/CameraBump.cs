@@ -32,9 +32,6 @@ internal sealed class CameraBump
     /// <summary>Bumps requested so far.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Whether a bump is moving the picture now.</summary>
-    public bool IsRunning => _world.Clock.RealTime - _startedAt < Seconds;
-
     public void Kick()
     {
         _startedAt = _world.Clock.RealTime;

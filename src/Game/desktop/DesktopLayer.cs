@@ -2,6 +2,8 @@ using System.Numerics;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Animation;
 using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Effects;
+using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
@@ -206,8 +208,8 @@ public sealed class DesktopLayer : Component
         }
 
         Sound(Vary(LandSounds));
-        // the ring spreads across the screen: the effect's up axis looks at the view
-        Effect(EffctType.sparkle, TowardsView(piece.Transform.Position, 0.7f), faceView: true);
+        // the ring spreads across the screen (the effect's up axis looks at the view), in the piece's colour
+        Effect(EffctType.sparkle, TowardsView(piece.Transform.Position, 0.7f), faceView: true, tint: PaleColourOf(piece.SceneObject));
         _landed++;
         if (GameManager.Instance.mCurrentLevel is { } level && level.CurrentSlot is null && _landed == level.Slots.Count)
         {
@@ -424,7 +426,7 @@ public sealed class DesktopLayer : Component
     }
 
     /// <summary>Requests an effect at a world point; instances live under the layer, so they are reused from level to level.</summary>
-    private void Effect(EffctType type, Vector3 position, bool faceView = false)
+    private void Effect(EffctType type, Vector3 position, bool faceView = false, Color? tint = null)
     {
         EditionEvents.RaiseEffect(type);
         var rotation = Quaternion.Identity;
@@ -438,9 +440,26 @@ public sealed class DesktopLayer : Component
             // A reused instance comes back inactive where it was last used; a new one is active already.
             effect.Transform.Position = position;
             effect.Transform.Rotation = rotation;
+            if (tint is { } colour && effect.GetComponent<ParticleSystem>() is { } main)
+            {
+                main.Main.StartColor = colour.WithAlpha(main.Main.StartColor.A);
+            }
+
             effect.SetActive(true);
             QuillEffictManager.instance.PlayEff(effect);
         }, Transform);
+    }
+
+    /// <summary>The colour an object shows (its first renderer's), lightened towards white; white when it has none.</summary>
+    private static Color PaleColourOf(SceneObject obj)
+    {
+        if (obj.GetComponentInDescendants<MeshRenderer>() is not { } r)
+        {
+            return Color.White;
+        }
+
+        var shown = r.Shape == MeshShape.Outline ? r.Color * r.CapColor : r.Color;
+        return Color.Lerp(shown, Color.White, 0.55f);
     }
 
     /// <summary>The rotation that turns the up axis into <paramref name="direction"/> (a unit vector).</summary>
