@@ -18,6 +18,9 @@ internal static class LevelBench
 {
     private const double Step = 1.0 / 60.0;
 
+    /// <summary>Whether the games played here carry the desktop edition (the program's default) or are plain (--plain).</summary>
+    internal static bool Edition { get; set; }
+
     public static int RunLevels()
     {
         var content = ShippedContent();
@@ -255,6 +258,11 @@ internal static class LevelBench
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
+            if (Edition)
+            {
+                CandyWorks.DesktopEdition.DesktopLayer.Attach(World);
+            }
+
             Player = autoplay ? AutoPlayer.Attach(World, platform) : null;
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using CandyWorks;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
@@ -112,7 +113,7 @@ internal static class GameProgram
         try
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
-            Boot(world);
+            Boot(world, options.Plain);
             return (world, trace);
         }
         finally
@@ -133,7 +134,7 @@ internal static class GameProgram
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world);
+        Boot(world, options.Plain);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         if (options.Frames is { } frames)
@@ -257,8 +258,11 @@ internal static class GameProgram
         return problems.Count == 0 ? 0 : FatalExit;
     }
 
-    /// <summary>Starts the game; a missing or unreadable first scene is fatal.</summary>
-    private static void Boot(World world)
+    /// <summary>
+    /// Starts the game, with the desktop edition on top unless <paramref name="plain"/> (or the
+    /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
+    /// </summary>
+    private static void Boot(World world, bool plain)
     {
         if (!GameBoot.Start(world))
         {
@@ -292,6 +296,11 @@ internal static class GameProgram
         if (problem is not null)
         {
             throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
+        }
+
+        if (!DesktopLayer.IsPlain(world.Settings, plain))
+        {
+            DesktopLayer.Attach(world);
         }
     }
 

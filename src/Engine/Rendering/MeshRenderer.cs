@@ -317,6 +317,9 @@ public sealed class RenderRegistry : WorldSystem
     /// <summary>Raised in the before-draw stage after cameras took their transforms' poses (virtual cameras hook here).</summary>
     public event Action<Camera>? ResolvingMainCamera;
 
+    /// <summary>Raised right after <see cref="ResolvingMainCamera"/>, with the main camera's final pose for this frame (small view effects hook here).</summary>
+    public event Action<Camera>? MainCameraResolved;
+
     protected internal override void OnBeforeDraw()
     {
         for (var i = 0; i < _cameras.Count; i++)
@@ -327,6 +330,7 @@ public sealed class RenderRegistry : WorldSystem
         if (MainCamera is { } main)
         {
             ResolvingMainCamera?.Invoke(main);
+            MainCameraResolved?.Invoke(main);
         }
     }
 

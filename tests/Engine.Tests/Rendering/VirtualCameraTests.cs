@@ -145,4 +145,29 @@ public sealed class VirtualCameraTests
         t.Host.Frame();
         Assert.True(Vector3.Distance(midway, main.ViewPosition) < 1e-4f, "the blend back starts where the blend in was");
     }
+
+    [Fact]
+    public void The_resolved_hook_sees_the_shot_and_what_it_changes_is_drawn_for_that_frame_only()
+    {
+        using var t = new TestWorld();
+        var (main, _) = Scene(t, shotActive: true, blend: 0f);
+        var nudge = true;
+        var seen = Vector3.Zero;
+        t.World.GetSystem<RenderRegistry>().MainCameraResolved += c =>
+        {
+            seen = c.ViewPosition;
+            if (nudge)
+            {
+                c.ViewPosition += Vector3.UnitX;
+            }
+        };
+
+        t.Host.Frame();
+        Assert.Equal(ShotPos, seen);
+        AssertPose(main, ShotPos + Vector3.UnitX, ShotRot, 30f);
+
+        nudge = false;
+        t.Host.Frame();
+        AssertPose(main, ShotPos, ShotRot, 30f);
+    }
 }

@@ -213,15 +213,16 @@ public sealed class QuillEffictManagerTests
     [Fact]
     public void More_than_100_templates_in_use_warn_on_each_new_instance()
     {
+        // Values past the catalogue's members, so every template is addressed by its digits.
         using var t = GameTestWorld.OverFixture();
-        for (var i = 0; i < 102; i++)
+        for (var i = 100; i < 202; i++)
         {
             t.WriteContent(Address(i), OneShot);
         }
 
         using var log = new LogCapture();
         var m = Fresh();
-        for (var i = 0; i < 102; i++)
+        for (var i = 100; i < 202; i++)
         {
             m.GetEffectByName((EffctType)i, null);
         }
