@@ -14,6 +14,7 @@ internal static class BenchProgram
         ("level-run", "each shipped level played headless by the autoplayer: speed against real time", LevelBench.RunLevels),
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),
+        ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),

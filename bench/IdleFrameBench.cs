@@ -30,7 +30,7 @@ internal static class IdleFrameBench
         try
         {
             var platform = new HeadlessPlatform();
-            var world = new World(platform, new ContentCatalog(content.FullName), new AppInfo(content.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            using var world = new WorldBuilder(platform, new ContentCatalog(content.FullName)).WithApp(new AppInfo(content.FullName, "bench", PlatformKind.Headless)).Build();
             world.MakeCurrent();
             var host = new HeadlessHost(world, platform);
             for (var i = 0; i < Components; i++)

@@ -18,6 +18,9 @@ internal static class LevelBench
 {
     private const double Step = 1.0 / 60.0;
 
+    /// <summary>Whether the games played here carry the desktop edition (the program's default) or are plain (--plain).</summary>
+    internal static bool Edition { get; set; }
+
     public static int RunLevels()
     {
         var content = ShippedContent();
@@ -246,18 +249,7 @@ internal static class LevelBench
     }
 
     /// <summary>The shipped content/ folder of the repository the bench runs from.</summary>
-    internal static string ShippedContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
+    internal static string ShippedContent() => CandyWorks.TestSupport.RepositoryFolders.Content;
 
     /// <summary>Number of rows in the shipped level table.</summary>
     internal static int LevelCount(string content) => new LevelManagerProbe(content).LevelCount;
@@ -279,10 +271,15 @@ internal static class LevelBench
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();
             var platform = new HeadlessPlatform();
-            World = new World(platform, new ContentCatalog(content), new AppInfo(_data.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            World = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
+            if (Edition)
+            {
+                CandyWorks.DesktopEdition.DesktopLayer.Attach(World);
+            }
+
             Player = autoplay ? AutoPlayer.Attach(World, platform) : null;
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);
         }
@@ -308,7 +305,7 @@ internal static class LevelBench
             }
 
             World.FlushDestroyed();
-            World.FindSystem<CandyWorks.Engine.Physics.PhysicsWorld>()?.Dispose();
+            World.Dispose();
             _data.Delete(recursive: true);
         }
     }

@@ -37,7 +37,7 @@ internal static class LevelProfile
         {
             File.WriteAllText(Path.Combine(data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             var platform = new HeadlessPlatform();
-            var world = new World(platform, new ContentCatalog(content), new AppInfo(data.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            var world = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
             world.MakeCurrent();
             var host = new HeadlessHost(world, platform, Step);
             var start = Stopwatch.GetTimestamp();
@@ -97,7 +97,7 @@ internal static class LevelProfile
 
             var total = Stopwatch.GetTimestamp() - start;
             var pairSlots = world.FindSystem<PhysicsWorld>()?.PairTableSlots ?? 0;
-            world.FindSystem<PhysicsWorld>()?.Dispose();
+            world.Dispose();
             if (!print)
             {
                 return;

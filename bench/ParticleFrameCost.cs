@@ -18,7 +18,7 @@ public static class ParticleFrameCost
     {
         var dir = Directory.CreateTempSubdirectory("cw-bench-fx").FullName;
         var platform = new HeadlessPlatform();
-        var world = new World(platform, new ContentCatalog(dir), new AppInfo(dir, "bench", PlatformKind.Headless), new Settings(null));
+        using var world = new WorldBuilder(platform, new ContentCatalog(dir)).WithApp(new AppInfo(dir, "bench", PlatformKind.Headless)).Build();
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform);
         for (var i = 0; i < 8; i++)

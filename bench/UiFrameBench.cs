@@ -17,19 +17,19 @@ internal static class UiFrameBench
 {
     public static int Run()
     {
-        var content = FindContent();
+        var content = CandyWorks.TestSupport.RepositoryFolders.Content;
         var data = Directory.CreateTempSubdirectory("cw-bench-ui-");
         try
         {
             var platform = new HeadlessPlatform();
-            var world = new World(platform, new ContentCatalog(content), new AppInfo(data.FullName, "bench", PlatformKind.Headless), new Settings(null));
+            using var world = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
             world.MakeCurrent();
             var host = new HeadlessHost(world, platform);
             GameBoot.Start(world);
             host.RunUntil(() => UIManager.Instance.mNoticeUI is not null && UIManager.Instance.mUICoinFly is not null, 600);
             host.RunFrames(120);
 
-            var ui = UiSystem.Attach(world);
+            var ui = world.GetSystem<UiSystem>();
             long lastBytes = 0;
             var bestFrame = double.MaxValue;
             var bestBuild = double.MaxValue;
@@ -67,18 +67,5 @@ internal static class UiFrameBench
         {
             data.Delete(recursive: true);
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/ not found above the bench binaries.");
     }
 }

@@ -36,6 +36,9 @@ internal sealed class LaunchOptions
 
     public bool Trace { get; set; }
 
+    /// <summary>Run the plain game, without the desktop edition (--plain).</summary>
+    public bool Plain { get; set; }
+
     public bool Autoplay { get; set; }
 
     public bool FrameStats { get; set; }

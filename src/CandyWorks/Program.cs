@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using CandyWorks;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
@@ -126,17 +127,18 @@ internal static class GameProgram
         // The console's error stream is set up by its first use; a log line in the first frame (no
         // sound device, say) would otherwise pay for it on the main thread.
         _ = Console.Error;
-        var catalog = new ContentCatalog(contentDir);
-        var settings = new Settings(settingsPath);
-        ComponentTypes.Register(typeof(World).Assembly);
-        ComponentTypes.Register(typeof(GameBoot).Assembly);
-        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Desktop), settings);
+        var world = new WorldBuilder(platform, new ContentCatalog(contentDir))
+            .WithApp(new AppInfo(dataDir, Version, PlatformKind.Desktop))
+            .WithSettings(new Settings(settingsPath))
+            .AddDesktop()
+            .AddGame()
+            .Build();
         var previous = SynchronizationContext.Current;
         world.MakeCurrent();
         try
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
-            Boot(world);
+            Boot(world, options.Plain);
             return (world, trace);
         }
         finally
@@ -149,11 +151,15 @@ internal static class GameProgram
     private static int RunHeadless(LaunchOptions options, ContentCatalog catalog, string dataDir, Settings settings)
     {
         var platform = new HeadlessPlatform();
-        var world = new World(platform, catalog, new AppInfo(dataDir, Version, PlatformKind.Headless), settings);
+        using var world = new WorldBuilder(platform, catalog)
+            .WithApp(new AppInfo(dataDir, Version, PlatformKind.Headless))
+            .WithSettings(settings)
+            .AddGame()
+            .Build();
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world);
+        Boot(world, options.Plain);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         // An autoplayed run of levels is a soak too: it ends with what the world held along the way.
@@ -239,7 +245,8 @@ internal static class GameProgram
             throw new FatalException(e.Message);
         }
 
-        var (world, traceOutput) = building.GetAwaiter().GetResult();
+        var (builtWorld, traceOutput) = building.GetAwaiter().GetResult();
+        using var world = builtWorld;
         using var trace = traceOutput;
         world.MakeCurrent();
         StartupToast.Request(world, options.Toast);
@@ -271,8 +278,6 @@ internal static class GameProgram
             throw new FatalException($"content folder {CommandLine.Quote(contentDir)} does not exist");
         }
 
-        ComponentTypes.Register(typeof(World).Assembly);
-        ComponentTypes.Register(typeof(GameBoot).Assembly);
         EngineLog.SetConsoleOutput(false);
         IReadOnlyList<LevelProblem> problems;
         try
@@ -295,8 +300,11 @@ internal static class GameProgram
         return problems.Count == 0 ? 0 : FatalExit;
     }
 
-    /// <summary>Starts the game; a missing or unreadable first scene is fatal.</summary>
-    private static void Boot(World world)
+    /// <summary>
+    /// Starts the game, with the desktop edition on top unless <paramref name="plain"/> (or the
+    /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
+    /// </summary>
+    private static void Boot(World world, bool plain)
     {
         if (!GameBoot.Start(world))
         {
@@ -330,6 +338,11 @@ internal static class GameProgram
         if (problem is not null)
         {
             throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
+        }
+
+        if (!DesktopLayer.IsPlain(world.Settings, plain))
+        {
+            DesktopLayer.Attach(world);
         }
     }
 

@@ -149,13 +149,19 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// </summary>
     public DesktopRunEnd Run(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.FindSystem<DesktopDrawPasses>() is null)
+        {
+            throw new InvalidOperationException("The world was built without the desktop's part (WorldBuilder.AddDesktop).");
+        }
+
         if (!_windowOpen)
         {
             throw new InvalidOperationException("Open the window first.");
         }
 
         var platform = Platform;
-        DesktopWorldSetup.Configure(world);
+        Audio.DesktopAudio.Attach(world);
         var captureArmed = Options.CapturePath is not null;
         platform.FirstFramePresented = Options.FirstFramePresented;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();

@@ -77,6 +77,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
     public void PollInput(InputState input)
     {
+        // Letter keys pressed since the last frame, from raylib's queue (it holds what a slow frame missed).
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k is >= (int)KeyboardKey.A and <= (int)KeyboardKey.Z)
+            {
+                input.PressKey((Key)k);
+            }
+        }
+
         if (_scripting)
         {
             // A script (autoplay) drives the fingers; the mouse only moves the hover point.

@@ -75,7 +75,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawScene(world, registry, camera, width, height);
         }
 
-        var passes = DesktopWorldSetup.DrawPasses;
+        var passes = world.FindSystem<DesktopDrawPasses>()?.Passes ?? [];
         for (var i = 0; i < passes.Count; i++)
         {
             passes[i].DrawOverlay(world, width, height);
@@ -158,7 +158,7 @@ internal sealed class SceneRenderer : IDisposable
             _transparent.Clear();
         }
 
-        var passes = DesktopWorldSetup.DrawPasses;
+        var passes = world.FindSystem<DesktopDrawPasses>()?.Passes ?? [];
         for (var i = 0; i < passes.Count; i++)
         {
             passes[i].DrawInScene(world, view);

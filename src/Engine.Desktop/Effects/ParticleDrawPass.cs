@@ -13,9 +13,6 @@ public sealed class ParticleDrawPass : IDesktopDrawPass
     private Texture2D _dot;
     private bool _dotReady;
 
-    /// <summary>After opaque-mesh passes, before the UI.</summary>
-    public int Order => 100;
-
     public void DrawInScene(World world, Camera3D camera)
     {
         var simulation = world.FindSystem<ParticleSimulation>();

@@ -25,9 +25,6 @@ public sealed class UiDrawPass : IDesktopDrawPass
     private string _contentRoot = "";
     private int _frames;
 
-    /// <summary>After the scene and its particles.</summary>
-    public int Order => 1000;
-
     /// <summary>Whether the CJK font is in use (false before the first label is drawn or after a fallback).</summary>
     public bool HasCjkFont => _font?.IsReal == true;
 

@@ -109,7 +109,7 @@ public sealed class Animator : Component
         var time = (double)n * length;
         // Not yet enabled (inactive, disabled, or not created yet inside a scene being built): the
         // coming enable keeps this state instead of entering the default one.
-        if (!IsActiveAndEnabled || !WasActiveAndEnabled)
+        if (!IsActiveAndEnabled || !IsInFrameList)
         {
             _playedWhileInactive = true;
         }

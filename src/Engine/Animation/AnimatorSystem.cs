@@ -5,10 +5,7 @@ namespace CandyWorks.Engine.Animation;
 /// <summary>Advances every active, enabled <see cref="Animator"/> once per frame in the animation stage, before tweens.</summary>
 public sealed class AnimatorSystem : WorldSystem
 {
-    private readonly List<Animator> _animators = [];
-    private bool _hasGaps;
-
-    public override int Order => 100;
+    private readonly CompactingList<Animator> _animators = new();
 
     internal void Register(Animator animator)
     {
@@ -25,7 +22,7 @@ public sealed class AnimatorSystem : WorldSystem
         if (animator.IsRegistered)
         {
             animator.IsRegistered = false;
-            _hasGaps = true;
+            _animators.MarkGap();
         }
     }
 
@@ -41,25 +38,13 @@ public sealed class AnimatorSystem : WorldSystem
             }
         }
 
-        if (!_hasGaps)
-        {
-            return;
-        }
+        _animators.CompactIfGaps(default(StillRegistered));
+    }
 
-        _hasGaps = false;
-        var write = 0;
-        for (var i = 0; i < _animators.Count; i++)
-        {
-            if (_animators[i].IsRegistered)
-            {
-                _animators[write++] = _animators[i];
-            }
-            else
-            {
-                _animators[i].InSystemList = false;
-            }
-        }
+    private readonly struct StillRegistered : ICompactRule<Animator>
+    {
+        public bool Keep(Animator item) => item.IsRegistered;
 
-        _animators.RemoveRange(write, _animators.Count - write);
+        public void Dropped(Animator item) => item.InSystemList = false;
     }
 }

@@ -58,6 +58,4 @@ public class AudioSource : Component
 
     /// <summary>Stops the clip now; nothing happens when nothing sounds.</summary>
     public void Stop() => System?.Backend.Stop(this);
-
-    protected internal override void OnEnabled() => World!.GetSystem<AudioSystem>();
 }

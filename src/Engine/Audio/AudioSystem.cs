@@ -8,7 +8,7 @@ namespace CandyWorks.Engine.Audio;
 /// Starts with the <see cref="SilentAudioBackend"/>; a host with a sound device installs its own
 /// with <see cref="UseBackend"/>.
 /// </summary>
-public sealed class AudioSystem : WorldSystem
+public sealed class AudioSystem : WorldSystem, IDisposable
 {
     private IAudioBackend? _backend;
 
@@ -26,6 +26,13 @@ public sealed class AudioSystem : WorldSystem
 
         _backend?.Dispose();
         _backend = backend;
+    }
+
+    /// <summary>Stops every sound and lets go of the backend (a sound device closes) when the world ends.</summary>
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        _backend = null;
     }
 
     protected internal override void OnAnimate() => _backend?.Update();

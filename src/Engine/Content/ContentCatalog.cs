@@ -7,10 +7,11 @@ public readonly record struct ContentRequest(ContentCatalog Catalog, string Addr
 
 /// <summary>
 /// The asset catalogue: resolves text addresses ("Assets/UIKit/Res/JsonText/Level.txt") to files
-/// under the content root and loads them. An address that would leave the root (a ".." part, a
+/// under the content root and reads them. It belongs to no world: several worlds (the validator
+/// makes one per scene) may share a catalogue and its cache; each world's <see cref="WorldAssets"/>
+/// delivers loads on that world's main thread. An address that would leave the root (a ".." part, a
 /// rooted path, a link pointing outside) is refused: the load completes with the empty value and
-/// an error is logged. Loaded assets are cached for the run. Asynchronous loads read the file at
-/// once and complete on the main thread in the next frame, so a headless run stays deterministic.
+/// an error is logged. Loaded assets are cached for the catalogue's life.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -18,7 +19,6 @@ public sealed class ContentCatalog
     private readonly Dictionary<(Type, string), object?> _cache = [];
     private readonly HashSet<string> _soundFolders = new(StringComparer.Ordinal);
     private readonly string _realRoot;
-    private World? _world;
 
     /// <param name="root">The folder holding the catalogue; must exist.</param>
     public ContentCatalog(string root)
@@ -30,11 +30,7 @@ public sealed class ContentCatalog
         }
 
         _realRoot = RealPath(Root);
-        RegisterLoader(TextAsset.Load);
-        RegisterLoader(req => SceneTemplate.Load(req));
-        RegisterLoader(Animation.AnimationClip.Load);
-        RegisterLoader(Animation.AnimatorController.Load);
-        RegisterLoader(Audio.AudioClip.Load);
+        EngineModules.AddLoaders(this);
     }
 
     public string Root { get; }
@@ -45,8 +41,6 @@ public sealed class ContentCatalog
 
     /// <summary>Whether an asset of type T can be loaded by a registered loader (else it is read as a data record).</summary>
     public bool HasLoader(Type type) => _loaders.ContainsKey(type);
-
-    internal void Attach(World world) => _world = world;
 
     /// <summary>
     /// Resolves <paramref name="address"/> to a full path under the root. False, with the reason, for
@@ -94,31 +88,6 @@ public sealed class ContentCatalog
 
         _cache[(type, address)] = asset;
         return asset;
-    }
-
-    /// <summary>Loads an asset and hands it (or null) to <paramref name="completed"/> on the main thread in the next frame.</summary>
-    public void Load<T>(string address, Action<T?>? completed) where T : class
-    {
-        var asset = LoadNow<T>(address);
-        Complete(completed, asset);
-    }
-
-    /// <summary>Instantiates the template at <paramref name="address"/> at the scene root; the new object (or null) reaches the callback next frame.</summary>
-    public void Instantiate(string address, Action<Scene.SceneObject?>? completed)
-    {
-        var template = LoadNow<SceneTemplate>(address);
-        var world = _world ?? throw new InvalidOperationException("The catalogue is not attached to a world.");
-        world.MainThread.Post(() =>
-        {
-            var obj = template?.Instantiate(world, parent: null);
-            completed?.Invoke(obj);
-        });
-    }
-
-    private void Complete<T>(Action<T?>? completed, T? asset) where T : class
-    {
-        var world = _world ?? throw new InvalidOperationException("The catalogue is not attached to a world.");
-        world.MainThread.Post(() => completed?.Invoke(asset));
     }
 
     /// <summary>

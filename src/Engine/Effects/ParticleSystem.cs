@@ -153,7 +153,6 @@ public class ParticleSystem : Component
 
     protected internal override void OnEnabled()
     {
-        World!.GetSystem<ParticleSimulation>();
         if (PlayWhenEnabled)
         {
             PlaySelf();

@@ -11,6 +11,7 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
 {
     private readonly Dictionary<int, Vector2> _fingers = [];
     private readonly List<int> _released = [];
+    private readonly List<Key> _keys = [];
 
     public double RealTimeSeconds { get; private set; }
 
@@ -43,9 +44,18 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
 
     public bool IsPressed(int fingerId) => _fingers.ContainsKey(fingerId);
 
+    /// <summary>Presses and releases the letter key <paramref name="key"/>: it counts as pressed in the next frame.</summary>
+    public void TypeKey(Key key) => _keys.Add(key);
+
     public void PollInput(InputState input)
     {
         InputScript?.Invoke(this);
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            input.PressKey(_keys[i]);
+        }
+
+        _keys.Clear();
         foreach (var id in _released)
         {
             input.ReleaseFinger(id);

@@ -3,18 +3,19 @@ using CandyWorks.Engine.Scene;
 namespace CandyWorks.Engine.Hosting;
 
 /// <summary>
-/// An engine module that takes part in the frame (physics, animation, tweens, UI ...). A world
-/// creates each system type once, on first request through <see cref="World.GetSystem{T}"/>.
-/// Within a stage, systems run in ascending <see cref="Order"/>.
+/// An engine module that takes part in the frame (physics, animation, tweens, UI ...). A world has
+/// the systems its <see cref="WorldBuilder"/> added, all made when it is built, and visits them in
+/// <see cref="WorldStage"/> order; <see cref="World.GetSystem{T}"/> finds one. A system that holds
+/// resources implements <see cref="IDisposable"/>: the world disposes its systems in reverse order.
 /// </summary>
 public abstract class WorldSystem
 {
     public World World { get; internal set; } = null!;
 
-    /// <summary>Position among the systems of a stage (lower first).</summary>
-    public virtual int Order => 0;
+    /// <summary>Where the system stands in the world's system list.</summary>
+    public WorldStage Stage { get; internal set; }
 
-    /// <summary>Called once after the system joined its world.</summary>
+    /// <summary>Called once when the world is built, after every system of the world exists.</summary>
     protected internal virtual void OnAttached()
     {
     }

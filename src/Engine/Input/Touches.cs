@@ -12,6 +12,12 @@ public enum TouchPhase
     Cancelled,
 }
 
+/// <summary>The letter keys of a keyboard; the values are the letters' character codes.</summary>
+public enum Key
+{
+    A = 'A', B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+}
+
 /// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase)
 {
@@ -30,6 +36,8 @@ public sealed class InputState
     private readonly Dictionary<int, FingerRecord> _fingers = [];
     private readonly List<int> _scratch = [];
     private readonly List<int> _order = [];
+    private uint _keysReported;
+    private uint _keysPressed;
 
     /// <summary>The touches of this frame in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -50,6 +58,12 @@ public sealed class InputState
 
     /// <summary>The pointer's primary button is held.</summary>
     public bool PointerHeld { get; private set; }
+
+    /// <summary>Whether the letter key <paramref name="key"/> went down this frame.</summary>
+    public bool IsKeyPressed(Key key) => (_keysPressed & KeyBit(key)) != 0;
+
+    /// <summary>Host: the letter key <paramref name="key"/> went down since the last frame.</summary>
+    public void PressKey(Key key) => _keysReported |= KeyBit(key);
 
     /// <summary>Host: the mouse moved without a button (hover); updates only the pointer position.</summary>
     public void SetHoverPosition(Vector2 position) => PointerPosition = position;
@@ -87,6 +101,8 @@ public sealed class InputState
     /// </summary>
     internal void Commit()
     {
+        _keysPressed = _keysReported;
+        _keysReported = 0;
         _touches.Clear();
         _scratch.Clear();
         _scratch.AddRange(_order);
@@ -154,7 +170,11 @@ public sealed class InputState
         PointerHeld = false;
         PointerDown = false;
         PointerUp = false;
+        _keysPressed = 0;
+        _keysReported = 0;
     }
+
+    private static uint KeyBit(Key key) => key is >= Key.A and <= Key.Z ? 1u << (key - Key.A) : 0u;
 
     private struct FingerRecord
     {

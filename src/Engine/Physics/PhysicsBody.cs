@@ -106,19 +106,17 @@ public sealed class PhysicsBody : Component
     public bool IsDynamic => Entry is { IsDynamic: true };
 
     /// <summary>Whether the simulation has put the body to rest (it wakes on contact, impulse or a pose change).</summary>
-    public bool IsSleeping => Entry is { } e && !e.Body.IsActive;
+    public bool IsSleeping => Entry is { IsAwake: false };
 
     /// <summary>Linear velocity in world units per second (zero when not simulated).</summary>
     public Vector3 Velocity
     {
-        get => Entry is { } e ? (Vector3)e.Body.Velocity : Vector3.Zero;
+        get => Entry is { } e ? (Vector3)e.Velocity : Vector3.Zero;
         set
         {
             if (Entry is { IsDynamic: true } e)
             {
-                e.Body.Velocity = value;
-                e.Body.SetActivationState(true);
-                e.System.MarkChanged();
+                e.SetVelocity(value);
             }
         }
     }
@@ -126,14 +124,12 @@ public sealed class PhysicsBody : Component
     /// <summary>Angular velocity in world axes, radians per second (zero when not simulated).</summary>
     public Vector3 AngularVelocity
     {
-        get => Entry is { } e ? (Vector3)e.Body.AngularVelocity : Vector3.Zero;
+        get => Entry is { } e ? (Vector3)e.AngularVelocity : Vector3.Zero;
         set
         {
             if (Entry is { IsDynamic: true } e)
             {
-                e.Body.AngularVelocity = value;
-                e.Body.SetActivationState(true);
-                e.System.MarkChanged();
+                e.SetAngularVelocity(value);
             }
         }
     }

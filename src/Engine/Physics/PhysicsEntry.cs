@@ -1,17 +1,25 @@
 using System.Numerics;
 using CandyWorks.Engine.Scene;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace CandyWorks.Engine.Physics;
 
-/// <summary>One simulated body: the scene object's colliders and its body component, if any.</summary>
+/// <summary>
+/// One simulated body: the scene object's colliders and its body component, if any, and the
+/// library's body behind them. The library's body is private to this class, and every method here
+/// that writes to it tells the world that the next step must run (or, for a new pose, lets the world
+/// decide whether the move needs the solver): the world skips steps in which nothing changed, so a
+/// write that did not say so would be lost until something else woke the simulation.
+/// </summary>
 internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject, RigidBody body)
 {
+    private readonly RigidBody _body = body;
+
     public PhysicsWorld System { get; } = system;
 
     public SceneObject Object { get; } = sceneObject;
-
-    public RigidBody Body { get; } = body;
 
     public List<Collider> Colliders { get; } = [];
 
@@ -28,10 +36,27 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
     public bool Moved { get; set; }
 
-    public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
+    // ------------------------------------------------------------ reading
+
+    public bool IsDynamic => _body.MotionType == MotionType.Dynamic;
 
     /// <summary>Moved by the simulation (dynamic) or by a velocity (kinematic).</summary>
-    public bool IsMoving => Body.MotionType != MotionType.Static;
+    public bool IsMoving => _body.MotionType != MotionType.Static;
+
+    public MotionType MotionType => _body.MotionType;
+
+    /// <summary>Whether the simulation holds the body awake.</summary>
+    public bool IsAwake => _body.IsActive;
+
+    public int ContactCount => _body.Contacts.Count;
+
+    public JVector Position => _body.Position;
+
+    public JQuaternion Orientation => _body.Orientation;
+
+    public JVector Velocity => _body.Velocity;
+
+    public JVector AngularVelocity => _body.AngularVelocity;
 
     public bool IsEmpty => Colliders.Count == 0 && BodyComponent is null;
 
@@ -49,5 +74,146 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
 
             return false;
         }
+    }
+
+    /// <summary>Takes the body out of the library's world (the entry is done with).</summary>
+    public void RemoveFrom(Jitter2.World world)
+    {
+        System.MarkChanged();
+        world.Remove(_body);
+    }
+
+    // ------------------------------------------------------------ writing (each marks the world changed)
+
+    /// <summary>Motion type, surface and gravity settings; a body that turns kinematic stops.</summary>
+    public void SetMotion(MotionType motion, float friction, float restitution, bool gravity)
+    {
+        System.MarkChanged();
+        if (_body.MotionType != motion)
+        {
+            _body.MotionType = motion;
+            if (motion == MotionType.Kinematic)
+            {
+                _body.Velocity = JVector.Zero;
+                _body.AngularVelocity = JVector.Zero;
+            }
+        }
+
+        _body.Friction = friction;
+        _body.Restitution = restitution;
+        _body.AffectedByGravity = gravity;
+    }
+
+    /// <summary>Mass properties from the shapes and a mass (throws ArgumentException for shapes without volume).</summary>
+    public void SetMass(float mass)
+    {
+        System.MarkChanged();
+        _body.SetMassInertia(mass);
+    }
+
+    public void Wake()
+    {
+        System.MarkChanged();
+        _body.SetActivationState(true);
+    }
+
+    public void SetVelocity(Vector3 velocity)
+    {
+        System.MarkChanged();
+        _body.Velocity = velocity;
+        _body.SetActivationState(true);
+    }
+
+    public void SetAngularVelocity(Vector3 angularVelocity)
+    {
+        System.MarkChanged();
+        _body.AngularVelocity = angularVelocity;
+        _body.SetActivationState(true);
+    }
+
+    /// <summary>A push through the centre, in the body's own axes.</summary>
+    public void Push(JVector local)
+    {
+        System.MarkChanged();
+        var orientation = _body.Orientation;
+        var world = JVector.Transform(in local, in orientation);
+        _body.ApplyImpulse(in world, true);
+    }
+
+    /// <summary>A twist in the body's own axes: local inverse inertia times the local impulse, then into world axes.</summary>
+    public void Twist(JVector local)
+    {
+        System.MarkChanged();
+        var orientation = _body.Orientation;
+        var inverseInertia = _body.InverseInertia;
+        var localDelta = JVector.Transform(in local, in inverseInertia);
+        var worldDelta = JVector.Transform(in localDelta, in orientation);
+        _body.AngularVelocity += worldDelta;
+        _body.SetActivationState(true);
+    }
+
+    public void AddShapes(List<RigidBodyShape> shapes)
+    {
+        System.MarkChanged();
+        _body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    public void RemoveShapes(List<RigidBodyShape> shapes)
+    {
+        System.MarkChanged();
+        _body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    public void ClearShapes()
+    {
+        System.MarkChanged();
+        _body.ClearShapes(MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>
+    /// Places the body at its transform's pose; false when it already stands there (placing it again
+    /// would wake it). A kinematic body is placed, not carried, so it keeps no velocity. The world then
+    /// decides whether the move needs the solver (<see cref="PhysicsWorld.BodyPlaced"/>).
+    /// </summary>
+    public bool Place(Vector3 position, Quaternion rotation)
+    {
+        var newPosition = (Vector3)_body.Position != position;
+        var newRotation = (Quaternion)_body.Orientation != rotation;
+        if (!newPosition && !newRotation)
+        {
+            return false;
+        }
+
+        // Each pose setter refits the body's shapes in the broad phase; with both changed the position
+        // goes in first without the refit, so the orientation's refit covers both.
+        if (newPosition && newRotation)
+        {
+            _body.Data.Position = position;
+            _body.Orientation = rotation;
+        }
+        else if (newPosition)
+        {
+            _body.Position = position;
+        }
+        else
+        {
+            _body.Orientation = rotation;
+        }
+
+        if (_body.MotionType == MotionType.Kinematic)
+        {
+            if (_body.Velocity != JVector.Zero)
+            {
+                _body.Velocity = JVector.Zero;
+            }
+
+            if (_body.AngularVelocity != JVector.Zero)
+            {
+                _body.AngularVelocity = JVector.Zero;
+            }
+        }
+
+        System.BodyPlaced(this);
+        return true;
     }
 }

@@ -68,7 +68,7 @@ public class MeshRenderer : Component
     public int Segments = 24;
     public Color Color = Color.White;
 
-    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy candy).</summary>
+    /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy).</summary>
     public float Gloss = 0.5f;
 
     /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
@@ -170,8 +170,6 @@ public class MeshRenderer : Component
         b.AppendPrism(points, MathF.Max(Depth, 0f), CapColor, SideColor);
         return b.VertexCount == 0 ? null : b.Build($"Outline {Outline}");
     }
-
-    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
 }
 
 /// <summary>A perspective camera. It looks along its local -Z axis with +Y up.</summary>
@@ -248,7 +246,6 @@ public class Camera : Component
     protected internal override void OnEnabled()
     {
         ResetViewToTransform();
-        World!.GetSystem<RenderRegistry>();
     }
 }
 
@@ -262,8 +259,6 @@ public class DirectionalLight : Component
     public Color Ambient = new(0.42f, 0.40f, 0.46f);
 
     public Vector3 Direction => Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
-
-    protected internal override void OnEnabled() => World!.GetSystem<RenderRegistry>();
 }
 
 /// <summary>Keeps the active renderers, cameras and lights of a world so the host can draw without searching.</summary>
@@ -272,8 +267,6 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
-
-    public override int Order => 1000;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -298,10 +291,34 @@ public sealed class RenderRegistry : WorldSystem
         }
     }
 
+    /// <summary>
+    /// The world ray from the main camera (its drawn pose) through a screen point (pixels, origin
+    /// bottom-left, y up) of the platform's screen, for the physics queries that take rays. False when
+    /// there is no main camera or the screen has no size.
+    /// </summary>
+    public bool TryGetScreenRay(Vector2 screenPoint, out Vector3 origin, out Vector3 direction)
+    {
+        origin = default;
+        direction = default;
+        var camera = MainCamera;
+        var width = World.Platform.ScreenWidth;
+        var height = World.Platform.ScreenHeight;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            return false;
+        }
+
+        (origin, direction) = camera.ScreenPointToRay(screenPoint, width, height);
+        return true;
+    }
+
     public DirectionalLight? KeyLight => _lights.Count > 0 ? _lights[0] : null;
 
     /// <summary>Raised in the before-draw stage after cameras took their transforms' poses (virtual cameras hook here).</summary>
     public event Action<Camera>? ResolvingMainCamera;
+
+    /// <summary>Raised right after <see cref="ResolvingMainCamera"/>, with the main camera's final pose for this frame (small view effects hook here).</summary>
+    public event Action<Camera>? MainCameraResolved;
 
     protected internal override void OnBeforeDraw()
     {
@@ -313,6 +330,7 @@ public sealed class RenderRegistry : WorldSystem
         if (MainCamera is { } main)
         {
             ResolvingMainCamera?.Invoke(main);
+            MainCameraResolved?.Invoke(main);
         }
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CandyWorks.Engine.Rendering;
 
 /// <summary>
-/// Closed 2D outlines for extruded candy cross-sections, and the polygon helpers the prism
+/// Closed 2D outlines for extruded shapes (prisms), and the polygon helpers the prism
 /// builder needs. Every generator returns the points counter-clockwise (seen with +X right and
 /// +Y up), centred on the origin, without repeating the first point at the end.
 /// </summary>

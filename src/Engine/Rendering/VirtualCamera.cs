@@ -26,13 +26,11 @@ public class VirtualCamera : Component
 
     /// <summary>Activation stamp, larger for later activations; 0 while not live.</summary>
     internal long LiveSince { get; set; }
-
-    protected internal override void OnEnabled() => World!.GetSystem<VirtualCameraDirector>();
 }
 
 /// <summary>
 /// Chooses the live <see cref="VirtualCamera"/> each frame and writes the (blended) shot into the
-/// main camera's view after the cameras took their own poses. Created on first use.
+/// main camera's view after the cameras took their own poses.
 /// </summary>
 public sealed class VirtualCameraDirector : WorldSystem
 {

@@ -32,18 +32,19 @@ public abstract class Component
 
     public bool IsDestroyed { get; private set; }
 
-    internal bool Created { get; set; }
+    /// <summary>Where the component is in its life (moved on by the world only).</summary>
+    public ComponentState State { get; internal set; }
 
-    internal bool FirstFrameDone { get; set; }
+    /// <summary>Whether its creation hook has run and its destruction hook has not.</summary>
+    internal bool Created => State is ComponentState.Idle or ComponentState.Starting or ComponentState.Running or ComponentState.Paused;
 
-    internal bool IsInFrameList { get; set; }
+    /// <summary>Whether the world has delivered "enabled" and not yet "disabled" (it is in the frame lists).</summary>
+    internal bool IsInFrameList => State is ComponentState.Starting or ComponentState.Running;
 
-    /// <summary>Whether the world's component lists still hold this component (until their next compaction).</summary>
+    internal bool FirstFrameDone => State is ComponentState.Running or ComponentState.Paused;
+
+    /// <summary>The mark of the world's component list: still held there until its next compaction.</summary>
     internal bool IsListed { get; set; }
-
-    internal bool AwaitingAssembly { get; set; }
-
-    internal bool WasActiveAndEnabled { get; set; }
 
     /// <summary>Whether this component takes part in frames; an object's activity is separate.</summary>
     public bool Enabled
@@ -57,7 +58,7 @@ public abstract class Component
             }
 
             _enabled = value;
-            SceneObject?.World?.RefreshActivity(this);
+            SceneObject?.World?.Lifecycle.Refresh(this);
         }
     }
 
@@ -82,7 +83,7 @@ public abstract class Component
         }
 
         IsDestroyed = true;
-        SceneObject?.World?.ComponentDestroyed(this);
+        SceneObject?.World?.Lifecycle.Destroyed(this);
     }
 
     protected internal virtual void OnCreated()

@@ -11,11 +11,12 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
 
-    /// <summary>Creates an object at the root of <paramref name="world"/> (the current world if null).</summary>
-    public SceneObject(string name, World? world = null, bool rectTransform = false)
+    /// <summary>Creates an object at the root of <paramref name="world"/>.</summary>
+    public SceneObject(string name, World world, bool rectTransform = false)
     {
+        ArgumentNullException.ThrowIfNull(world);
         Name = name;
-        World = world ?? World.Current ?? throw new InvalidOperationException("No world is running.");
+        World = world;
         Transform = rectTransform && World.RectTransformFactory is { } factory ? factory(this) : new Transform(this);
         World.AddRoot(this);
     }
@@ -128,7 +129,7 @@ public sealed class SceneObject
         return AttachComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    /// <summary>Attaches a constructed component; with <paramref name="deferCreation"/> its creation waits for <see cref="World.Awaken"/>.</summary>
+    /// <summary>Attaches a constructed component; with <paramref name="deferCreation"/> its creation waits until its activity is next brought up to date (its object or its enabled flag changes).</summary>
     public Component AttachComponent(Component component, bool deferCreation = false)
     {
         if (IsDestroyed)
@@ -138,10 +139,10 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         _components.Add(component);
-        World.ComponentAdded(component);
-        if (!deferCreation && !World.IsAssembling(this))
+        World.Lifecycle.Added(component);
+        if (!deferCreation && !World.Lifecycle.IsAssembling)
         {
-            World.Awaken(component);
+            World.Lifecycle.Refresh(component);
         }
 
         return component;
@@ -231,10 +232,10 @@ public sealed class SceneObject
         MarkDestroyedRecursive();
         if (wasActive)
         {
-            World.RefreshActivityRecursive(this);
+            World.Lifecycle.RefreshRecursive(this);
         }
 
-        World.ObjectDestroyed(this);
+        World.Lifecycle.Destroyed(this);
     }
 
     public override string ToString() => Name;
@@ -243,7 +244,7 @@ public sealed class SceneObject
     {
         if (wasActiveInHierarchy != ActiveInHierarchy)
         {
-            World.RefreshActivityRecursive(this);
+            World.Lifecycle.RefreshRecursive(this);
         }
     }
 

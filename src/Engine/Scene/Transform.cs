@@ -227,7 +227,7 @@ public class Transform
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
-    /// <summary>The descendant at a slash-separated path of names ("Mould/Slot1"), or null.</summary>
+    /// <summary>The descendant at a slash-separated path of names ("Arm/Hand"), or null.</summary>
     public Transform? Find(string path)
     {
         var current = this;

@@ -1,4 +1,5 @@
 using System.Collections;
+using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
 
 namespace CandyWorks.Engine.Timing;
@@ -51,7 +52,7 @@ public sealed class WaitRealSeconds(float seconds)
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<FrameRoutine> _routines = [];
+    private readonly CompactingList<FrameRoutine> _routines = new();
     private readonly List<FrameRoutine> _started = [];
 
     internal RoutineRunner(World world) => _world = world;
@@ -74,11 +75,11 @@ public sealed class RoutineRunner
     /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
     public void StopAll(Component owner)
     {
-        foreach (var r in _routines)
+        for (var i = 0; i < _routines.Count; i++)
         {
-            if (r.Owner == owner)
+            if (_routines[i].Owner == owner)
             {
-                r.Stop();
+                _routines[i].Stop();
             }
         }
 
@@ -95,11 +96,14 @@ public sealed class RoutineRunner
     {
         if (_started.Count > 0)
         {
-            _routines.AddRange(_started);
+            for (var i = 0; i < _started.Count; i++)
+            {
+                _routines.Add(_started[i]);
+            }
+
             _started.Clear();
         }
 
-        var write = 0;
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
@@ -107,14 +111,18 @@ public sealed class RoutineRunner
             {
                 Advance(r);
             }
-
-            if (!r.IsFinished)
-            {
-                _routines[write++] = r;
-            }
         }
 
-        _routines.RemoveRange(write, _routines.Count - write);
+        _routines.Compact(default(Unfinished));
+    }
+
+    private readonly struct Unfinished : ICompactRule<FrameRoutine>
+    {
+        public bool Keep(FrameRoutine item) => !item.IsFinished;
+
+        public void Dropped(FrameRoutine item)
+        {
+        }
     }
 
     private bool IsDue(FrameRoutine r)

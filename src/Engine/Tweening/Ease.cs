@@ -30,7 +30,7 @@ public static class EaseCurves
 {
     /// <summary>
     /// The ease a tween uses when none is chosen: <see cref="Ease.OutQuad"/> — quick at the start and
-    /// settling gently, which suits knife strokes, coin flights and UI fades alike.
+    /// settling gently, which suits moves, flights and fades alike.
     /// </summary>
     public const Ease Default = Ease.OutQuad;
 

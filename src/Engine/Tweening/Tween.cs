@@ -135,7 +135,7 @@ public abstract class Tween
     /// over <paramref name="duration"/> seconds: it waits its delay again, reads its start value afresh and
     /// calls its completion callback (as set now, and it may be changed again) at the end. Ease, delay,
     /// time source and snapping stay as they were set. A tween owner that moves the same value again and
-    /// again (a knife's strokes) keeps one tween this way instead of making a new one each time.
+    /// again (a back-and-forth stroke) keeps one tween this way instead of making a new one each time.
     /// </summary>
     /// <exception cref="InvalidOperationException">The tween is still running, or does not drive a value of type <typeparamref name="TValue"/>.</exception>
     public Tween RunAgain<TValue>(TValue destination, float duration)

@@ -11,11 +11,8 @@ namespace CandyWorks.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner : WorldSystem
 {
-    private readonly List<Tween> _tweens = [];
+    private readonly CompactingList<Tween> _tweens = new();
     private bool _advancing;
-
-    /// <summary>After animators (which use order 100), so a tween can override an animated value.</summary>
-    public override int Order => 200;
 
     /// <summary>Tweens that have not finished yet (including delayed ones).</summary>
     public int RunningCount
@@ -35,11 +32,11 @@ public sealed class TweenRunner : WorldSystem
         }
     }
 
-    /// <summary>The runner of the world that owns <paramref name="target"/> (or the current world), created if needed.</summary>
+    /// <summary>The runner of the world that owns <paramref name="target"/> (a scene object, a component or a transform).</summary>
     public static TweenRunner For(object? target)
     {
-        var world = WorldOf(target) ?? World.Current
-            ?? throw new InvalidOperationException("No world is running to advance the tween.");
+        var world = WorldOf(target)
+            ?? throw new InvalidOperationException("A tween needs a target in a world (a scene object, a component or a transform).");
         return world.GetSystem<TweenRunner>();
     }
 
@@ -82,7 +79,7 @@ public sealed class TweenRunner : WorldSystem
         }
     }
 
-    internal static TweenRunner? Find(object target) => WorldOf(target) is { } w ? w.FindSystem<TweenRunner>() : World.Current?.FindSystem<TweenRunner>();
+    internal static TweenRunner? Find(object target) => WorldOf(target)?.FindSystem<TweenRunner>();
 
     /// <summary>Starts a new tween, or one run again; one still in the list keeps its place there.</summary>
     internal T Add<T>(T tween) where T : Tween
@@ -145,21 +142,14 @@ public sealed class TweenRunner : WorldSystem
             _advancing = false;
         }
 
-        var write = 0;
-        for (var i = 0; i < _tweens.Count; i++)
-        {
-            var t = _tweens[i];
-            if (t.IsRunning)
-            {
-                _tweens[write++] = t;
-            }
-            else
-            {
-                t.Listed = false;
-            }
-        }
+        _tweens.Compact(default(StillRunning));
+    }
 
-        _tweens.RemoveRange(write, _tweens.Count - write);
+    private readonly struct StillRunning : ICompactRule<Tween>
+    {
+        public bool Keep(Tween item) => item.IsRunning;
+
+        public void Dropped(Tween item) => item.Listed = false;
     }
 
     private static World? WorldOf(object? target) => target switch

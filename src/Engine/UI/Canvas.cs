@@ -91,7 +91,6 @@ public sealed class Canvas : Component
             SceneObject.UseRectTransform();
         }
 
-        World!.GetSystem<UiSystem>();
         Refresh();
     }
 }

@@ -24,8 +24,6 @@ public abstract class UiGraphic : Component
 
     /// <summary>The object's rectangle transform, or null if the object has a plain transform.</summary>
     public RectTransform? RectTransform => Transform as RectTransform;
-
-    protected internal override void OnEnabled() => World!.GetSystem<UiSystem>();
 }
 
 /// <summary>Draws a sprite stretched over the rectangle (or a plain tinted rectangle without one).</summary>

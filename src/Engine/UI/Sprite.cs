@@ -20,21 +20,10 @@ public sealed class Sprite(Texture texture, string name, float pixelsPerUnit = 1
     /// <summary>The size the sprite has at its natural resolution, in canvas units.</summary>
     public Vector2 NativeSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
 
-    /// <summary>Registers the PNG loaders for textures and sprites on a catalogue (done by the UI module; idempotent).</summary>
-    public static void RegisterLoaders(ContentCatalog catalog)
+    /// <summary>Reads a ".png" as a sprite over its texture (the texture is cached on its own).</summary>
+    internal static Sprite? Load(ContentRequest request)
     {
-        if (!catalog.HasLoader(typeof(Texture)))
-        {
-            catalog.RegisterLoader(Texture.Load);
-        }
-
-        if (!catalog.HasLoader(typeof(Sprite)))
-        {
-            catalog.RegisterLoader(req =>
-            {
-                var tex = req.Catalog.LoadNow<Texture>(req.Address);
-                return tex is null ? null : new Sprite(tex, Path.GetFileNameWithoutExtension(req.Address));
-            });
-        }
+        var tex = request.Catalog.LoadNow<Texture>(request.Address);
+        return tex is null ? null : new Sprite(tex, Path.GetFileNameWithoutExtension(request.Address));
     }
 }

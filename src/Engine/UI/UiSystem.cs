@@ -20,7 +20,7 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, Canvas Slot, Matrix4
 /// The UI module of a world: makes rectangle transforms for UI objects, places root canvases over
 /// the screen, orders every canvas's graphics for drawing (sorting layer, sorting order, then
 /// hierarchy), answers "what UI lies under this screen point", and turns the pointer into UI
-/// events. Attach it early with <see cref="Attach"/> so scene files can build rectangle transforms.
+/// events.
 /// <para>
 /// The pointer is the first touch where a touch exists, the mouse otherwise. Its events go, in the
 /// animation stage of the frame, to the components of the topmost UI object under it (or of its
@@ -39,17 +39,11 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Sorting layers from back to front; canvases on unknown layers sort with the first.</summary>
     public List<string> SortingLayers { get; } = ["Default", "UI"];
 
-    /// <summary>After the cameras (1000) so screen-camera canvases follow the resolved view.</summary>
-    public override int Order => 2000;
-
     /// <summary>The graphics of this frame in drawing order (back to front), as of the last build.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => _drawList;
 
     /// <summary>Number of times the draw list was built (diagnostics).</summary>
     public int BuildCount { get; private set; }
-
-    /// <summary>Attaches the UI module to <paramref name="world"/> (idempotent) and returns it.</summary>
-    public static UiSystem Attach(World world) => world.GetSystem<UiSystem>();
 
     /// <summary>Places a root canvas over the screen for its render mode; other canvases are left alone.</summary>
     public void DriveRootCanvas(Canvas canvas)
@@ -126,11 +120,19 @@ public sealed partial class UiSystem : WorldSystem
         return any;
     }
 
-    /// <summary>Whether the current pointer (first touch, else the mouse) is over UI; false with no touch on a touch-only platform.</summary>
+    /// <summary>
+    /// Whether the current pointer is over UI, by platform: on a phone the first touch's finger (false
+    /// with no touch), elsewhere the mouse pointer, whatever fingers are down.
+    /// </summary>
     public bool IsPointerOverUi()
     {
         var input = World.Input;
-        return IsPointerOverUi(input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition);
+        if (World.App.IsMobile)
+        {
+            return input.TouchCount > 0 && IsPointerOverUi(input.GetTouch(0).Position);
+        }
+
+        return IsPointerOverUi(input.PointerPosition);
     }
 
     /// <summary>Re-places the root canvases and rebuilds the draw list now.</summary>
@@ -186,7 +188,6 @@ public sealed partial class UiSystem : WorldSystem
     protected internal override void OnAttached()
     {
         World.RectTransformFactory ??= static o => new RectTransform(o);
-        Sprite.RegisterLoaders(World.Content);
     }
 
     protected internal override void OnAnimate() => DispatchPointer();

@@ -26,6 +26,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
     private bool _enableShake = true;
     private bool _enableSound = true;
     private bool _enableMusic = true;
+    private readonly Dictionary<string, string> _clipAddresses = new(StringComparer.Ordinal);
     private bool _isBGPause = false; // nothing pauses the sounds yet (see PauseAllSoundIniOS)
 
     public bool EnableShake
@@ -158,7 +159,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
 
     private AudioSource NewPlayer()
     {
-        var child = new SceneObject("AudioSource", World);
+        var child = new SceneObject("AudioSource", World!);
         child.Transform.SetParent(Transform, true);
         child.Transform.LocalPosition = Vector3.Zero;
         return child.AddComponent<AudioSource>();
@@ -188,14 +189,20 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
     /// </summary>
     private void GetClip(string clipName, Action<AudioClip?> completed)
     {
-        var address = $"{SoundPath}/{clipName}.wav";
-        var ogg = $"{SoundPath}/{clipName}.ogg";
-        if (!World!.Content.Exists(address) && World.Content.Exists(ogg))
+        // The catalogue is looked at once per name: sounds that repeat quickly cost no path work.
+        if (!_clipAddresses.TryGetValue(clipName, out var address))
         {
-            address = ogg;
+            address = $"{SoundPath}/{clipName}.wav";
+            var ogg = $"{SoundPath}/{clipName}.ogg";
+            if (!World!.Content.Exists(address) && World.Content.Exists(ogg))
+            {
+                address = ogg;
+            }
+
+            _clipAddresses[clipName] = address;
         }
 
-        AddressableManager.LoadAssetAsync<AudioClip>(address, clip => completed(clip));
+        AddressableManager.LoadAssetAsync(address, completed);
     }
 
     private void RefreshGroupPlayCount()

@@ -45,9 +45,10 @@ public class QuillEffictManager : Singleton<QuillEffictManager>
             var entry = free[0];
             if (entry is null || !entry.IsAlive)
             {
-                // A stale entry must not change what the caller gets: retry with the same order.
+                // A stale entry is dropped and the request made again, at sorting order 0 (the asked
+                // order is not passed on).
                 free.RemoveAt(0);
-                GetEffectByName(type, callBack, parent, effctOrder);
+                GetEffectByName(type, callBack, parent, 0);
                 return;
             }
 
@@ -87,7 +88,7 @@ public class QuillEffictManager : Singleton<QuillEffictManager>
     protected override void Init()
     {
         base.Init();
-        if (World.Current is { } world)
+        if (GameWorld.Current is { } world)
         {
             scaleX = world.Platform.ScreenWidth / defaultWidth;
             ScaleY = world.Platform.ScreenHeight / defaultHeight;

@@ -20,9 +20,9 @@ public static class AdSdkManager
         get
         {
             // An object of an earlier world (tests start fresh worlds) counts as gone too.
-            if (rootObj is null || !rootObj.IsAlive || !ReferenceEquals(rootObj.World, World.Current))
+            if (rootObj is null || !rootObj.IsAlive || !ReferenceEquals(rootObj.World, GameWorld.Current))
             {
-                rootObj = new SceneObject("adSDK", World.Current);
+                rootObj = new SceneObject("adSDK", GameWorld.Running);
                 rootObj.KeepAcrossSceneLoads();
                 _adSdk = rootObj.AddComponent<EditorAdSDK>();
             }

@@ -8,6 +8,7 @@ namespace QuillBaseCore;
 /// <summary>
 /// Sits beside a button and adds a long press (once or every frame while held), a double click
 /// with a delayed single click, separate down and up events and a press animation of the scale.
+/// Its settings and the listeners of its six events are set in the template.
 /// Also greys out buttons and UI subtrees with the built-in grey material.
 /// </summary>
 public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiPointerExit, IUiPointerClick
@@ -26,17 +27,26 @@ public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiP
     private Button? _btn;
     private Tween? _ani;
 
-    public event Action? onDoubleClick;
+    // The six events: lists of listeners, wired in the template ({ "target", "method", "argument" }
+    // entries, see WiredHandler) or added in code (new WiredHandler(action)).
 
-    public event Action? onPress;
+    /// <summary>Two or more clicks in one series.</summary>
+    public List<WiredHandler> onDoubleClick = [];
 
-    public event Action? onClick;
+    /// <summary>A long press (once per hold or every frame of it, see <see cref="responseOnceByPress"/>).</summary>
+    public List<WiredHandler> onPress = [];
 
-    public event Action? OnPressEnd;
+    /// <summary>Exactly one click in a series, when the series ends.</summary>
+    public List<WiredHandler> onClick = [];
 
-    public event Action? OnClickDown;
+    /// <summary>Release after a long press.</summary>
+    public List<WiredHandler> OnPressEnd = [];
 
-    public event Action? OnClickUp;
+    /// <summary>Pointer down.</summary>
+    public List<WiredHandler> OnClickDown = [];
+
+    /// <summary>Pointer up.</summary>
+    public List<WiredHandler> OnClickUp = [];
 
     public static void GrayUIAndSubImages(Transform parent)
     {
@@ -72,7 +82,7 @@ public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiP
         isDown = true;
         downTime = 0;
         DoAniamtion(true);
-        OnClickDown?.Invoke();
+        WiredHandler.InvokeAll(OnClickDown, this, nameof(OnClickDown));
     }
 
     void IUiPointerUp.OnUiPointerUp(UiPointerEvent e)
@@ -81,11 +91,11 @@ public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiP
         isDown = false;
         if (wasPress)
         {
-            OnPressEnd?.Invoke();
+            WiredHandler.InvokeAll(OnPressEnd, this, nameof(OnPressEnd));
         }
 
         DoAniamtion(false);
-        OnClickUp?.Invoke();
+        WiredHandler.InvokeAll(OnClickUp, this, nameof(OnClickUp));
     }
 
     void IUiPointerExit.OnUiPointerExit(UiPointerEvent e)
@@ -125,7 +135,7 @@ public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiP
             if (downTime > pressDurationTime)
             {
                 isPress = true;
-                onPress?.Invoke();
+                WiredHandler.InvokeAll(onPress, this, nameof(onPress));
             }
         }
 
@@ -136,11 +146,11 @@ public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiP
             {
                 if (clickTimes >= 2)
                 {
-                    onDoubleClick?.Invoke();
+                    WiredHandler.InvokeAll(onDoubleClick, this, nameof(onDoubleClick));
                 }
                 else
                 {
-                    onClick?.Invoke();
+                    WiredHandler.InvokeAll(onClick, this, nameof(onClick));
                 }
 
                 clickIntervalTime = 0;

@@ -15,9 +15,10 @@ namespace QuillBaseCore;
 /// </summary>
 public class UIManager : SingleBehaviour<UIManager>
 {
-    [NotDesigner]
+    /// <summary>Set in the start scene (optional): the camera the canvas takes in screen-space-with-camera mode, at plane distance 100.</summary>
     public Camera? mUICamera;
-    [NotDesigner]
+
+    /// <summary>Set in the start scene (optional): the splash picture that <c>hideSplash</c> (an animation event) hides.</summary>
     public Transform? splashImg;
     [NotDesigner]
     public Canvas? canvas;
@@ -40,7 +41,6 @@ public class UIManager : SingleBehaviour<UIManager>
 
     protected override void OnCreated()
     {
-        UiSystem.Attach(World!);
         uiroot = (RectTransform)SceneObject.UseRectTransform();
         canvas = SceneObject.AddComponent<Canvas>();
         canvasScaler = SceneObject.AddComponent<CanvasScaler>();
@@ -205,14 +205,14 @@ public class UIManager : SingleBehaviour<UIManager>
             return;
         }
 
-        var mask = new SceneObject("BlackMask", World, rectTransform: true);
+        var mask = new SceneObject("BlackMask", World!, rectTransform: true);
         NormalizeUI(mask.Transform);
         mBlackMask = mask.AddComponent<RawImage>();
         mBlackMask.Color = new Color(1f, 1f, 1f, 0.6f);
     }
 
     /// <summary>Whether any UI element lies under a screen point.</summary>
-    public bool IsPointerOverUIObject(Vector2 screenPosition) => UiSystem.Attach(World!).IsPointerOverUi(screenPosition);
+    public bool IsPointerOverUIObject(Vector2 screenPosition) => World!.GetSystem<UiSystem>().IsPointerOverUi(screenPosition);
 
     public void ShowNotice(string str)
     {

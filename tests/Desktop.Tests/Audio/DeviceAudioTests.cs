@@ -34,8 +34,8 @@ public sealed class DeviceAudioTests(ITestOutputHelper output)
             return;
         }
 
-        var content = FindContentRoot();
-        var world = new World(platform, new ContentCatalog(content), new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop), new Settings(null));
+        var content = RepositoryFolders.Content;
+        using var world = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).Build();
         world.GetSystem<AudioSystem>().UseBackend(device);
         try
         {
@@ -65,20 +65,6 @@ public sealed class DeviceAudioTests(ITestOutputHelper output)
             device.Dispose();
             File.Delete(conf);
         }
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")) && Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository's content folder was not found above the test binaries.");
     }
 
     [DllImport("libc", EntryPoint = "setenv")]

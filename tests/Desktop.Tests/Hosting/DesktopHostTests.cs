@@ -10,7 +10,7 @@ namespace Desktop.Tests.Hosting;
 public sealed class DesktopHostTests
 {
     [Fact]
-    public void Platform_exists_before_the_window_and_running_without_one_is_refused()
+    public void Platform_exists_before_the_window_and_running_without_one_or_without_the_desktop_part_is_refused()
     {
         var host = new DesktopHost(new DesktopHostOptions());
 
@@ -18,8 +18,13 @@ public sealed class DesktopHostTests
         Assert.Equal((540, 960), (platform.ScreenWidth, platform.ScreenHeight));
         // Asking raylib about a window that does not exist would crash the process.
         Assert.False(platform.HasFocus);
-        var world = new World(platform, new ContentCatalog(Path.GetTempPath()), new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop), new Settings(null));
-        Assert.Throws<InvalidOperationException>(() => host.Run(world));
+        var catalog = new ContentCatalog(Path.GetTempPath());
+        using var bare = new WorldBuilder(platform, catalog).Build();
+        var noPart = Assert.Throws<InvalidOperationException>(() => host.Run(bare));
+        Assert.Contains(nameof(DesktopWorld.AddDesktop), noPart.Message, StringComparison.Ordinal);
+        using var world = new WorldBuilder(platform, catalog).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).AddDesktop().Build();
+        var noWindow = Assert.Throws<InvalidOperationException>(() => host.Run(world));
+        Assert.Contains("window", noWindow.Message, StringComparison.Ordinal);
 
         host.Dispose();
         Assert.Throws<ObjectDisposedException>(() => host.Platform);

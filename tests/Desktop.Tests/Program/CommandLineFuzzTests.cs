@@ -159,9 +159,9 @@ public sealed class CommandLineFuzzTests(ITestOutputHelper output)
             }
         }
 
-        if (o.ShowHelp)
+        if (o.ShowHelp || o.ShowVersion)
         {
-            return;
+            return; // nothing runs: the other options need not make a run
         }
 
         if (o.Headless)

@@ -60,7 +60,8 @@ public sealed partial class ShippedGameRunTests
             // to the return to None that ends level 12.
             var end = Array.FindLastIndex(run.StdoutLines, l => l.EndsWith(" state None", StringComparison.Ordinal));
             Assert.True(end > 0, run.ToString());
-            return string.Join('\n', run.StdoutLines.Take(end + 1));
+            // The coin reward is drawn at random (unseeded, as the money table's pick is); its time is not.
+            return string.Join('\n', run.StdoutLines.Take(end + 1).Select(l => CoinsAmount().Replace(l, " coins")));
         }
 
         Assert.Equal(Play(), Play());
@@ -86,6 +87,9 @@ public sealed partial class ShippedGameRunTests
         Assert.True(bad.ExitCode == 1, bad.ToString());
         Assert.Contains(bad.StdoutLines, l => l.StartsWith("Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene: ", StringComparison.Ordinal));
     }
+
+    [GeneratedRegex(@" coins \d+$")]
+    private static partial Regex CoinsAmount();
 
     private static void CopyTree(string from, string to)
     {

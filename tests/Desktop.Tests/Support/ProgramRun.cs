@@ -71,22 +71,3 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
         }
     }
 }
-
-/// <summary>A temporary folder removed after the test.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("cw-desktop-").FullName;
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}

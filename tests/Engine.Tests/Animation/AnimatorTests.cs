@@ -66,10 +66,10 @@ public sealed class AnimatorTests
         t.WriteContent("Anim/spin.anim", SpinClip);
         t.WriteContent("Anim/rig.controller", Controller);
         t.Host.Frame(); // past the first frame, whose delta is 0
-        var rig = new SceneObject("Rig");
-        var lid = new SceneObject("Lid");
+        var rig = new SceneObject("Rig", t.World);
+        var lid = new SceneObject("Lid", t.World);
         lid.Transform.SetParent(rig.Transform);
-        var knob = new SceneObject("Knob");
+        var knob = new SceneObject("Knob", t.World);
         knob.Transform.SetParent(lid.Transform);
         var log = rig.AddComponent<EventLog>();
         var animator = rig.AddComponent<Animator>();
@@ -237,9 +237,9 @@ public sealed class AnimatorTests
         t.WriteContent("Anim/bad.anim", clip);
         t.WriteContent("Anim/bad.controller", """{ "states": [ { "name": "x", "clip": "Anim/bad.anim" } ] }""");
         using var log = new LogCapture();
-        var o = new SceneObject("Rig");
+        var o = new SceneObject("Rig", t.World);
         o.AddComponent<EventLog>();
-        new SceneObject("Lid").Transform.SetParent(o.Transform);
+        new SceneObject("Lid", t.World).Transform.SetParent(o.Transform);
         var animator = o.AddComponent<Animator>();
         animator.Controller = t.Catalog.LoadNow<AnimatorController>("Anim/bad.controller");
         animator.Enabled = false;

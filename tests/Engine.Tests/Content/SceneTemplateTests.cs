@@ -131,7 +131,7 @@ public sealed class SceneTemplateTests
         using var t = new TestWorld();
         t.WriteContent("Scenes/A.scene", """{ "objects": [ { "name": "FromA" } ] }""");
         t.WriteContent("Scenes/B.scene", """{ "objects": [ { "name": "FromB" } ] }""");
-        var keeper = new SceneObject("Manager");
+        var keeper = new SceneObject("Manager", t.World);
         keeper.KeepAcrossSceneLoads();
         t.World.RequestSceneLoad("Scenes/A.scene");
         t.Host.Frame();
@@ -161,7 +161,7 @@ public sealed class AddressConfinementTests
         using var log = new LogCapture();
         TextAsset? delivered = new("x", "x");
         var calls = 0;
-        t.Catalog.Load<TextAsset>(address, a =>
+        t.World.Assets.Load<TextAsset>(address, a =>
         {
             delivered = a;
             calls++;

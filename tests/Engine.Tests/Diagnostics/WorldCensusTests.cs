@@ -3,7 +3,6 @@ using System.Numerics;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Tweening;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Diagnostics;
 
@@ -25,11 +24,11 @@ public sealed class WorldCensusTests
     public void Counts_live_objects_with_their_children_running_tweens_waiting_timers_and_routines()
     {
         using var t = new TestWorld();
-        var root = new SceneObject("root");
-        var child = new SceneObject("child");
+        var root = new SceneObject("root", t.World);
+        var child = new SceneObject("child", t.World);
         child.Transform.SetParent(root.Transform);
-        new SceneObject("grandchild").Transform.SetParent(child.Transform);
-        var gone = new SceneObject("gone");
+        new SceneObject("grandchild", t.World).Transform.SetParent(child.Transform);
+        var gone = new SceneObject("gone", t.World);
         root.AddComponent<Waiter>().StartRoutine(Waiter.Forever());
         _ = root.Transform.MoveTo(new Vector3(1, 0, 0), 5f);
         _ = t.World.MainThread.CallAfterReal(10_000, null, null);

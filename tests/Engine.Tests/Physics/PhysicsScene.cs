@@ -14,7 +14,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public PhysicsScene()
     {
-        _test.WriteContent(LayerSettings.Address, File.ReadAllText(FindLayersFile()));
+        _test.WriteContent(LayerSettings.Address, File.ReadAllText(RepositoryFolders.InContent("Settings", "Layers.json")));
         LayerSettings.Load(_test.Catalog, World.Layers);
         Physics = World.GetSystem<PhysicsWorld>();
     }
@@ -73,25 +73,8 @@ internal sealed class PhysicsScene : IDisposable
         return body;
     }
 
-    public void Dispose()
-    {
-        Physics.Dispose();
-        _test.Dispose();
-    }
-
-    private static string FindLayersFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "Settings", "Layers.json");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException("content/Settings/Layers.json not found above the test folder");
-    }
+    /// <summary>Ends the world, which disposes the simulation.</summary>
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>Writes "trigger<-other" for every trigger entry its object receives.</summary>

@@ -80,28 +80,44 @@ public sealed class QueryTests
         var (screen, inFront) = camera.WorldToScreenPoint(new Vector3(1.5f, -1f, 0f), s.Platform.ScreenWidth, s.Platform.ScreenHeight);
         Assert.True(inFront);
 
-        Assert.True(s.Physics.RayCastFromScreen(screen, 100f, s.Mask("ChooseItem"), out var hit));
+        var cameras = s.World.FindSystem<RenderRegistry>()!;
+        bool Tap(Vector2 point, int mask, out RayHit hit)
+        {
+            hit = default;
+            return cameras.TryGetScreenRay(point, out var origin, out var direction) &&
+                s.Physics.RayCast(origin, direction, 100f, mask, out hit);
+        }
+
+        Assert.True(Tap(screen, s.Mask("ChooseItem"), out var hit));
         Assert.Equal("piece", hit.SceneObject.Name);
         // A finger a few pixels away from the piece's image misses it.
-        Assert.False(s.Physics.RayCastFromScreen(screen + new Vector2(60, 0), 100f, s.Mask("ChooseItem"), out _));
+        Assert.False(Tap(screen + new Vector2(60, 0), s.Mask("ChooseItem"), out _));
 
         var centre = new Vector2(s.Platform.ScreenWidth / 2, s.Platform.ScreenHeight / 2);
+        Assert.True(cameras.TryGetScreenRay(centre, out var origin, out var direction));
+        Assert.Equal(camera.ViewPosition, origin);
         var hits = new List<RayHit>();
-        Assert.Equal(1, s.Physics.RayCastAllFromScreen(centre, 100f, -1, hits));
+        Assert.Equal(1, s.Physics.RayCastAll(origin, direction, 100f, -1, hits));
         Assert.Equal("table", hits[0].SceneObject.Name);
-        Assert.False(s.Physics.RayCastFromScreen(centre, 100f, s.Mask("ChooseItem"), out _));
+        Assert.False(Tap(centre, s.Mask("ChooseItem"), out _));
     }
 
     [Fact]
-    public void Screen_ray_without_a_main_camera_hits_nothing()
+    public void Screen_ray_needs_a_main_camera_and_a_screen_with_a_size()
     {
         using var s = new PhysicsScene();
         s.Box("piece", Vector3.Zero, Vector3.One);
+        var cameras = s.World.GetSystem<RenderRegistry>();
 
-        Assert.False(s.Physics.RayCastFromScreen(new Vector2(270, 480), 100f, -1, out _));
-        var hits = new List<RayHit> { default };
-        Assert.Equal(0, s.Physics.RayCastAllFromScreen(new Vector2(270, 480), 100f, -1, hits));
-        Assert.Empty(hits);
+        Assert.False(cameras.TryGetScreenRay(new Vector2(270, 480), out _, out _));
+        var side = s.Object("side camera", new Vector3(0, 0, 10)).AddComponent<Camera>();
+        side.Main = false;
+        Assert.False(cameras.TryGetScreenRay(new Vector2(270, 480), out _, out _));
+        s.Object("camera", new Vector3(0, 0, 10)).AddComponent<Camera>();
+        Assert.True(cameras.TryGetScreenRay(new Vector2(270, 480), out _, out var direction));
+        Assert.Equal(1f, direction.Length(), 4);
+        s.Platform.ScreenWidth = 0;
+        Assert.False(cameras.TryGetScreenRay(new Vector2(270, 480), out _, out _));
     }
 
     [Fact]

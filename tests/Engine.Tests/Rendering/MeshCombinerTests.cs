@@ -13,7 +13,7 @@ public sealed class MeshCombinerTests
 
     private static MeshRenderer Piece(string name, SceneObject parent, Vector3 localPosition, MeshShape shape = MeshShape.Box)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, parent.World);
         o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
         o.Transform.LocalPosition = localPosition;
         var r = o.AddComponent<MeshRenderer>();
@@ -36,7 +36,7 @@ public sealed class MeshCombinerTests
     public void Combined_mesh_draws_where_the_sources_drew_from_a_result_placed_elsewhere()
     {
         using var t = new TestWorld();
-        var source = new SceneObject("Picture");
+        var source = new SceneObject("Picture", t.World);
         source.Transform.Position = new Vector3(0, 2, 0);
         source.Transform.LocalEulerAngles = new Vector3(20, 45, 10);
         var cube = Piece("Cube", source, new Vector3(1, 0, 0));
@@ -49,11 +49,11 @@ public sealed class MeshCombinerTests
         var expectedNormal = Vector3.Normalize(Vector3.TransformNormal(Axes.Up,
             Matrix4x4.Transpose(Invert(slab.Transform.LocalToWorld))));
 
-        var holder = new SceneObject("Holder");
+        var holder = new SceneObject("Holder", t.World);
         holder.Transform.Position = new Vector3(-3, 1, 5);
         holder.Transform.LocalEulerAngles = new Vector3(0, -70, 0);
         holder.Transform.LocalScale = new Vector3(1.5f, 1, 0.5f);
-        var result = new SceneObject("combines");
+        var result = new SceneObject("combines", t.World);
         result.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         var combiner = holder.AddComponent<MeshCombiner>();
         combiner.Parent = holder;
@@ -95,7 +95,7 @@ public sealed class MeshCombinerTests
     {
         using var t = new TestWorld();
         t.World.Layers.Define(8, "Decor");
-        var source = new SceneObject("Source");
+        var source = new SceneObject("Source", t.World);
         var kept = Piece("Kept", source, Vector3.Zero);
         var inactive = Piece("Inactive", source, Vector3.One);
         inactive.SceneObject.SetActive(false);
@@ -106,11 +106,11 @@ public sealed class MeshCombinerTests
         decor.SceneObject.Layer = 8;
         var vetoed = Piece("Vetoed", source, Vector3.One);
         Piece("Deep", inactive.SceneObject, Vector3.One);
-        var hiddenSource = new SceneObject("Hidden source");
+        var hiddenSource = new SceneObject("Hidden source", t.World);
         Piece("In hidden", hiddenSource, Vector3.One);
         hiddenSource.SetActive(false);
 
-        var result = new SceneObject("Result");
+        var result = new SceneObject("Result", t.World);
         var made = MeshCombiner.Combine([source, hiddenSource, source], result, hiding: SourceHiding.Deactivate,
             includeLayers: ~(1 << 8), include: r => r != vetoed);
 
@@ -124,7 +124,7 @@ public sealed class MeshCombinerTests
     public void Result_inside_a_source_is_never_merged_into_itself_and_cannot_be_deactivated_with_it()
     {
         using var t = new TestWorld();
-        var source = new SceneObject("Source");
+        var source = new SceneObject("Source", t.World);
         Piece("A", source, Vector3.Zero);
         var result = Piece("Result", source, new Vector3(5, 0, 0)).SceneObject;
 
@@ -142,7 +142,7 @@ public sealed class MeshCombinerTests
     public void More_than_65535_vertices_continue_on_extra_part_objects()
     {
         using var t = new TestWorld();
-        var source = new SceneObject("Source");
+        var source = new SceneObject("Source", t.World);
         // A 128-segment sphere has 129 × 65 = 8,385 vertices; nine of them need two meshes.
         for (var i = 0; i < 9; i++)
         {
@@ -150,7 +150,7 @@ public sealed class MeshCombinerTests
             r.Segments = 128;
         }
 
-        var holder = new SceneObject("Holder");
+        var holder = new SceneObject("Holder", t.World);
         var combiner = holder.AddComponent<MeshCombiner>();
         combiner.Sources.Add(source);
         var made = combiner.Apply();

@@ -20,7 +20,7 @@ public sealed class OutlineRendererTests
         float minX, float minY, float maxX, float maxY)
     {
         using var t = new TestWorld();
-        var r = new SceneObject("Slice").AddComponent<MeshRenderer>();
+        var r = new SceneObject("Slice", t.World).AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Outline;
         r.Outline = kind;
         r.Size = new Vector3(sx, sy, 1);
@@ -61,81 +61,11 @@ public sealed class OutlineRendererTests
     public void Too_few_outline_points_draw_nothing()
     {
         using var t = new TestWorld();
-        var r = new SceneObject("Slice").AddComponent<MeshRenderer>();
+        var r = new SceneObject("Slice", t.World).AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Outline;
         r.Outline = OutlineKind.Points;
         r.OutlinePoints = [new(0, 0), new(1, 0)];
         Assert.Null(r.Mesh);
-    }
-
-    [Fact]
-    public void Layered_slice_shows_each_region_in_its_colour_on_both_faces()
-    {
-        var log = new Color(0.95f, 0.95f, 0.9f);
-        var petal = new Color(1f, 0.4f, 0.6f);
-        var centre = new Color(1f, 0.85f, 0.2f);
-        var mesh = new SlicePicture(0.1f)
-            .AddLayer(Outlines.Circle(1f, 48), log)
-            .AddRing(Outlines.Circle(0.22f, 24), 5, 0.5f, petal)
-            .AddLayer(Outlines.Circle(0.25f, 24), centre)
-            .Build("Flower slice");
-
-        Vector2 Petal(int i)
-        {
-            var a = (90f + (i * 72f)) * EulerAngles.DegToRad;
-            return new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.5f;
-        }
-
-        foreach (var front in new[] { true, false })
-        {
-            Assert.Equal(centre, Seen(mesh, Vector2.Zero, front));
-            for (var i = 0; i < 5; i++)
-            {
-                Assert.Equal(petal, Seen(mesh, Petal(i), front));
-            }
-
-            Assert.Equal(log, Seen(mesh, new Vector2(0.9f, 0f), front));
-            Assert.Equal(log, Seen(mesh, (Petal(0) + Petal(1)) / 2f * 1.4f, front));
-            Assert.Null(Seen(mesh, new Vector2(1.1f, 0f), front));
-        }
-    }
-
-    // The colour of the cap nearest a viewer looking at the point from +Z (front) or -Z (back).
-    private static Color? Seen(Mesh mesh, Vector2 at, bool front)
-    {
-        Color? best = null;
-        var bestZ = front ? float.NegativeInfinity : float.PositiveInfinity;
-        for (var t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var ia = mesh.Indices[t];
-            if (mesh.Normals[ia].Z != (front ? 1f : -1f))
-            {
-                continue;
-            }
-
-            var (a, b, c) = (mesh.Positions[ia], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
-            if (!Inside(at, new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), new Vector2(c.X, c.Y)))
-            {
-                continue;
-            }
-
-            if (front ? a.Z > bestZ : a.Z < bestZ)
-            {
-                bestZ = a.Z;
-                best = mesh.Colors![ia];
-            }
-        }
-
-        return best;
-    }
-
-    private static bool Inside(Vector2 q, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
-        var d1 = Cross(b - a, q - a);
-        var d2 = Cross(c - b, q - b);
-        var d3 = Cross(a - c, q - c);
-        return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
     }
 
     private sealed class Tolerance(float epsilon) : IEqualityComparer<Vector3>

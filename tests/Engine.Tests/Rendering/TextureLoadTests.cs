@@ -56,9 +56,8 @@ public sealed class TextureLoadTests
 
     private static TestWorld Pictures()
     {
-        var t = new TestWorld();
-        Sprite.RegisterLoaders(t.Catalog);
-        return t;
+        // Every catalogue reads pictures as textures and sprites from the start.
+        return new TestWorld();
     }
 
     private static byte[] Pattern(int width, int height)

@@ -13,14 +13,14 @@ public sealed class VirtualCameraTests
     private static readonly Vector3 ShotPos = new(4, 8, 2);
     private static readonly Quaternion ShotRot = EulerAngles.ToRotation(new Vector3(-60, 30, 0));
 
-    private static (Camera Main, VirtualCamera Shot) Scene(bool shotActive, float blend = 0.5f, float fov = 30f)
+    private static (Camera Main, VirtualCamera Shot) Scene(TestWorld t, bool shotActive, float blend = 0.5f, float fov = 30f)
     {
-        var cam = new SceneObject("Main Camera");
+        var cam = new SceneObject("Main Camera", t.World);
         cam.Transform.Position = MainPos;
         var main = cam.AddComponent<Camera>();
         main.FieldOfView = 60f;
 
-        var shotObject = new SceneObject("Show Camera");
+        var shotObject = new SceneObject("Show Camera", t.World);
         shotObject.SetActive(shotActive);
         shotObject.Transform.Position = ShotPos;
         shotObject.Transform.Rotation = ShotRot;
@@ -41,7 +41,7 @@ public sealed class VirtualCameraTests
     public void Switching_on_blends_to_the_shot_and_switching_off_blends_back()
     {
         using var t = new TestWorld();
-        var (main, shot) = Scene(shotActive: false);
+        var (main, shot) = Scene(t, shotActive: false);
         t.Host.Frame();
         AssertPose(main, MainPos, Quaternion.Identity, 60f);
 
@@ -70,7 +70,7 @@ public sealed class VirtualCameraTests
     public void Blend_runs_on_real_time_so_a_paused_game_still_arrives()
     {
         using var t = new TestWorld();
-        var (main, shot) = Scene(shotActive: false);
+        var (main, shot) = Scene(t, shotActive: false);
         t.World.Clock.TimeScale = 0f;
         shot.SceneObject.SetActive(true);
         t.Host.RunFrames(40);
@@ -81,7 +81,7 @@ public sealed class VirtualCameraTests
     public void Disabled_component_or_zero_blend_behave_as_expected()
     {
         using var t = new TestWorld();
-        var (main, shot) = Scene(shotActive: true, blend: 0f);
+        var (main, shot) = Scene(t, shotActive: true, blend: 0f);
         shot.Enabled = false;
         t.Host.RunFrames(3);
         AssertPose(main, MainPos, Quaternion.Identity, 60f);
@@ -100,7 +100,7 @@ public sealed class VirtualCameraTests
     public void Switched_on_and_off_before_the_first_draw_never_shows()
     {
         using var t = new TestWorld();
-        var (main, shot) = Scene(shotActive: true);
+        var (main, shot) = Scene(t, shotActive: true);
         shot.SceneObject.SetActive(false); // the level switches the show camera off while it loads
         t.Host.RunFrames(3);
         AssertPose(main, MainPos, Quaternion.Identity, 60f);
@@ -111,8 +111,8 @@ public sealed class VirtualCameraTests
     public void Precedence_then_latest_activation_decides_among_live_shots()
     {
         using var t = new TestWorld();
-        var (main, first) = Scene(shotActive: true, blend: 0f);
-        var other = new SceneObject("Other");
+        var (main, first) = Scene(t, shotActive: true, blend: 0f);
+        var other = new SceneObject("Other", t.World);
         other.Transform.Position = new Vector3(-5, 0, 0);
         var second = other.AddComponent<VirtualCamera>();
         second.BlendSeconds = 0f;
@@ -137,12 +137,37 @@ public sealed class VirtualCameraTests
     public void Switching_mid_blend_starts_from_what_was_on_screen()
     {
         using var t = new TestWorld();
-        var (main, shot) = Scene(shotActive: false);
+        var (main, shot) = Scene(t, shotActive: false);
         shot.SceneObject.SetActive(true);
         t.Host.RunFrames(16);
         var midway = main.ViewPosition;
         shot.SceneObject.SetActive(false);
         t.Host.Frame();
         Assert.True(Vector3.Distance(midway, main.ViewPosition) < 1e-4f, "the blend back starts where the blend in was");
+    }
+
+    [Fact]
+    public void The_resolved_hook_sees_the_shot_and_what_it_changes_is_drawn_for_that_frame_only()
+    {
+        using var t = new TestWorld();
+        var (main, _) = Scene(t, shotActive: true, blend: 0f);
+        var nudge = true;
+        var seen = Vector3.Zero;
+        t.World.GetSystem<RenderRegistry>().MainCameraResolved += c =>
+        {
+            seen = c.ViewPosition;
+            if (nudge)
+            {
+                c.ViewPosition += Vector3.UnitX;
+            }
+        };
+
+        t.Host.Frame();
+        Assert.Equal(ShotPos, seen);
+        AssertPose(main, ShotPos + Vector3.UnitX, ShotRot, 30f);
+
+        nudge = false;
+        t.Host.Frame();
+        AssertPose(main, ShotPos, ShotRot, 30f);
     }
 }

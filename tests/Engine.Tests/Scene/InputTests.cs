@@ -71,4 +71,28 @@ public sealed class InputTests
         Assert.False(t.World.Input.PointerHeld);
         Assert.Equal(0, t.World.Input.TouchCount);
     }
+
+    [Fact]
+    public void A_typed_key_counts_in_the_next_frame_only_and_a_lost_focus_forgets_it()
+    {
+        using var t = new TestWorld();
+        var input = t.World.Input;
+        t.Platform.TypeKey(Key.M);
+        t.Platform.TypeKey(Key.Z);
+        t.Host.Frame();
+        Assert.True(input.IsKeyPressed(Key.M));
+        Assert.True(input.IsKeyPressed(Key.Z));
+        Assert.False(input.IsKeyPressed(Key.N));
+
+        t.Host.Frame();
+        Assert.False(input.IsKeyPressed(Key.M));
+
+        // a value outside the letters is never pressed
+        Assert.False(input.IsKeyPressed((Key)'a'));
+
+        t.Platform.TypeKey(Key.N);
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        Assert.False(input.IsKeyPressed(Key.N));
+    }
 }

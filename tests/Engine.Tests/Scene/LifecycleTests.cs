@@ -25,10 +25,46 @@ public sealed class LifecycleTests
     public LifecycleTests() => Recorder.Log.Clear();
 
     [Fact]
+    public void A_component_walks_through_its_states_and_never_starts_twice()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("A", t.World);
+        o.SetActive(false);
+        var r = o.AddComponent<Recorder>();
+        var never = o.AddComponent<Recorder>();
+        never.Tag = "never";
+        Assert.Equal(ComponentState.New, r.State);
+
+        o.SetActive(true);
+        never.Enabled = false;
+        Assert.Equal((ComponentState.Starting, ComponentState.Idle), (r.State, never.State));
+
+        t.Host.Frame();
+        Assert.Equal(ComponentState.Running, r.State);
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Paused, r.State);
+        r.Enabled = true;
+        t.Host.Frame();
+        Assert.Equal(ComponentState.Running, r.State);
+        Assert.Single(Recorder.Log, "r:first");
+
+        var unborn = new SceneObject("B", t.World);
+        unborn.SetActive(false);
+        var late = unborn.AddComponent<Recorder>();
+        late.Tag = "late";
+        unborn.Destroy();
+        o.Destroy();
+        t.Host.Frame();
+        Assert.Equal((ComponentState.Ended, ComponentState.Ended, ComponentState.Ended), (r.State, never.State, late.State));
+        Assert.DoesNotContain(Recorder.Log, e => e.StartsWith("late:", StringComparison.Ordinal));
+        Assert.Equal(["r:destroying", "never:destroying"], Recorder.Log.Where(e => e.EndsWith(":destroying", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Hooks_run_in_order_across_frames_and_destruction()
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         o.AddComponent<Recorder>();
         Assert.Equal(["r:created", "r:enabled"], Recorder.Log);
 
@@ -49,7 +85,7 @@ public sealed class LifecycleTests
     public void An_object_switched_off_and_on_again_before_the_frame_ends_still_runs_its_hooks_once_a_frame(bool disableComponent)
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         var r = o.AddComponent<Recorder>();
         t.Host.Frame();
 
@@ -88,7 +124,7 @@ public sealed class LifecycleTests
     public void Physics_step_and_frame_hooks_reach_the_classes_that_have_them_and_stop_when_switched_off()
     {
         using var t = new TestWorld();
-        var o = new SceneObject("A");
+        var o = new SceneObject("A", t.World);
         var stepper = o.AddComponent<Stepper>();
         o.AddComponent<Recorder>(); // a frame hook but no physics-step hook
         t.Host.Frame(); // physics runs before first-frame hooks, so no step for it in its first frame
@@ -109,9 +145,9 @@ public sealed class LifecycleTests
     public void Inactive_parent_delays_creation_until_activated()
     {
         using var t = new TestWorld();
-        var parent = new SceneObject("P");
+        var parent = new SceneObject("P", t.World);
         parent.SetActive(false);
-        var child = new SceneObject("C");
+        var child = new SceneObject("C", t.World);
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Recorder>();
         Assert.Empty(Recorder.Log);
@@ -127,7 +163,7 @@ public sealed class LifecycleTests
     public void Focus_change_reaches_active_components()
     {
         using var t = new TestWorld();
-        new SceneObject("A").AddComponent<Recorder>();
+        new SceneObject("A", t.World).AddComponent<Recorder>();
         t.Platform.HasFocus = false;
         t.Host.Frame();
         t.Platform.HasFocus = true;
@@ -154,7 +190,7 @@ public sealed class LifecycleTests
     public void Routine_runs_to_first_wait_at_once_then_follows_game_time()
     {
         using var t = new TestWorld();
-        var c = new SceneObject("R").AddComponent<Routines>();
+        var c = new SceneObject("R", t.World).AddComponent<Routines>();
         c.StartRoutine(c.Body());
         Assert.Equal(["start"], c.Steps);
         t.Host.Frame();
@@ -169,7 +205,7 @@ public sealed class LifecycleTests
     public void Stopped_routine_never_resumes()
     {
         using var t = new TestWorld();
-        var c = new SceneObject("R").AddComponent<Routines>();
+        var c = new SceneObject("R", t.World).AddComponent<Routines>();
         var r = c.StartRoutine(c.Body());
         c.StopRoutine(r);
         t.Host.RunFrames(60);
@@ -270,12 +306,12 @@ public sealed class LifecycleTests
     public void Depth_first_search_skips_inactive_unless_asked()
     {
         using var t = new TestWorld();
-        var root = new SceneObject("Root");
-        var a = new SceneObject("A");
+        var root = new SceneObject("Root", t.World);
+        var a = new SceneObject("A", t.World);
         a.Transform.SetParent(root.Transform);
-        var a1 = new SceneObject("A1");
+        var a1 = new SceneObject("A1", t.World);
         a1.Transform.SetParent(a.Transform);
-        var b = new SceneObject("B");
+        var b = new SceneObject("B", t.World);
         b.Transform.SetParent(root.Transform);
         foreach (var o in new[] { root, a, a1, b })
         {

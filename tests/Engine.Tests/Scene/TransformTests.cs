@@ -15,11 +15,11 @@ public sealed class TransformTests
     public void World_values_follow_parent_rotation_scale_and_position()
     {
         using var t = new TestWorld();
-        var parent = new SceneObject("P");
+        var parent = new SceneObject("P", t.World);
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("C");
+        var child = new SceneObject("C", t.World);
         child.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
 
@@ -35,10 +35,10 @@ public sealed class TransformTests
     public void Reparenting_keeps_world_placement_when_asked()
     {
         using var t = new TestWorld();
-        var a = new SceneObject("A");
+        var a = new SceneObject("A", t.World);
         a.Transform.LocalPosition = new Vector3(0, 5, 0);
         a.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
-        var b = new SceneObject("B");
+        var b = new SceneObject("B", t.World);
         b.Transform.LocalPosition = new Vector3(1, 2, 3);
         b.Transform.LocalEulerAngles = new Vector3(10, 20, 30);
         var worldPos = b.Transform.Position;

@@ -10,7 +10,7 @@ namespace Engine.Tests.Tweening;
 [Collection("world")]
 public sealed class TweenTests
 {
-    private sealed class Box
+    private sealed class Box : Component
     {
         public float F;
         public Vector2 V;
@@ -30,7 +30,7 @@ public sealed class TweenTests
     public void Move_reaches_the_end_exactly_at_its_duration_and_completes_once()
     {
         using var t = Started();
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         var calls = 0;
         var tween = o.Transform.MoveTo(new Vector3(10, 0, 0), 1f).WithEase(Ease.Linear).WhenFinished(() => calls++);
 
@@ -55,9 +55,9 @@ public sealed class TweenTests
     public void A_delayed_tween_waits_and_starts_from_where_the_value_is_when_the_delay_ends()
     {
         using var t = Started();
-        var parent = new SceneObject("Row");
+        var parent = new SceneObject("Row", t.World);
         parent.Transform.Position = new Vector3(100, 0, 0);
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
         o.Transform.MoveLocalTo(new Vector3(0, 4, 0), 0.5f).WithDelay(0.5f).WithEase(Ease.Linear);
 
@@ -75,8 +75,8 @@ public sealed class TweenTests
     public void Real_time_tweens_run_at_time_scale_zero_and_game_time_tweens_hold()
     {
         using var t = Started();
-        var game = new SceneObject("Game");
-        var real = new SceneObject("Real");
+        var game = new SceneObject("Game", t.World);
+        var real = new SceneObject("Real", t.World);
         game.Transform.ScaleTo(new Vector3(2), 1f);
         var calls = 0;
         real.Transform.ScaleTo(new Vector3(2), 1f).InRealTime().WhenFinished(() => calls++);
@@ -96,7 +96,7 @@ public sealed class TweenTests
     public void Snapping_writes_whole_units_only()
     {
         using var t = Started();
-        var box = new Box();
+        var box = new SceneObject("Box", t.World).AddComponent<Box>();
         var seen = new List<Vector2>();
         Tweens.Vector2(box, Vector2.Zero, new Vector2(37, -11), 0.5f, (b, v) => { b.V = v; seen.Add(v); }).WithSnapping();
         t.Host.RunFrames(40);
@@ -109,7 +109,7 @@ public sealed class TweenTests
     public void Stop_leaves_the_value_and_skips_the_callback_finish_jumps_to_the_end_and_calls_it()
     {
         using var t = Started();
-        var box = new Box();
+        var box = new SceneObject("Box", t.World).AddComponent<Box>();
         var log = new List<string>();
         var stopped = Tweens.Float(box, 0f, 10f, 1f, static (b, v) => b.F = v).WithEase(Ease.Linear).WhenFinished(log.Add, "stopped");
         var finished = Tweens.Long(box, 0, 500, 1f, static (b, v) => b.L = v).WhenFinished(log.Add, "finished");
@@ -132,7 +132,7 @@ public sealed class TweenTests
     public void A_later_completion_callback_replaces_an_earlier_one_of_either_form()
     {
         using var t = Started();
-        var box = new Box();
+        var box = new SceneObject("Box", t.World).AddComponent<Box>();
         var log = new List<string>();
         Tweens.Float(box, 0f, 1f, 0.1f, static (b, v) => b.F = v).WhenFinished(log.Add, "state dropped").WhenFinished(() => log.Add("plain"));
         Tweens.Float(box, 0f, 1f, 0.1f, static (b, v) => b.F = v).WhenFinished(() => log.Add("plain dropped")).WhenFinished(log.Add, "state");
@@ -147,10 +147,10 @@ public sealed class TweenTests
     {
         using var t = Started();
         using var capture = new LogCapture();
-        var o = new SceneObject("Coin");
+        var o = new SceneObject("Coin", t.World);
         var calls = 0;
         var move = o.Transform.MoveTo(new Vector3(5, 5, 0), 0.5f).WhenFinished(() => calls++);
-        var other = new SceneObject("Other");
+        var other = new SceneObject("Other", t.World);
         var kept = other.Transform.ScaleTo(Vector3.Zero, 0.5f);
         t.Host.RunFrames(5);
 
@@ -170,7 +170,7 @@ public sealed class TweenTests
     public void Stopping_by_scene_object_reaches_tweens_of_its_transform_with_or_without_finishing()
     {
         using var t = Started();
-        var o = new SceneObject("Knife");
+        var o = new SceneObject("Knife", t.World);
         var a = o.Transform.MoveTo(new Vector3(0, -3, 0), 1f);
         var b = o.Transform.ScaleTo(new Vector3(3), 1f); // coexists with the move
         t.Host.RunFrames(10);
@@ -185,7 +185,7 @@ public sealed class TweenTests
     public void Replacing_others_stops_older_tweens_of_the_same_property_only()
     {
         using var t = Started();
-        var o = new SceneObject("Button");
+        var o = new SceneObject("Button", t.World);
         var older = o.Transform.ScaleTo(new Vector3(0.9f), 0.2f);
         var move = o.Transform.MoveTo(Vector3.One, 0.2f);
         var newer = o.Transform.ScaleTo(Vector3.One, 0.5f).ReplacingOthers();
@@ -197,7 +197,7 @@ public sealed class TweenTests
     public void A_completion_can_chain_the_next_half_of_a_stroke()
     {
         using var t = Started();
-        var knife = new SceneObject("Knife");
+        var knife = new SceneObject("Knife", t.World);
         var done = false;
         knife.Transform.MoveTo(new Vector3(0, -2, 0), 0.3f)
             .WhenFinished(k => k.Transform.MoveTo(Vector3.Zero, 0.3f).WhenFinished(() => done = true), knife);
@@ -215,7 +215,7 @@ public sealed class TweenTests
     public void Rotation_takes_the_short_way_round()
     {
         using var t = Started();
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         o.Transform.EulerAnglesWorld = new Vector3(0, 350, 0);
         o.Transform.RotateTo(new Vector3(0, 10, 0), 1f).WithEase(Ease.Linear);
 
@@ -230,7 +230,7 @@ public sealed class TweenTests
     {
         using var t = Started();
         EngineRandom.Seed(7);
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         var start = EulerAngles.ToRotation(new Vector3(20, 30, 0));
         o.Transform.LocalRotation = start;
         o.Transform.ShakeRotation(0.5f, new Vector3(0, 15, 0), vibrato: 12, randomnessDegrees: 45);
@@ -258,7 +258,7 @@ public sealed class TweenTests
     {
         using var t = Started();
         EngineRandom.Seed(3);
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         var first = o.Transform.ShakeRotation(0.5f, new Vector3(0, 15, 0), 12, 45);
         t.Host.RunFrames(4);
         first.Stop();
@@ -274,7 +274,7 @@ public sealed class TweenTests
     public void Long_tween_rolls_monotonically_and_ends_on_the_exact_value()
     {
         using var t = Started();
-        var box = new Box();
+        var box = new SceneObject("Box", t.World).AddComponent<Box>();
         const long to = 9_007_199_254_740_993; // not representable as a double
         Tweens.Long(box, 12, to, 1f, static (b, v) => { b.L = v; b.Written.Add(v); }).WithEase(Ease.Linear);
         t.Host.RunFrames(61);
@@ -290,8 +290,9 @@ public sealed class TweenTests
     public void A_tween_created_in_a_frame_does_not_advance_in_that_frame()
     {
         using var t = Started();
-        var box = new Box { F = -1f };
-        var o = new SceneObject("Holder");
+        var box = new SceneObject("Box", t.World).AddComponent<Box>();
+        box.F = -1f;
+        var o = new SceneObject("Holder", t.World);
         o.AddComponent<StartsTweenOnFirstFrame>().Box = box;
         t.Host.Frame();
         Assert.Equal(0f, box.F); // started and written at its start value
@@ -303,7 +304,7 @@ public sealed class TweenTests
     public void A_finished_tween_runs_again_from_where_the_value_stands_to_the_new_end()
     {
         using var t = Started();
-        var o = new SceneObject("Knife");
+        var o = new SceneObject("Knife", t.World);
         var calls = new List<string>();
         var tween = o.Transform.MoveTo(new Vector3(0, -4, 0), 0.5f).WithEase(Ease.Linear).WithDelay(0.25f).WhenFinished(() => calls.Add("down"));
         t.Host.RunFrames(45);
@@ -329,7 +330,7 @@ public sealed class TweenTests
     public void A_tween_run_again_from_its_own_completion_keeps_running_and_completes_again()
     {
         using var t = Started();
-        var o = new SceneObject("Knife");
+        var o = new SceneObject("Knife", t.World);
         var legs = 0;
         Tween? tween = null;
         void Next()
@@ -361,7 +362,7 @@ public sealed class TweenTests
     public void Running_again_is_refused_while_running_and_for_another_value_type_and_allowed_after_a_stop()
     {
         using var t = Started();
-        var o = new SceneObject("Piece");
+        var o = new SceneObject("Piece", t.World);
         var tween = o.Transform.MoveTo(new Vector3(1, 0, 0), 1f);
         Assert.Throws<InvalidOperationException>(() => tween.RunAgain(Vector3.Zero, 1f));
 

@@ -12,7 +12,7 @@ internal sealed class UiTestScene : IDisposable
     public UiTestScene()
     {
         Test = new TestWorld();
-        Ui = UiSystem.Attach(World);
+        Ui = World.GetSystem<UiSystem>();
         Root = new SceneObject("Root", World, rectTransform: true);
         Canvas = Root.AddComponent<Canvas>();
         var scaler = Root.AddComponent<CanvasScaler>();

@@ -138,7 +138,7 @@ public sealed class SoundsMangerTests
     public void Missing_clips_log_their_errors_and_the_music_keeps_playing()
     {
         using var t = GameTestWorld.OverFixture();
-        File.Copy(Path.Combine(FindShipped(), "drop.wav"), Path.Combine(Directory.CreateDirectory(Path.Combine(t.ContentRoot, SoundsManger.SoundPath)).FullName, "drop.wav"));
+        File.Copy(Path.Combine(RepositoryFolders.InContent(SoundsManger.SoundPath), "drop.wav"), Path.Combine(Directory.CreateDirectory(Path.Combine(t.ContentRoot, SoundsManger.SoundPath)).FullName, "drop.wav"));
         UtilsLog.isDebug = true;
         using var log = new LogCapture();
         var m = SoundsManger.Instance;
@@ -198,19 +198,5 @@ public sealed class SoundsMangerTests
         m.EnableShake = shakeOn;
         m.Shake();
         Assert.Equal(vibrations, t.World.App.VibrationRequests);
-    }
-
-    private static string FindShipped()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", SoundsManger.SoundPath);
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("shipped clips not found");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.UI;
 using Game.Tests.Support;
 using QuillBaseCore;
 
@@ -38,7 +39,7 @@ public sealed class AssetTests
     {
         using var t = GameTestWorld.OverFixture();
         t.WriteContent("Assets/Crate.prefab", Crate);
-        var parent = new SceneObject("Shelf");
+        var parent = new SceneObject("Shelf", t.World);
         parent.Transform.LocalPosition = new Vector3(1, 0, 0);
         (Vector3 Local, bool Active, Transform? Parent)? seen = null;
         AddressableManager.LoadSceneObjectAndInit("Assets/Crate.prefab", parent.Transform, active,
@@ -46,6 +47,37 @@ public sealed class AssetTests
         t.Host.Frame();
 
         Assert.Equal((Vector3.Zero, active, parent.Transform), seen);
+    }
+
+    [Fact]
+    public void A_sprite_load_sets_the_sprite_on_the_image_and_gives_it_the_native_size()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        const string coin = "Assets/UIKit/Res/Textures/UI/coin.png"; // 128 x 128
+        Image Make(string name)
+        {
+            var o = new SceneObject(name, t.World, rectTransform: true);
+            ((RectTransform)o.Transform).SizeDelta = new Vector2(10, 20);
+            return o.AddComponent<Image>();
+        }
+
+        var image = Make("Icon");
+        var missing = Make("Missing");
+        var gone = Make("Gone");
+        AddressableManager.LoadSpriteAsync(image, coin);
+        AddressableManager.LoadSpriteAsync(missing, "Assets/UIKit/Res/Textures/UI/nothing.png");
+        AddressableManager.LoadSpriteAsync(gone, coin);
+        gone.SceneObject.Destroy();
+        Assert.Null(image.Sprite); // the load completes in a later frame
+
+        t.Host.RunFrames(2);
+
+        Assert.Equal("coin", image.Sprite?.Name);
+        Assert.Equal(new Vector2(128, 128), image.RectTransform!.SizeDelta);
+        Assert.Null(missing.Sprite);
+        Assert.Equal(new Vector2(10, 20), missing.RectTransform!.SizeDelta);
+        Assert.Null(gone.Sprite);
+        Assert.Throws<ArgumentNullException>(() => AddressableManager.LoadSpriteAsync(null!, coin));
     }
 
     [Fact]

@@ -59,9 +59,9 @@ public sealed class SingletonTests
     public void Placed_managers_are_adopted_first_found_and_the_other_objects_destroyed()
     {
         using var t = GameTestWorld.OverFixture();
-        var a = new SceneObject("A").AddComponent<ProbeManager>();
-        var holder = new SceneObject("Holder");
-        var b = new SceneObject("B").AddComponent<ProbeManager>();
+        var a = new SceneObject("A", t.World).AddComponent<ProbeManager>();
+        var holder = new SceneObject("Holder", t.World);
+        var b = new SceneObject("B", t.World).AddComponent<ProbeManager>();
         b.Transform.SetParent(holder.Transform);
 
         Assert.Same(a, ProbeManager.Instance);
@@ -74,7 +74,7 @@ public sealed class SingletonTests
     public void A_second_manager_on_the_adopted_managers_own_object_does_not_take_that_object_down()
     {
         using var t = GameTestWorld.OverFixture();
-        var obj = new SceneObject("Both");
+        var obj = new SceneObject("Both", t.World);
         var first = obj.AddComponent<ProbeManager>();
         obj.AddComponent<ProbeManager>();
 

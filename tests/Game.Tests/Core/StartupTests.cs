@@ -66,7 +66,7 @@ public sealed class StartupTests
     public void Launcher_waits_for_the_level_table_before_looking_at_money_and_waits_without_limit()
     {
         using var t = FixtureWithLauncher();
-        var holder = new SceneObject("Holder");
+        var holder = new SceneObject("Holder", t.World);
         holder.KeepAcrossSceneLoads();
         var hold = holder.AddComponent<FlagHolder>();
         hold.HoldLevel = true;

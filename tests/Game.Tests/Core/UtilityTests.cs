@@ -78,14 +78,14 @@ public sealed class UtilityTests
     public void Auto_link_fills_marked_public_fields_from_named_descendants_inactive_included()
     {
         using var t = GameTestWorld.OverFixture();
-        var root = new SceneObject("Panel");
+        var root = new SceneObject("Panel", t.World);
         var panel = root.AddComponent<TinyPanel>();
-        var box = new SceneObject("Box");
+        var box = new SceneObject("Box", t.World);
         box.Transform.SetParent(root.Transform);
-        var icon = new SceneObject("Icon");
+        var icon = new SceneObject("Icon", t.World);
         icon.Transform.SetParent(box.Transform);
         var renderer = icon.AddComponent<MeshRenderer>();
-        var hidden = new SceneObject("Hidden");
+        var hidden = new SceneObject("Hidden", t.World);
         hidden.Transform.SetParent(root.Transform);
         hidden.AddComponent<MeshRenderer>();
         icon.SetActive(false);

@@ -131,7 +131,7 @@ public sealed class QuillEffictManagerTests
     }
 
     [Fact]
-    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_makes_a_new_one_at_the_asked_order()
+    public void A_free_instance_destroyed_in_this_frame_is_dropped_and_the_request_retried_at_sorting_order_0()
     {
         using var t = GameTestWorld.OverFixture();
         t.WriteContent(Address(4), OneShot);
@@ -143,11 +143,15 @@ public sealed class QuillEffictManagerTests
 
         first!.Destroy(); // end of frame not reached yet: still listed, but dead
         SceneObject? second = null;
-        m.GetEffectByName((EffctType)4, o => second = o, null, 8);
+        var holder = new SceneObject("holder", t.World).Transform;
+        m.GetEffectByName((EffctType)4, o => second = o, holder, 8);
         t.Host.Frame();
         Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.Equal(8, second.GetComponent<ParticleSystem>()!.SortingOrder);
+        Assert.Same(holder, second.Transform.Parent);
+        // The retry keeps the parent but does not pass the asked order (8) on.
+        Assert.Equal(0, second.GetComponent<ParticleSystem>()!.SortingOrder);
+        Assert.Equal(0, second.GetComponentInDescendants<MeshRenderer>(includeInactive: true)!.SortingOrder);
         Assert.Empty(m.mCanUseEffictsPool[Address(4)]);
     }
 
@@ -209,15 +213,16 @@ public sealed class QuillEffictManagerTests
     [Fact]
     public void More_than_100_templates_in_use_warn_on_each_new_instance()
     {
+        // Values past the catalogue's members, so every template is addressed by its digits.
         using var t = GameTestWorld.OverFixture();
-        for (var i = 0; i < 102; i++)
+        for (var i = 100; i < 202; i++)
         {
             t.WriteContent(Address(i), OneShot);
         }
 
         using var log = new LogCapture();
         var m = Fresh();
-        for (var i = 0; i < 102; i++)
+        for (var i = 100; i < 202; i++)
         {
             m.GetEffectByName((EffctType)i, null);
         }

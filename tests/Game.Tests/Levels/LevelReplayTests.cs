@@ -51,8 +51,7 @@ public sealed class LevelReplayTests
             Assert.True(GameBoot.Start(t.World));
             Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel is not null, maxFrames: 20));
             var level = GameManager.Instance.mCurrentLevel!;
-            var play = new LevelAutoplay(t.World, t.Platform);
-            t.Platform.InputScript = _ => play.Step();
+            AutoPlayer.Attach(t.World, t.Platform);
             Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameCut, maxFrames: 60 * 60));
             var slices = level.CutManagers.SelectMany(m => m.CurrentItems).ToList();
             Assert.NotEmpty(slices);

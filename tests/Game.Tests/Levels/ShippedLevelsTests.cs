@@ -40,8 +40,7 @@ public sealed class ShippedLevelsTests
         Assert.True(GameBoot.Start(t.World));
         Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.SceneObject.Name == name, maxFrames: 20));
         var level = GameManager.Instance.mCurrentLevel!;
-        var play = new LevelAutoplay(t.World, t.Platform);
-        t.Platform.InputScript = _ => play.Step();
+        var play = AutoPlayer.Attach(t.World, t.Platform);
 
         double Seconds(GameType until, double max)
         {
@@ -54,9 +53,14 @@ public sealed class ShippedLevelsTests
         var intro = Seconds(GameType.GameChoose, 6);
         Assert.InRange(intro, 2.0, 3.2);
 
+        // The player's first tap is a wrong one on purpose: the piece is not taken.
+        Assert.True(t.Host.RunUntil(() => play.Decoy is not null, maxFrames: 10 * 60), $"{name}: no wrong tap");
+        t.Host.RunFrames(2);
+        var decoy = play.Decoy!;
+        Assert.False(decoy.IsChosen);
+        Assert.Equal(0, level.CurrentStep);
+
         Seconds(GameType.GameChangeState, 30);
-        Assert.NotNull(play.Decoy);
-        Assert.False(play.Decoy!.IsChosen);
         Assert.Equal(level.Slots.Count, play.Tapped.Count);
         Assert.All(play.Tapped, p => Assert.True(p.IsChosen));
         Assert.Equal(level.Slots.Count, level.CurrentStep);

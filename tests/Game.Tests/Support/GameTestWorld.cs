@@ -16,6 +16,8 @@ public sealed class GameTestWorld : IDisposable
 {
     public const string TablesRoot = "Assets/UIKit/Res/JsonText/";
 
+    private readonly TestWorld _world;
+
     private GameTestWorld(string? contentRoot, PlatformKind platform = PlatformKind.Headless)
     {
         GameEvent.ClearForTests();
@@ -27,35 +29,27 @@ public sealed class GameTestWorld : IDisposable
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
         EngineLog.SetConsoleOutput(false);
 
-        Root = Directory.CreateTempSubdirectory("cw-game-");
-        ContentRoot = contentRoot ?? Directory.CreateDirectory(Path.Combine(Root.FullName, "content")).FullName;
-        DataRoot = Directory.CreateDirectory(Path.Combine(Root.FullName, "data")).FullName;
-        Platform = new HeadlessPlatform();
-        Catalog = new ContentCatalog(ContentRoot);
-        World = new World(Platform, Catalog, new AppInfo(DataRoot, "1.0.0", platform), new Settings(null));
-        World.MakeCurrent();
-        Host = new HeadlessHost(World, Platform);
-        GameBoot.Prepare(World);
+        _world = new TestWorld(contentRoot, platform, static b => b.AddGame());
         World.SceneLoadRequested += SceneRequests.Add;
         GameStateEvents.Entered += OnEntered;
         PublisherAnalytics.Reported += Reports.Add;
     }
 
-    public DirectoryInfo Root { get; }
+    public DirectoryInfo Root => _world.Root;
 
-    public string ContentRoot { get; }
+    public string ContentRoot => _world.ContentRoot;
 
-    public string DataRoot { get; }
+    public string DataRoot => _world.DataRoot;
 
     public string SavePath => DataRoot + "/UserData";
 
-    public HeadlessPlatform Platform { get; }
+    public HeadlessPlatform Platform => _world.Platform;
 
-    public ContentCatalog Catalog { get; }
+    public ContentCatalog Catalog => _world.Catalog;
 
-    public World World { get; }
+    public World World => _world.World;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _world.Host;
 
     /// <summary>Every scene address requested, in order.</summary>
     public List<string> SceneRequests { get; } = [];
@@ -66,22 +60,17 @@ public sealed class GameTestWorld : IDisposable
     public List<PublisherReport> Reports { get; } = [];
 
     /// <summary>A world over the shipped content/ folder.</summary>
-    public static GameTestWorld OverShippedContent() => new(FindShippedContent());
+    public static GameTestWorld OverShippedContent() => new(RepositoryFolders.Content);
 
     /// <summary>A world over the shipped content/ folder that reports running on <paramref name="platform"/>.</summary>
-    public static GameTestWorld OverShippedContent(PlatformKind platform) => new(FindShippedContent(), platform);
+    public static GameTestWorld OverShippedContent(PlatformKind platform) => new(RepositoryFolders.Content, platform);
 
     /// <summary>A world over an empty fixture catalogue (fill it with <see cref="WriteContent"/>).</summary>
     public static GameTestWorld OverFixture() => new(null);
 
     public static string LevelAddress(string name) => AddressPathConfig.LevelPath + name + ".scene";
 
-    public void WriteContent(string address, string text)
-    {
-        var path = Path.Combine(ContentRoot, address);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    public void WriteContent(string address, string text) => _world.WriteContent(address, text);
 
     /// <summary>A level table of the given scene names, each scene a root carrying <typeparamref name="TLevel"/>, plus a money table.</summary>
     public void WriteLevels<TLevel>(params string[] names) where TLevel : LevelBase
@@ -107,26 +96,7 @@ public sealed class GameTestWorld : IDisposable
         World.SceneLoadRequested -= SceneRequests.Add;
         GameStateEvents.Entered -= OnEntered;
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
-        try
-        {
-            Root.Delete(recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string FindShippedContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository's content folder was not found above the test binaries.");
+        _world.Dispose();
     }
 
     private void OnEntered(GameType type) => States.Add(type);

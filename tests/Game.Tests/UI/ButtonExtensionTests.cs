@@ -28,12 +28,12 @@ public sealed class ButtonExtensionTests
             Ext = Button.AddComponent<ButtonExtension>();
             Ext.mType = type;
             Ext.responseOnceByPress = once;
-            Ext.OnClickDown += () => Events.Add("down");
-            Ext.OnClickUp += () => Events.Add("up");
-            Ext.onClick += () => Events.Add("click");
-            Ext.onDoubleClick += () => Events.Add("double");
-            Ext.onPress += () => Presses++;
-            Ext.OnPressEnd += () => Events.Add("pressEnd");
+            Ext.OnClickDown.Add(new WiredHandler(() => Events.Add("down")));
+            Ext.OnClickUp.Add(new WiredHandler(() => Events.Add("up")));
+            Ext.onClick.Add(new WiredHandler(() => Events.Add("click")));
+            Ext.onDoubleClick.Add(new WiredHandler(() => Events.Add("double")));
+            Ext.onPress.Add(new WiredHandler(() => Presses++));
+            Ext.OnPressEnd.Add(new WiredHandler(() => Events.Add("pressEnd")));
         }
 
         public GameTestWorld Test { get; }
@@ -146,4 +146,58 @@ public sealed class ButtonExtensionTests
         Assert.True(btn.Enabled);
         Assert.Null(rig.Button.GetComponent<Image>()!.Material);
     }
+
+    [Fact]
+    public void A_template_wires_the_settings_and_the_listeners_of_the_six_events()
+    {
+        using var t = GameTestWorld.OverFixture();
+        ButtonListener.Heard.Clear();
+        t.WriteContent("Assets/Panel.prefab", """
+            { "objects": [ { "name": "Panel", "rect": true, "components": [ { "type": "Canvas" }, { "type": "UiRaycaster" } ], "children": [
+              { "name": "Listener", "components": [ { "type": "ButtonListener" } ] },
+              { "name": "Btn", "rect": { "sizeDelta": [100, 100] }, "components": [ { "type": "Image" }, { "type": "Button" },
+                { "type": "ButtonExtension", "pressDurationTime": 0.5, "responseOnceByPress": true,
+                  "OnClickDown": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 1 } ],
+                  "OnClickUp": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 2 } ],
+                  "onClick": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 3 },
+                               { "target": "@Panel/Listener", "method": "Nothing" } ],
+                  "onDoubleClick": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 4 } ],
+                  "onPress": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 5 } ],
+                  "OnPressEnd": [ { "target": "@Panel/Listener", "method": "Hear", "argument": 6 } ] } ] } ] } ] }
+            """);
+        using var log = new CandyWorks.Engine.Diagnostics.LogCapture();
+        AddressableManager.LoadSceneObjectAndInit("Assets/Panel.prefab", null);
+        t.Host.Frame();
+        var ext = t.World.FindRoot("Panel")!.GetComponentInDescendants<ButtonExtension>()!;
+        Assert.Equal((0.5f, true), (ext.pressDurationTime, ext.responseOnceByPress));
+
+        void Tap(double hold)
+        {
+            t.Platform.Press(0, OnButton);
+            t.Host.Frame();
+            t.Host.RunSeconds(hold);
+            t.Platform.Release(0);
+            t.Host.Frame();
+        }
+
+        Tap(0);
+        t.Host.RunSeconds(0.6); // one click: the series ends after 0.5 s
+        Tap(0);
+        t.Host.RunSeconds(0.1);
+        Tap(0);
+        t.Host.RunSeconds(0.6); // two clicks in one series
+        Tap(0.8); // a long press, reported once
+
+        Assert.Equal([1, 2, 3, 1, 2, 1, 2, 4, 1, 5, 6, 2], ButtonListener.Heard);
+        // The handler without a method logs once, the first time its event fires.
+        Assert.Single(log.Errors, e => e.Contains("an onClick handler 'Nothing' is not a method", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>Records the arguments of the calls a button's wired handlers make.</summary>
+public sealed class ButtonListener : Component
+{
+    public static List<int> Heard { get; } = [];
+
+    private void Hear(int what) => Heard.Add(what);
 }

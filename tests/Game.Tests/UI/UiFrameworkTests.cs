@@ -152,6 +152,44 @@ public sealed class UiFrameworkTests
         Assert.Contains("close ui:9false !!!", log.Errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_manager_placed_in_the_start_scene_takes_its_camera_and_splash_from_the_scene(bool withUiCamera)
+    {
+        using var t = GameTestWorld.OverFixture();
+        var fields = withUiCamera ? """, "mUICamera": "@UICamera", "splashImg": "@Splash" """ : string.Empty;
+        t.WriteContent("Assets/Start.scene", $$"""
+            { "objects": [
+              { "name": "Main Camera", "components": [ { "type": "Camera" } ] },
+              { "name": "UICamera", "components": [ { "type": "Camera", "Main": false } ] },
+              { "name": "Splash", "rect": true },
+              { "name": "UI", "components": [ { "type": "UIManager"{{fields}} } ] } ] }
+            """);
+        t.World.RequestSceneLoad("Assets/Start.scene");
+        t.Host.Frame();
+        var manager = UIManager.Instance;
+        Assert.Equal("UI", manager.SceneObject.Name); // adopted, not created
+
+        manager.ChangeUIRenderMode(CanvasRenderMode.ScreenCamera);
+
+        var canvas = manager.canvas!;
+        var uiCamera = t.World.FindRoot("UICamera")!.GetComponent<CandyWorks.Engine.Rendering.Camera>();
+        var mainCamera = t.World.FindRoot("Main Camera")!.GetComponent<CandyWorks.Engine.Rendering.Camera>();
+        Assert.Same(withUiCamera ? uiCamera : null, manager.mUICamera);
+        Assert.Equal(withUiCamera ? 100f : 1f, canvas.PlaneDistance);
+        Assert.Same(withUiCamera ? uiCamera : mainCamera, canvas.Camera);
+        if (withUiCamera)
+        {
+            Assert.Equal(31, canvas.AdditionalVertexChannels);
+        }
+
+        // The splash is hidden by an animation event calling the private hideSplash.
+        var splash = t.World.FindRoot("Splash")!;
+        typeof(UIManager).GetMethod("hideSplash", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(manager, null);
+        Assert.Equal(!withUiCamera, splash.ActiveSelf);
+    }
+
     [Fact]
     public void Dates_round_trip_and_today_is_by_calendar_day()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Storage;
 using CandyWorks.LevelShots;
@@ -47,10 +48,8 @@ try
     var options = new DesktopHostOptions { FixedStep = 1.0 / 60, TargetFps = 0 };
     using var host = new DesktopHost(options);
     host.OpenWindow();
-    ComponentTypes.Register(typeof(World).Assembly);
-    ComponentTypes.Register(typeof(GameBoot).Assembly);
     var catalog = new ContentCatalog(content);
-    var world = new World(host.Platform, catalog, new AppInfo(data, "1.0.0", PlatformKind.Desktop), new Settings(null));
+    using var world = new WorldBuilder(host.Platform, catalog).WithApp(new AppInfo(data, "1.0.0", PlatformKind.Desktop)).AddDesktop().AddGame().Build();
     world.MakeCurrent();
     if (!GameBoot.Start(world))
     {

@@ -3,6 +3,7 @@ using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.UI;
 
 namespace QuillBaseCore;
 
@@ -25,11 +26,11 @@ public enum AssetMergeMode
 /// </summary>
 public static class AddressableManager
 {
-    private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("No world is running.");
+    private static World CurrentWorld => GameWorld.Running;
 
     /// <summary>Instantiates the template at <paramref name="key"/> at the scene root; the new object (or null) reaches <paramref name="completed"/>.</summary>
     public static void LoadSceneObjectAndInit(string key, Action<SceneObject?>? completed) =>
-        CurrentWorld.Content.Instantiate(key, completed);
+        CurrentWorld.Assets.Instantiate(key, completed);
 
     /// <summary>
     /// Instantiates the template, sets its active state, places it under <paramref name="parent"/> (keeping its
@@ -37,7 +38,7 @@ public static class AddressableManager
     /// instantiation hands the callback null.
     /// </summary>
     public static void LoadSceneObjectAndInit(string key, Transform parent, bool isActive, Action<SceneObject?>? completed) =>
-        CurrentWorld.Content.Instantiate(key, obj =>
+        CurrentWorld.Assets.Instantiate(key, obj =>
         {
             if (obj is not null)
             {
@@ -51,14 +52,14 @@ public static class AddressableManager
 
     /// <summary>Instantiates the template and hands the first <typeparamref name="T"/> on the new object (null if none or failed).</summary>
     public static void LoadSceneObjectAndInit<T>(string key, Action<T?>? completed) where T : class =>
-        CurrentWorld.Content.Instantiate(key, obj => completed?.Invoke(obj?.GetComponent<T>()));
+        CurrentWorld.Assets.Instantiate(key, obj => completed?.Invoke(obj?.GetComponent<T>()));
 
     /// <summary>Loads the scene at <paramref name="key"/> in single mode (objects kept across loads stay). A failed load is not reported.</summary>
     public static void LoadScene(string key) => CurrentWorld.RequestSceneLoad(key);
 
     /// <summary>Loads the asset of type T at <paramref name="key"/>; the asset or null reaches <paramref name="completed"/>.</summary>
     public static void LoadAssetAsync<T>(string key, Action<T?>? completed) where T : class =>
-        CurrentWorld.Content.Load(key, completed);
+        CurrentWorld.Assets.Load(key, completed);
 
     /// <summary>
     /// Loads several assets; <paramref name="callback"/> runs once per asset that loaded, then
@@ -102,6 +103,27 @@ public static class AddressableManager
             }
 
             completed?.Invoke(result);
+        });
+    }
+
+    /// <summary>
+    /// Loads the sprite (a PNG or JPEG of the catalogue) at <paramref name="key"/>, sets it on
+    /// <paramref name="img"/> and then resizes the image to the sprite's native size. A failed load sets
+    /// no sprite (null) and leaves the size as it was; an image destroyed before the sprite arrives is
+    /// left alone.
+    /// </summary>
+    public static void LoadSpriteAsync(Image img, string key)
+    {
+        ArgumentNullException.ThrowIfNull(img);
+        LoadAssetAsync<Sprite>(key, sprite =>
+        {
+            if (!img.IsAlive)
+            {
+                return;
+            }
+
+            img.Sprite = sprite;
+            img.SetNativeSize();
         });
     }
 

@@ -35,7 +35,7 @@ public abstract class SingleBehaviour<T> : BaseBehaviour where T : SingleBehavio
                     return instance!;
                 }
 
-                var world = World.Current ?? throw new InvalidOperationException($"No world is running; {typeof(T).Name} cannot be created.");
+                var world = GameWorld.Current ?? throw new InvalidOperationException($"No world is running; {typeof(T).Name} cannot be created.");
                 var found = world.FindComponents<T>();
                 if (CheckUtil.ListIsNull(found))
                 {
@@ -72,5 +72,5 @@ public abstract class SingleBehaviour<T> : BaseBehaviour where T : SingleBehavio
     /// another world (tests start a fresh world each time).
     /// </summary>
     private static bool IsLive(T? candidate) =>
-        candidate is not null && candidate.IsAlive && ReferenceEquals(candidate.SceneObject.World, World.Current);
+        candidate is not null && candidate.IsAlive && ReferenceEquals(candidate.SceneObject.World, GameWorld.Current);
 }

@@ -1,29 +1,37 @@
 using CandyWorks.Engine;
-using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.UI;
 
 namespace QuillBaseCore;
 
-/// <summary>How a host starts the game in a world: register the game's content types, then open the first scene.</summary>
+/// <summary>How a host starts the game in a world: the game's part of the world builder, then the first scene.</summary>
 public static class GameBoot
 {
     /// <summary>The scene the application opens first; it carries the launcher.</summary>
     public const string FirstScene = "Assets/Scenes/Launcher.scene";
 
-    /// <summary>Registers the game's component classes and reads the layer table.</summary>
-    public static void Prepare(World world)
+    /// <summary>The game's part of a world: its component classes, and once built, the layer table and the pointer check.</summary>
+    public static WorldBuilder AddGame(this WorldBuilder builder)
     {
-        ComponentTypes.Register(typeof(GameBoot).Assembly);
-        world.Content.RegisterLoader(CandyWorks.Engine.Rendering.Texture.Load);
-        LayerSettings.Load(world.Content, world.Layers);
-        CandyWorks.Engine.UI.UiSystem.Attach(world);
-        CheckUtil.PointerOverUIHook = static () => World.Current is { } w && CandyWorks.Engine.UI.UiSystem.Attach(w).IsPointerOverUi();
+        ArgumentNullException.ThrowIfNull(builder);
+        return builder.AddComponentTypes(typeof(GameBoot).Assembly).WhenBuilt(Prepare);
     }
 
-    /// <summary>Prepares the world and requests the first scene; false when the first scene is missing.</summary>
+    /// <summary>
+    /// Reads the layer table and points the "is the pointer over UI" check at <paramref name="world"/>.
+    /// The builder does it; a test that writes a fixture catalogue afterwards does it again.
+    /// </summary>
+    public static void Prepare(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        LayerSettings.Load(world.Content, world.Layers);
+        CheckUtil.PointerOverUIHook = () => world.FindSystem<UiSystem>()?.IsPointerOverUi() == true;
+    }
+
+    /// <summary>Requests the first scene; false when it is missing.</summary>
     public static bool Start(World world)
     {
-        Prepare(world);
+        ArgumentNullException.ThrowIfNull(world);
         if (!world.Content.Exists(FirstScene))
         {
             return false;

@@ -15,7 +15,7 @@ public class TimerCore
     public static Task StartTimmer(float delay, Action<object?>? action, object? _params)
     {
         var milliseconds = (int)(delay * 1000f);
-        if (World.Current is not { } world)
+        if (GameWorld.Current is not { } world)
         {
             return Task.FromException(new InvalidOperationException("No world is running."));
         }

@@ -28,6 +28,7 @@ public class AutoPlayer : Component
     public int RubFramesPerStroke = 8;
 
     private readonly List<LevelChooseItemObj> _pieces = [];
+    private readonly List<LevelChooseItemObj> _tapped = new(32); // sized up front: a tap allocates nothing
     private readonly Action<GameType> _onEntered;
     private IScriptedInput? _input;
     private LevelBase? _piecesOf;
@@ -47,6 +48,12 @@ public class AutoPlayer : Component
     /// so a run that stops here leaves the player's progress past it.
     /// </summary>
     public int CompletedLevels { get; private set; }
+
+    /// <summary>The pieces of the current level tapped as the right ones, in order.</summary>
+    public IReadOnlyList<LevelChooseItemObj> Tapped => _tapped;
+
+    /// <summary>The piece of the current level tapped once on purpose as a wrong one (null before).</summary>
+    public LevelChooseItemObj? Decoy { get; private set; }
 
     /// <summary>Raised with the new count each time a level is completed.</summary>
     public event Action<int>? LevelCompleted;
@@ -139,9 +146,14 @@ public class AutoPlayer : Component
                 }
 
                 Tap(point);
-                if (!wantAccepted)
+                if (wantAccepted)
+                {
+                    _tapped.Add(piece);
+                }
+                else
                 {
                     _decoyTapped = true;
+                    Decoy = piece;
                 }
 
                 return;
@@ -239,6 +251,8 @@ public class AutoPlayer : Component
         {
             _decoyTapped = false;
             _piecesOf = null;
+            _tapped.Clear();
+            Decoy = null;
         }
 
         if (type == GameType.None && _lastEntered == GameType.GameEnd)

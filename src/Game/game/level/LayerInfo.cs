@@ -28,5 +28,5 @@ public static class LayerInfo
     /// <summary>The ray mask of one layer index; 0 (nothing) for an undefined layer.</summary>
     public static int MaskOf(int layer) => layer is >= 0 and < 32 ? 1 << layer : 0;
 
-    private static int Resolve(string name) => World.Current?.Layers.NameToLayer(name) ?? -1;
+    private static int Resolve(string name) => GameWorld.Current?.Layers.NameToLayer(name) ?? -1;
 }

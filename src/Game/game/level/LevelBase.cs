@@ -210,10 +210,12 @@ public class LevelBase : BaseBehaviour
         {
             piece.DoMove(_currentDes);
             SetSelectedNext();
+            LevelEvents.RaisePieceChosen(piece);
         }
         else
         {
             piece.DoShake();
+            LevelEvents.RaisePieceRefused(piece);
         }
     }
 

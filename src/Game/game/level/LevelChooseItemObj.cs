@@ -21,6 +21,9 @@ public class LevelChooseItemObj : BaseBehaviour
     private Tween? _movetweener;
     private Tween? _rotationtweener;
     private Tween? _shakeTweener;
+    private readonly Action _landed;
+
+    public LevelChooseItemObj() => _landed = () => LevelEvents.RaisePieceLanded(this);
 
     /// <summary>Whether the piece has been sent to a slot.</summary>
     public bool IsChosen { get; private set; }
@@ -31,7 +34,7 @@ public class LevelChooseItemObj : BaseBehaviour
         IsChosen = true;
         SceneObject.Layer = LayerInfo.Scene;
         var time = GameManager.Instance.GameConfig.ItemFlyToDesAnimationTime;
-        _movetweener = Transform.MoveTo(des.Transform.Position, time).WithEase(Ease.OutQuart);
+        _movetweener = Transform.MoveTo(des.Transform.Position, time).WithEase(Ease.OutQuart).WhenFinished(_landed);
         _rotationtweener = Transform.RotateTo(des.Transform.EulerAnglesWorld, time).WithEase(Ease.OutQuart);
     }
 

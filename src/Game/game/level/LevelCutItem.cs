@@ -30,9 +30,28 @@ public class LevelCutItem : BaseBehaviour
     private CapsuleCollider? _collider;
     private bool _solid;
     private bool _resting;
+    private bool _kinematicWhenIdle = true;
     private readonly Action<object?> _turnSolid;
 
     public LevelCutItem() => _turnSolid = _ => TurnSolid();
+
+    /// <summary>
+    /// Whether the body is kinematic while the slice waits in its row and again once it has come to
+    /// rest after the cut (true, for speed). False keeps it a dynamic body without gravity while it
+    /// waits and a dynamic body for good once it is cut. Switching it off takes effect at once.
+    /// </summary>
+    public bool KinematicWhenIdle
+    {
+        get => _kinematicWhenIdle;
+        set
+        {
+            _kinematicWhenIdle = value;
+            if (!value && _rigidbody is not null && (!isCut || _resting))
+            {
+                _rigidbody.IsKinematic = false;
+            }
+        }
+    }
 
     public PhysicsBody? Body => _rigidbody;
 
@@ -61,7 +80,10 @@ public class LevelCutItem : BaseBehaviour
         if (_rigidbody is not null)
         {
             _rigidbody.UseGravity = false;
-            _rigidbody.IsKinematic = true;
+            if (_kinematicWhenIdle)
+            {
+                _rigidbody.IsKinematic = true;
+            }
         }
     }
 
@@ -76,7 +98,7 @@ public class LevelCutItem : BaseBehaviour
 
     protected override void OnFrame()
     {
-        if (_solid && !_resting && _rigidbody is { IsSleeping: true } body)
+        if (_kinematicWhenIdle && _solid && !_resting && _rigidbody is { IsSleeping: true } body)
         {
             _resting = true;
             body.IsKinematic = true;
@@ -90,7 +112,11 @@ public class LevelCutItem : BaseBehaviour
         isCut = true;
         if (_rigidbody is not null)
         {
-            _rigidbody.IsKinematic = false;
+            if (_kinematicWhenIdle)
+            {
+                _rigidbody.IsKinematic = false;
+            }
+
             _rigidbody.UseGravity = true;
         }
 

@@ -47,6 +47,7 @@ public class LevelCutKnief : BaseBehaviour
         }
 
         MoveTo(end.Transform.Position).WhenFinished(_onDown);
+        LevelEvents.RaiseKnifeStroke(this);
     }
 
     private void StrokeUp()

@@ -90,13 +90,12 @@ public static class LevelValidator
         return problems;
     }
 
-    /// <summary>Checks one level scene by address (the catalogue's own world is not used).</summary>
+    /// <summary>Checks one level scene by address, in a world of its own that ends with the check.</summary>
     public static IReadOnlyList<LevelProblem> ValidateScene(ContentCatalog catalog, string address)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var problems = new List<LevelProblem>();
-        // A catalogue belongs to one world; the throwaway world gets its own.
-        var content = new ContentCatalog(catalog.Root);
+        var content = catalog;
         if (!content.TryResolve(address, out _, out var refusal))
         {
             problems.Add(new LevelProblem(address, "", $"refused: {refusal}"));
@@ -109,8 +108,11 @@ public static class LevelValidator
             return problems;
         }
 
-        var world = new World(new HeadlessPlatform(), content, new AppInfo(Path.GetTempPath(), "validate", PlatformKind.Headless), new Settings(null));
-        ComponentTypes.Register(typeof(LevelBase).Assembly);
+        // A throwaway world over the shared catalogue: the game's classes and layers, none of its start-up.
+        using var world = new WorldBuilder(new HeadlessPlatform(), content)
+            .WithApp(new AppInfo(Path.GetTempPath(), "validate", PlatformKind.Headless))
+            .AddComponentTypes(typeof(LevelBase).Assembly)
+            .Build();
         LayerSettings.Load(content, world.Layers);
         SceneObject? root;
         using (var log = new LogCapture())

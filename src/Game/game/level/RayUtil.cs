@@ -1,6 +1,7 @@
 using System.Numerics;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Physics;
+using CandyWorks.Engine.Rendering;
 
 namespace QuillBaseCore;
 
@@ -16,26 +17,36 @@ public static class RayUtil
     private static readonly List<RayHit> Hits = [];
     private static readonly List<Collider> Overlaps = [];
 
-    private static PhysicsWorld? Physics => World.Current?.GetSystem<PhysicsWorld>();
+    private static PhysicsWorld? Physics => GameWorld.Current?.GetSystem<PhysicsWorld>();
+
+    /// <summary>The main camera's ray through a screen point (false without a running world or a main camera).</summary>
+    private static bool TryScreenRay(Vector3 position, out Vector3 origin, out Vector3 direction)
+    {
+        origin = default;
+        direction = default;
+        return World.Current?.FindSystem<RenderRegistry>() is { } cameras &&
+            cameras.TryGetScreenRay(new Vector2(position.X, position.Y), out origin, out direction);
+    }
 
     /// <summary>The nearest hit through <paramref name="position"/> within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static void RayToScreenPoint(Vector3 position, float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
     {
         hit = default;
-        isCollider = Physics is { } p && p.RayCastFromScreen(new Vector2(position.X, position.Y), maxDistance, layerMask, out hit);
+        isCollider = Physics is { } p && TryScreenRay(position, out var origin, out var direction) &&
+            p.RayCast(origin, direction, maxDistance, layerMask, out hit);
     }
 
     /// <summary>As <see cref="RayToScreenPoint(Vector3, float, int, out bool, out RayHit)"/>, through the pointer's position.</summary>
     public static void RayToScreenPoint(float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
     {
-        var pointer = World.Current?.Input.PointerPosition ?? Vector2.Zero;
+        var pointer = GameWorld.Current?.Input.PointerPosition ?? Vector2.Zero;
         RayToScreenPoint(new Vector3(pointer, 0f), maxDistance, layerMask, out isCollider, out hit);
     }
 
     /// <summary>As <see cref="RayToScreenPoint(Vector3, float, int, out bool, out RayHit)"/>, through the screen centre (integer halves of the size).</summary>
     public static void RayToScreenPointForScreenCenter(float maxDistance, int layerMask, out bool isCollider, out RayHit hit)
     {
-        var platform = World.Current?.Platform;
+        var platform = GameWorld.Current?.Platform;
         var centre = platform is null ? Vector3.Zero : new Vector3(platform.ScreenWidth / 2, platform.ScreenHeight / 2, 0f);
         RayToScreenPoint(centre, maxDistance, layerMask, out isCollider, out hit);
     }
@@ -44,14 +55,18 @@ public static class RayUtil
     public static void RayAllToScreenPoint(Vector3 position, float maxDistance, int layerMask, out IReadOnlyList<RayHit> hits)
     {
         Hits.Clear();
-        Physics?.RayCastAllFromScreen(new Vector2(position.X, position.Y), maxDistance, layerMask, Hits);
+        if (Physics is { } p && TryScreenRay(position, out var origin, out var direction))
+        {
+            p.RayCastAll(origin, direction, maxDistance, layerMask, Hits);
+        }
+
         hits = Hits;
     }
 
     /// <summary>Every hit through the pointer's position, nearest first.</summary>
     public static void RayAllToScreenPoint(float maxDistance, int layerMask, out IReadOnlyList<RayHit> hits)
     {
-        var pointer = World.Current?.Input.PointerPosition ?? Vector2.Zero;
+        var pointer = GameWorld.Current?.Input.PointerPosition ?? Vector2.Zero;
         RayAllToScreenPoint(new Vector3(pointer, 0f), maxDistance, layerMask, out hits);
     }
 

@@ -16,7 +16,11 @@ public class GameCoinFly : UIBase
     public Button? ui_DiamondArea;
     public Image? ui_FlyItem;
 
-    private static readonly Action<SceneObject> DestroyCoin = static coin => coin.Destroy();
+    private static readonly Action<SceneObject> DestroyCoin = static coin =>
+    {
+        coin.Destroy();
+        CoinFlyEvents.RaiseCoinArrived();
+    };
     private Action<long>? _setMoney;
 
     /// <summary>Writes <paramref name="money"/> into the counter as a decimal number.</summary>

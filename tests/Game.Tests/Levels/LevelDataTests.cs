@@ -4,9 +4,9 @@ using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
 using Game.Tests.Support;
 using QuillBaseCore;
-using static Game.Tests.Level.LevelFixture;
+using static Game.Tests.Levels.LevelFixture;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Levels;
 
 [Collection("world")]
 public sealed class LevelDataTests
@@ -106,14 +106,14 @@ public sealed class LevelDataTests
         using var t = GameTestWorld.OverFixture();
         new LevelFixture().Write(t);
         GameBoot.Prepare(t.World);
-        var parent = new SceneObject("Parent");
+        var parent = new SceneObject("Parent", t.World);
         parent.Transform.Position = new Vector3(5, 0, 0);
-        var source = new SceneObject("Mould");
+        var source = new SceneObject("Mould", t.World);
         source.Transform.SetParent(parent.Transform, false);
         source.Transform.LocalPosition = new Vector3(1, 2, 3);
         SceneObject Child(string name, Vector3 at, bool mesh = true, bool active = true)
         {
-            var c = new SceneObject(name);
+            var c = new SceneObject(name, t.World);
             c.Transform.SetParent(source.Transform, false);
             c.Transform.LocalPosition = at;
             var r = c.AddComponent<MeshRenderer>();

@@ -2,9 +2,9 @@ using System.Numerics;
 using CandyWorks.Engine.Diagnostics;
 using Game.Tests.Support;
 using QuillBaseCore;
-using static Game.Tests.Level.LevelFixture;
+using static Game.Tests.Levels.LevelFixture;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Levels;
 
 [Collection("world")]
 public sealed class LaterPhaseTests

@@ -4,7 +4,7 @@ using CandyWorks.Engine.Scene;
 using Game.Tests.Support;
 using QuillBaseCore;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Levels;
 
 /// <summary>
 /// A small complete level written into a fixture catalogue: a camera looking down -Z at three pieces
@@ -36,7 +36,7 @@ public sealed class LevelFixture
 
     public void Write(GameTestWorld t)
     {
-        t.WriteContent("Settings/Layers.json", File.ReadAllText(Path.Combine(ShippedContent(), "Settings/Layers.json")));
+        t.WriteContent("Settings/Layers.json", File.ReadAllText(Path.Combine(RepositoryFolders.Content, "Settings/Layers.json")));
         t.WriteContent(GameTestWorld.TablesRoot + "Level.txt", $$"""[{"id": 1, "name": "{{Name}}"}]""");
         t.WriteContent(GameTestWorld.TablesRoot + "Money.txt", """[{"id": 1, "name": "a", "Value": 10, "Weight": 1}]""");
         const string a = "Anim/";
@@ -136,18 +136,5 @@ public sealed class LevelFixture
         t.Host.Frame();
         t.Platform.Release(finger);
         t.Host.Frame();
-    }
-
-    private static string ShippedContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("content folder not found");
     }
 }

@@ -1,9 +1,9 @@
 using CandyWorks.Engine.Tweening;
 using Game.Tests.Support;
 using QuillBaseCore;
-using static Game.Tests.Level.LevelFixture;
+using static Game.Tests.Levels.LevelFixture;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Levels;
 
 [Collection("world")]
 public sealed class ChoosePhaseTests

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace CandyWorks.Engine.Physics;
+
+// The fixed step: poses copied in, the simulation advanced (or the step skipped), poses copied out.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Copies transforms that moved since the last step into the simulation. Steps and queries do
+    /// this themselves; call it only before reading bodies directly.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        BuildPendingShapes();
+        for (var i = 0; i < _entryList.Count; i++)
+        {
+            SyncEntry(_entryList[i]);
+        }
+    }
+
+    protected internal override void OnPhysicsStep(float step)
+    {
+        SyncTransforms();
+        StepCount++;
+        if (_layersVersion != World.Layers.Version)
+        {
+            _layersVersion = World.Layers.Version;
+            MarkChanged();
+        }
+
+        if (_changed || HasAwakeMovingBody())
+        {
+            _changed = false;
+            ClearMoved();
+            SimulatedStepCount++;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _jitter.Step(step, multiThread: false);
+            SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            WriteBackPoses();
+        }
+        else if (_moved.Count > 0)
+        {
+            // Only static bodies and trigger-only kinematic bodies moved, clear of every dynamic body: the
+            // solver would change no pose. The broad phase is brought up to date for queries and triggers.
+            for (var i = 0; i < _moved.Count; i++)
+            {
+                UpdateProxies(_moved[i]);
+            }
+
+            ClearMoved();
+        }
+        else
+        {
+            // Nothing moves and nothing changed: poses, contacts and trigger overlaps stay as they are.
+            return;
+        }
+
+        DetectTriggerEntries();
+        DeliverTriggerEntries();
+    }
+
+    private void ClearMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].Moved = false;
+        }
+
+        _moved.Clear();
+    }
+
+    /// <summary>
+    /// Whether an awake body moves by itself: a dynamic body, or a kinematic one with a velocity. Static
+    /// bodies stay awake for a while after being moved, and kinematic ones after being placed.
+    /// </summary>
+    private bool HasAwakeMovingBody()
+    {
+        var active = _jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var body = active[i];
+            if (body.MotionType == MotionType.Dynamic ||
+                (body.MotionType == MotionType.Kinematic && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void UpdateProxies(PhysicsEntry e)
+    {
+        var tree = _jitter.DynamicTree;
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var shapes = e.Colliders[c].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                tree.Update(shapes[s]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether moving this entry's body to its new pose can change what the solver does: dynamic bodies,
+    /// bodies touching something, and solid colliders that now overlap a dynamic body's bounds.
+    /// </summary>
+    private bool MoveNeedsSolver(PhysicsEntry e)
+    {
+        if (e.IsDynamic || e.ContactCount > 0)
+        {
+            return true;
+        }
+
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var collider = e.Colliders[c];
+            if (collider.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                var box = collider.Shapes[s].WorldBoundingBox;
+                _candidates.Clear();
+                _jitter.DynamicTree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic })
+                    {
+                        _candidates.Clear();
+                        return true;
+                    }
+                }
+            }
+        }
+
+        _candidates.Clear();
+        return false;
+    }
+
+    private void WriteBackPoses()
+    {
+        // Only awake bodies can have moved; resting and static ones keep the poses they were given.
+        var active = _jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not PhysicsEntry { IsMoving: true } e)
+            {
+                continue;
+            }
+
+            var t = e.Object.Transform;
+            Vector3 p = e.Position;
+            Quaternion q = e.Orientation;
+            if (t.Position != p)
+            {
+                t.Position = p;
+            }
+
+            if (t.Rotation != q)
+            {
+                t.Rotation = q;
+            }
+
+            e.SyncedVersion = t.Version;
+        }
+    }
+
+    private void SyncEntry(PhysicsEntry e)
+    {
+        var t = e.Object.Transform;
+        if (t.Version == e.SyncedVersion)
+        {
+            return;
+        }
+
+        var scale = t.LossyScale;
+        if (scale != e.Scale)
+        {
+            e.Scale = scale;
+            RebuildAll(e);
+            MarkChanged();
+        }
+
+        e.SyncedVersion = t.Version;
+        // A transform touched but not moved (a pose written back, a parent set to where it was) leaves
+        // the body alone: the simulation already holds this pose, and placing it again would wake it.
+        e.Place(t.Position, t.Rotation);
+    }
+
+    /// <summary>
+    /// A body was placed at a new pose. The next step runs the solver if the move can change what it
+    /// does; otherwise the body is listed so that the step brings the broad phase up to date.
+    /// </summary>
+    internal void BodyPlaced(PhysicsEntry e)
+    {
+        if (!_changed && MoveNeedsSolver(e))
+        {
+            MarkChanged();
+        }
+
+        if (!_changed && !e.Moved)
+        {
+            e.Moved = true;
+            _moved.Add(e);
+        }
+    }
+}

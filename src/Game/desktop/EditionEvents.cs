@@ -1,0 +1,25 @@
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// What the desktop edition asked the managers for, as it asks: the command line's trace prints
+/// these, tests read them. Raised on the main thread; nothing in the game listens.
+/// </summary>
+public static class EditionEvents
+{
+    /// <summary>A sound effect or music track was requested from the sound manager.</summary>
+    public static event Action<AudioSourceType>? SoundRequested;
+
+    /// <summary>A particle effect was requested from the effect manager.</summary>
+    public static event Action<EffctType>? EffectRequested;
+
+    /// <summary>A level's coin reward was flown to the counter (and so credited).</summary>
+    public static event Action<long>? CoinsCredited;
+
+    internal static void RaiseSound(AudioSourceType type) => SoundRequested?.Invoke(type);
+
+    internal static void RaiseEffect(EffctType type) => EffectRequested?.Invoke(type);
+
+    internal static void RaiseCoins(long amount) => CoinsCredited?.Invoke(amount);
+}
