@@ -113,7 +113,7 @@ internal static class GameProgram
         try
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
-            Boot(world, options.Plain);
+            Boot(world, options.Plain, options.Language);
             return (world, trace);
         }
         finally
@@ -134,7 +134,7 @@ internal static class GameProgram
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world, options.Plain);
+        Boot(world, options.Plain, options.Language);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         if (options.Frames is { } frames)
@@ -262,7 +262,7 @@ internal static class GameProgram
     /// Starts the game, with the desktop edition on top unless <paramref name="plain"/> (or the
     /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
     /// </summary>
-    private static void Boot(World world, bool plain)
+    private static void Boot(World world, bool plain, string? language)
     {
         if (!GameBoot.Start(world))
         {
@@ -300,7 +300,7 @@ internal static class GameProgram
 
         if (!DesktopLayer.IsPlain(world.Settings, plain))
         {
-            DesktopLayer.Attach(world);
+            DesktopLayer.Attach(world, language);
         }
     }
 
