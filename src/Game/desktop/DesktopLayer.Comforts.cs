@@ -33,6 +33,7 @@ public sealed partial class DesktopLayer
     private float _timeScaleBefore = 1f;
     private bool _waitForLift;
     private Button? _coinButton;
+    private Label? _title;
     private readonly Action _onCoinButton;
     private bool _giftChecked;
     private int _lookSkin = -1;
@@ -108,6 +109,7 @@ public sealed partial class DesktopLayer
     {
         HookCoinCounter();
         OfferGiftOnce();
+        ShowTitle();
         var input = world.Input;
         if (_paused && input.PointerDown)
         {
@@ -266,7 +268,6 @@ public sealed partial class DesktopLayer
             _lookSkin = -1;
             _lookKnife = null;
             _hiddenKnife.Clear();
-            ShowTitle();
         }
         else if (state != GameType.GameChoose)
         {
@@ -285,13 +286,27 @@ public sealed partial class DesktopLayer
         _pieces.Restore(piece);
     }
 
-    /// <summary>The HUD's title in the player's language.</summary>
+    /// <summary>The HUD's title in the player's language (once the HUD has arrived).</summary>
     private void ShowTitle()
     {
-        if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is { IsAlive: true } hud &&
-            AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) is Label title)
+        if (_title is null)
         {
-            title.Text = Texts["title"];
+            if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
+            {
+                return;
+            }
+
+            _title = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) as Label;
+            if (_title is null)
+            {
+                return;
+            }
+        }
+
+        var wanted = Texts["title"];
+        if (!ReferenceEquals(_title.Text, wanted) && _title.Text != wanted)
+        {
+            _title.Text = wanted;
         }
     }
 

@@ -179,9 +179,9 @@ internal sealed class KeyboardPlay(TrayPieces pieces)
         var centre = Centre(world);
         if (axis != _rubAxis || !_holding)
         {
+            LetGo(fingers);
             _rubAxis = axis;
             _rubFrame = 0;
-            LetGo(fingers);
             Hold(fingers, centre);
             return;
         }
