@@ -338,6 +338,19 @@ public sealed class ComfortsTests
         }
     }
 
+    [Fact]
+    public void The_shipped_font_has_every_letter_of_both_tables_and_the_knife_names()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        var glyphs = File.ReadAllText(Path.Combine(RepositoryFolders.Content, "Fonts", "CandyWorksSC.chars.txt"));
+        var texts = EditionTexts.Load(t.Catalog, EditionTexts.English).All
+            .Concat(EditionTexts.Load(t.Catalog, EditionTexts.Chinese).All)
+            .Concat(KnifeBean.LoadAll(t.Catalog).SelectMany(k => (string[])[k.name_en, k.name_zh]))
+            .Append("✓");
+        var missing = texts.SelectMany(s => s).Where(c => c > ' ' && !glyphs.Contains(c)).Distinct().ToArray();
+        Assert.Empty(missing);
+    }
+
     private static int DesktopLayer_Knife(GameTestWorld t, string name) =>
         KnifeBean.LoadAll(t.Catalog).Single(k => k.name_en == name).id;
 

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Desktop.Tests.Support;
+using Desktop.Tests.Program;
+using StbImageSharp;
+
+namespace Desktop.Tests.UI;
+
+/// <summary>
+/// The knife shop in the real window: the S key (a real key event through the window) opens it, F9
+/// saves the picture, and the picture shows the shop's card with its knives.
+/// </summary>
+[Collection("world")] // alone on the display: the keys go to the window that has the focus
+public sealed class KnifeShopWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    [NeedsPointerRobotFact]
+    public void S_opens_the_shop_and_the_picture_shows_the_knives()
+    {
+        using var tmp = new TempFolder();
+        var today = DateTime.Now.Date.ToString("d", CultureInfo.CurrentCulture);
+        File.WriteAllText(Path.Combine(tmp.Path, "UserData"),
+            $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":130,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":["{{today}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""");
+        using var game = new RunningGame("--trace", "--data-dir", tmp.Path);
+        Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
+        var corner = FindWindow(game);
+        var (x, y) = ((corner.X + 40).ToString(CultureInfo.InvariantCulture), (corner.Y + 600).ToString(CultureInfo.InvariantCulture));
+        // the pointer over the window gives it the keyboard (no window manager under Xvfb)
+        PointerRobot.Run("mousemove", "--sync", x, y, "sleep", "1.5");
+        var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        PointerRobot.Run("windowfocus", "--sync", id);
+        PointerRobot.Run("key", "s", "sleep", "1", "key", "F9", "sleep", "1");
+        var shot = Directory.GetFiles(tmp.Path, "CandyWorks-*.png").SingleOrDefault();
+        Assert.True(shot is not null, "no screenshot was saved\n" + game.Report());
+        File.Copy(shot!, Path.Combine(AppContext.BaseDirectory, "knife-shop.png"), overwrite: true);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot!), ColorComponents.RedGreenBlue);
+
+        // the card's cream face fills the middle of the picture
+        var (r, g, b) = At(image, 270, 120 + 40);
+        var cream = 0;
+        var steel = 0;
+        var handles = 0;
+        for (var py = 150; py < 880; py += 2)
+        {
+            for (var px = 30; px < 510; px += 2)
+            {
+                (r, g, b) = At(image, px, py);
+                cream += r > 245 && g > 225 && b > 215 ? 1 : 0;
+                // pale blue-grey blades and saturated handle colours
+                steel += Math.Abs(r - b) < 18 && b > 190 && b < 250 && g > 190 ? 1 : 0;
+                handles += (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b))) > 90 ? 1 : 0;
+            }
+        }
+
+        Assert.True(cream > 8000, $"only {cream} pixels of the shop's card");
+        Assert.True(steel > 1500, $"only {steel} blade pixels: the knives are missing");
+        Assert.True(handles > 1500, $"only {handles} coloured pixels: the handles are missing");
+    }
+
+    private static (int R, int G, int B) At(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static (int X, int Y) FindWindow(RunningGame game)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < end)
+        {
+            if (PointerRobot.FindWindow(game.Id, Width, Height) is { } corner)
+            {
+                return corner;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        throw new Xunit.Sdk.XunitException("no game window was found\n" + game.Report());
+    }
+}
