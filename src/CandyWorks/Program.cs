@@ -192,6 +192,14 @@ internal static class GameProgram
             };
         }
 
+        // The window comes back where it was, unless the command line asks for a size, full screen or a picture.
+        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame;
+        var defaults = new LaunchOptions();
+        if (remember && !options.Fullscreen && options.WindowWidth == defaults.WindowWidth && options.WindowHeight == defaults.WindowHeight)
+        {
+            hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
+        }
+
         using var host = new DesktopHost(hostOptions);
         var building = StartupWork.Start("world", () => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
         try
@@ -207,6 +215,10 @@ internal static class GameProgram
         using var world = builtWorld;
         using var trace = traceOutput;
         world.MakeCurrent();
+        if (remember)
+        {
+            hostOptions.PlacementOnClose = place => place.Write(world.Settings);
+        }
         StartupToast.Request(world, options.Toast);
         if (options.Autoplay)
         {

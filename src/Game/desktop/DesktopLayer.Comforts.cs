@@ -29,6 +29,7 @@ public sealed partial class DesktopLayer
     private string? _language;
     private double _hintFrom;
     private bool _paused;
+    private bool _hadFocus;
     private bool _stopped;
     private float _timeScaleBefore = 1f;
     private bool _waitForLift;
@@ -97,16 +98,20 @@ public sealed partial class DesktopLayer
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        // The record saves itself on the same loss of focus; the pause only holds the time.
-        if (!hasFocus && IsAlive)
+        // The record saves itself on the same loss of focus; the pause only holds the time. A window
+        // that never had the focus (a display without a window manager) has nothing to lose.
+        if (!hasFocus && IsAlive && _hadFocus)
         {
             SetPaused(true);
         }
+
+        _hadFocus |= hasFocus;
     }
 
     /// <summary>One frame of the comforts; false while the game stands still (the rest of the layer waits).</summary>
     private bool ComfortsFrame(World world)
     {
+        _hadFocus |= world.Platform.HasFocus;
         HookCoinCounter();
         OfferGiftOnce();
         ShowTitle();
