@@ -113,7 +113,7 @@ internal static class GameProgram
         try
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
-            Boot(world, options.Plain, options.Language);
+            Boot(world, options);
             return (world, trace);
         }
         finally
@@ -134,7 +134,7 @@ internal static class GameProgram
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world, options.Plain, options.Language);
+        Boot(world, options);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         if (options.Frames is { } frames)
@@ -271,10 +271,10 @@ internal static class GameProgram
     }
 
     /// <summary>
-    /// Starts the game, with the desktop edition on top unless <paramref name="plain"/> (or the
+    /// Starts the game, with the desktop edition on top unless <c>--plain</c> (or the
     /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
     /// </summary>
-    private static void Boot(World world, bool plain, string? language)
+    private static void Boot(World world, LaunchOptions options)
     {
         if (!GameBoot.Start(world))
         {
@@ -310,9 +310,10 @@ internal static class GameProgram
             throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
         }
 
-        if (!DesktopLayer.IsPlain(world.Settings, plain))
+        if (!DesktopLayer.IsPlain(world.Settings, options.Plain))
         {
-            DesktopLayer.Attach(world, language);
+            // a run that must reach a game second (a screenshot) goes on when another window takes the focus
+            DesktopLayer.Attach(world, options.Language, pauseOnFocusLoss: options.ScreenshotPath is null);
         }
     }
 

@@ -30,6 +30,7 @@ public sealed partial class DesktopLayer
     private double _hintFrom;
     private bool _paused;
     private bool _hadFocus;
+    private bool _pauseOnFocusLoss = true;
     private bool _stopped;
     private float _timeScaleBefore = 1f;
     private bool _waitForLift;
@@ -100,7 +101,7 @@ public sealed partial class DesktopLayer
     {
         // The record saves itself on the same loss of focus; the pause only holds the time. A window
         // that never had the focus (a display without a window manager) has nothing to lose.
-        if (!hasFocus && IsAlive && _hadFocus)
+        if (!hasFocus && IsAlive && _hadFocus && _pauseOnFocusLoss)
         {
             SetPaused(true);
         }
@@ -375,7 +376,7 @@ public sealed partial class DesktopLayer
     {
         if (_current is { Listening: true } layer)
         {
-            layer.Sound(bought ? AudioSourceType.coin_up12 : AudioSourceType.tap);
+            layer.Sound(layer.Vary(TapSounds));
             UIManager.Instance.ShowNotice(Texts[bought ? "bought" : "chosen"]);
         }
     }

@@ -88,12 +88,15 @@ public sealed partial class DesktopLayer : Component
         plainSwitch || settings.GetInt(Key_Plain, 0) == 1;
 
     /// <summary>Adds the desktop edition to <paramref name="world"/> on an object that survives scene loads.</summary>
-    public static DesktopLayer Attach(World world, string? language = null)
+    /// <param name="world">The world to add it to.</param>
+    /// <param name="language">"en" or "zh"; null follows the system's locale.</param>
+    /// <param name="pauseOnFocusLoss">Whether a loss of focus pauses the game (not in a run that must reach a game second, such as a screenshot).</param>
+    public static DesktopLayer Attach(World world, string? language = null, bool pauseOnFocusLoss = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var holder = new SceneObject("DesktopLayer", world);
         holder.KeepAcrossSceneLoads();
-        var layer = new DesktopLayer { _language = language };
+        var layer = new DesktopLayer { _language = language, _pauseOnFocusLoss = pauseOnFocusLoss };
         holder.AttachComponent(layer);
         return layer;
     }

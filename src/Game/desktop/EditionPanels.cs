@@ -81,7 +81,7 @@ public sealed class HelpPanel : EditionPanel
 }
 
 /// <summary>
-/// The daily gift: coins once a calendar day, on a card under the HUD while the game goes on. Taking
+/// The daily gift: coins once a calendar day, on a small card under the coin counter while the game goes on. Taking
 /// it (the button, or G) records the day
 /// with <see cref="UserInfoManager.AddSignUpTime"/>, closes the panel and flies the coins to the counter.
 /// </summary>
@@ -91,7 +91,6 @@ public sealed class DailyGift : EditionPanel
     public const long GiftCoins = 100;
 
     public Label? ui_GiftTitle;
-    public Label? ui_GiftText;
     public Label? ui_GiftAmount;
     public Button? ui_TakeButton;
     public Label? ui_TakeText;
@@ -147,7 +146,6 @@ public sealed class DailyGift : EditionPanel
     protected override void ShowTexts(EditionTexts texts)
     {
         ui_GiftTitle?.Text = texts["gift_title"];
-        ui_GiftText?.Text = texts["gift_text"];
         ui_GiftAmount?.Text = "+" + GiftCoins;
         ui_TakeText?.Text = texts["gift_take"];
     }

@@ -8,10 +8,10 @@ namespace QuillBaseCore;
 public enum UIType
 {
     [EnumDisplay("false")]
-    KnifeShop = -4,
+    DailyGift = -4,
 
     [EnumDisplay("false")]
-    DailyGift = -3,
+    KnifeShop = -3,
 
     [EnumDisplay("false")]
     Help = -2,

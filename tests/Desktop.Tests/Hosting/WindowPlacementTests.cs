@@ -7,6 +7,7 @@ using Desktop.Tests.Support;
 namespace Desktop.Tests.Hosting;
 
 /// <summary>The window's place kept in the settings file: clamping to the screens present, and the real window coming back where it was.</summary>
+[Collection("world")] // alone on the display: it moves the pointer and the focus
 public sealed class WindowPlacementTests
 {
     private static readonly ScreenArea[] OneScreen = [new(0, 0, 1920, 1080)];
@@ -63,8 +64,7 @@ public sealed class WindowPlacementTests
 
             var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             PointerRobot.Run("windowsize", "--sync", id, "360", "900", "windowmove", "--sync", id, "300", "60", "sleep", "0.5");
-            PointerRobot.Run("mousemove", "--sync", "400", "300", "sleep", "0.3");
-            PointerRobot.Run("windowfocus", "--sync", id, "key", "Escape");
+            PointerRobot.Run("key", "--window", id, "Escape");
             Assert.True(WaitFor(() => game.HasExited ? (int?)1 : null) is not null, "Esc did not close the window\n" + game.Report());
         }
 

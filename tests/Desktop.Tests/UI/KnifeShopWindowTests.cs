@@ -24,13 +24,10 @@ public sealed class KnifeShopWindowTests
             $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":130,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":["{{today}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""");
         using var game = new RunningGame("--trace", "--data-dir", tmp.Path);
         Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
-        var corner = FindWindow(game);
-        var (x, y) = ((corner.X + 40).ToString(CultureInfo.InvariantCulture), (corner.Y + 600).ToString(CultureInfo.InvariantCulture));
-        // the pointer over the window gives it the keyboard (no window manager under Xvfb)
-        PointerRobot.Run("mousemove", "--sync", x, y, "sleep", "1.5");
+        FindWindow(game);
+        // the keys are sent to the window itself (no window manager under Xvfb hands the focus about)
         var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        PointerRobot.Run("windowfocus", "--sync", id);
-        PointerRobot.Run("key", "s", "sleep", "1", "key", "F9", "sleep", "1");
+        PointerRobot.Run("sleep", "1", "key", "--window", id, "s", "sleep", "1.5", "key", "--window", id, "F9", "sleep", "1");
         var shot = Directory.GetFiles(tmp.Path, "CandyWorks-*.png").SingleOrDefault();
         Assert.True(shot is not null, "no screenshot was saved\n" + game.Report());
         File.Copy(shot!, Path.Combine(AppContext.BaseDirectory, "knife-shop.png"), overwrite: true);
