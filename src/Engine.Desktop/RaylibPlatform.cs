@@ -168,7 +168,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     ];
 
     /// <summary>The game's key for a raylib key, or null for a key the game does not read.</summary>
-    internal static Key? GameKey(KeyboardKey k) => k switch
+    public static Key? GameKey(KeyboardKey k) => k switch
     {
         >= KeyboardKey.A and <= KeyboardKey.Z => (Key)(int)k,
         KeyboardKey.Up => Key.Up,
