@@ -59,6 +59,7 @@ internal static class CommandLine
         new("--frame-stats", null, "in the window: print the frame-time distribution of each game phase when the run ends", (o, _) => o.FrameStats = true),
         new("--trace", null, "print one line per game state change, scene load, sound, effect and coin reward to standard output", (o, _) => o.Trace = true),
         new("--plain", null, "the plain game: no sounds, music, particles, coin rewards or view bumps (also the setting Key_Plain = 1)", (o, _) => o.Plain = true),
+        new("--lang", "en|zh", "the language of the desktop edition's texts (default: the system's locale)", (o, v) => o.Language = CandyWorks.DesktopEdition.EditionTexts.ParseLanguage(v!) ?? throw new UsageException($"option '--lang' takes en or zh, not {Quote(v!)}")),
         new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
     ];

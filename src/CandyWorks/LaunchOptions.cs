@@ -50,4 +50,7 @@ internal sealed class LaunchOptions
     public string? Toast { get; set; }
 
     public bool ExitAfterFirstFrame { get; set; }
+
+    /// <summary>The desktop edition's language ("en" or "zh"); null follows the system's locale.</summary>
+    public string? Language { get; set; }
 }

@@ -138,7 +138,7 @@ internal static class GameProgram
         try
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
-            Boot(world, options.Plain);
+            Boot(world, options);
             return (world, trace);
         }
         finally
@@ -159,7 +159,7 @@ internal static class GameProgram
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
         using var trace = options.Trace ? new TraceOutput(world) : null;
-        Boot(world, options.Plain);
+        Boot(world, options);
         StartupToast.Request(world, options.Toast);
         var player = options.Autoplay ? AutoPlayer.Attach(world, platform) : null;
         // An autoplayed run of levels is a soak too: it ends with what the world held along the way.
@@ -234,6 +234,14 @@ internal static class GameProgram
             };
         }
 
+        // The window comes back where it was, unless the command line asks for a size, full screen or a picture.
+        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame;
+        var defaults = new LaunchOptions();
+        if (remember && !options.Fullscreen && options.WindowWidth == defaults.WindowWidth && options.WindowHeight == defaults.WindowHeight)
+        {
+            hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
+        }
+
         using var host = new DesktopHost(hostOptions);
         var building = StartupWork.Start("world", () => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
         try
@@ -249,6 +257,10 @@ internal static class GameProgram
         using var world = builtWorld;
         using var trace = traceOutput;
         world.MakeCurrent();
+        if (remember)
+        {
+            hostOptions.PlacementOnClose = place => place.Write(world.Settings);
+        }
         StartupToast.Request(world, options.Toast);
         if (options.Autoplay)
         {
@@ -301,10 +313,10 @@ internal static class GameProgram
     }
 
     /// <summary>
-    /// Starts the game, with the desktop edition on top unless <paramref name="plain"/> (or the
+    /// Starts the game, with the desktop edition on top unless <c>--plain</c> (or the
     /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
     /// </summary>
-    private static void Boot(World world, bool plain)
+    private static void Boot(World world, LaunchOptions options)
     {
         if (!GameBoot.Start(world))
         {
@@ -340,9 +352,10 @@ internal static class GameProgram
             throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
         }
 
-        if (!DesktopLayer.IsPlain(world.Settings, plain))
+        if (!DesktopLayer.IsPlain(world.Settings, options.Plain))
         {
-            DesktopLayer.Attach(world);
+            // a run that must reach a game second (a screenshot) goes on when another window takes the focus
+            DesktopLayer.Attach(world, options.Language, pauseOnFocusLoss: options.ScreenshotPath is null);
         }
     }
 

@@ -35,6 +35,8 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 {
     private RaylibPlatform? _platform = new(options.FixedStep, options.Antialiasing);
     private bool _windowOpen;
+    private bool _fullscreen;
+    private WindowPlacement _windowed;
 
     public DesktopHostOptions Options { get; } = options;
 
@@ -85,16 +87,32 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         NativeLogs.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(Options.WindowWidth, 90), Math.Max(Options.WindowHeight, 160), Options.Title);
+        var width = Options.Placement?.Width ?? Options.WindowWidth;
+        var height = Options.Placement?.Height ?? Options.WindowHeight;
+        Raylib.InitWindow(Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight), Options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
 
         SetWindowIcon(Options.IconPath);
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
-        if (Options.Fullscreen)
+        if (Options.Placement is { } remembered)
+        {
+            // the screens may have changed since: keep the window on one of them
+            var place = remembered.ClampTo(Screens());
+            if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
+            {
+                Raylib.SetWindowSize(place.Width, place.Height);
+            }
+
+            Raylib.SetWindowPosition(place.X, place.Y);
+        }
+
+        _windowed = CurrentPlacement(fullscreen: false);
+        _fullscreen = Options.Fullscreen || Options.Placement?.Fullscreen == true;
+        if (_fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -180,6 +198,11 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             }
 
             platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!_fullscreen)
+            {
+                _windowed = CurrentPlacement(fullscreen: false);
+            }
+
             platform.AdvanceFixedStep();
             world.RunFrame();
 
@@ -221,10 +244,31 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         }
     }
 
-    private static void EndRun(World world)
+    private void EndRun(World world)
     {
         world.MakeCurrent();
         world.DeliverFocus(false);
+        Options.PlacementOnClose?.Invoke(_windowed with { Fullscreen = _fullscreen });
+    }
+
+    /// <summary>The window's place now (position of its client area, its size).</summary>
+    private static WindowPlacement CurrentPlacement(bool fullscreen)
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+    }
+
+    /// <summary>The screens present, in raylib's order (the first is the primary one).</summary>
+    private static List<ScreenArea> Screens()
+    {
+        var screens = new List<ScreenArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        return screens;
     }
 
     private void HandleKeys()
@@ -232,6 +276,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _fullscreen = !_fullscreen;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F9) && Options.ScreenshotFolder is { } folder)

@@ -19,6 +19,16 @@ public sealed class DesktopHostOptions
     public bool Fullscreen { get; set; }
 
     /// <summary>
+    /// The window's remembered place: when set, its size and position (clamped to the screens present) and
+    /// its full screen replace <see cref="WindowWidth"/>, <see cref="WindowHeight"/> (and full screen is on
+    /// when either asks for it).
+    /// </summary>
+    public WindowPlacement? Placement { get; set; }
+
+    /// <summary>Called when the run ends, before the window closes, with the window's place (its windowed size and position, and full screen).</summary>
+    public Action<WindowPlacement>? PlacementOnClose { get; set; }
+
+    /// <summary>
     /// Smooths the edges of meshes by drawing the 3D scene at twice the picture size and filtering it
     /// down (four samples per pixel). Off by default: under a software GL renderer it roughly halves
     /// the frame rate.

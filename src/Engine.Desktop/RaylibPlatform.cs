@@ -57,9 +57,13 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private readonly List<int> _scriptedReleases = [];
     private bool _scripting;
 
+    /// <summary>
+    /// Puts a scripted finger down. Finger 0 is the mouse's: scripting it (autoplay) hands the game's
+    /// finger to the script for the rest of the run. Other fingers (the keyboard's) join the mouse.
+    /// </summary>
     public void Press(int fingerId, Vector2 position)
     {
-        _scripting = true;
+        _scripting |= fingerId == 0;
         _scriptedFingers[fingerId] = position;
     }
 
@@ -77,12 +81,20 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
     public void PollInput(InputState input)
     {
-        // Letter keys pressed since the last frame, from raylib's queue (it holds what a slow frame missed).
+        // Keys pressed since the last frame, from raylib's queue (it holds what a slow frame missed).
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (k is >= (int)KeyboardKey.A and <= (int)KeyboardKey.Z)
+            if (GameKey((KeyboardKey)k) is { } key)
             {
-                input.PressKey((Key)k);
+                input.PressKey(key);
+            }
+        }
+
+        for (var i = 0; i < HeldKeys.Length; i++)
+        {
+            if (Raylib.IsKeyDown(HeldKeys[i]) && GameKey(HeldKeys[i]) is { } key)
+            {
+                input.HoldKey(key);
             }
         }
 
@@ -134,7 +146,42 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         {
             input.SetHoverPosition(point);
         }
+
+        // The keyboard's finger plays beside the mouse.
+        foreach (var id in _scriptedReleases)
+        {
+            input.ReleaseFinger(id);
+        }
+
+        _scriptedReleases.Clear();
+        foreach (var (id, pos) in _scriptedFingers)
+        {
+            input.SetFinger(id, pos);
+        }
     }
+
+    // Keys whose holding the game reads (letters are only read as presses).
+    private static readonly KeyboardKey[] HeldKeys =
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Space,
+        KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Tab, KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    ];
+
+    /// <summary>The game's key for a raylib key, or null for a key the game does not read.</summary>
+    public static Key? GameKey(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => (Key)(int)k,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+        _ => null,
+    };
 
     public void Draw(World world)
     {

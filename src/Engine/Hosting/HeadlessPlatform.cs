@@ -12,6 +12,7 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
     private readonly Dictionary<int, Vector2> _fingers = [];
     private readonly List<int> _released = [];
     private readonly List<Key> _keys = [];
+    private readonly List<Key> _held = [];
 
     public double RealTimeSeconds { get; private set; }
 
@@ -44,8 +45,21 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
 
     public bool IsPressed(int fingerId) => _fingers.ContainsKey(fingerId);
 
-    /// <summary>Presses and releases the letter key <paramref name="key"/>: it counts as pressed in the next frame.</summary>
+    /// <summary>Presses and releases the key <paramref name="key"/>: it counts as pressed in the next frame.</summary>
     public void TypeKey(Key key) => _keys.Add(key);
+
+    /// <summary>Puts the key <paramref name="key"/> down: pressed in the next frame, held from then until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        if (!_held.Contains(key))
+        {
+            _held.Add(key);
+            _keys.Add(key);
+        }
+    }
+
+    /// <summary>Lets the key <paramref name="key"/> up.</summary>
+    public void ReleaseKey(Key key) => _held.Remove(key);
 
     public void PollInput(InputState input)
     {
@@ -56,6 +70,11 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
         }
 
         _keys.Clear();
+        for (var i = 0; i < _held.Count; i++)
+        {
+            input.HoldKey(_held[i]);
+        }
+
         foreach (var id in _released)
         {
             input.ReleaseFinger(id);

@@ -12,10 +12,22 @@ public enum TouchPhase
     Cancelled,
 }
 
-/// <summary>The letter keys of a keyboard; the values are the letters' character codes.</summary>
+/// <summary>
+/// The keys the game can read: the letters (their values are the letters' character codes), and
+/// the keys for playing without a mouse (arrows, Tab, Enter, Space) and F1.
+/// </summary>
 public enum Key
 {
+    Tab = 9,
+    Enter = 13,
+    Space = 32,
     A = 'A', B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Left = 256,
+    Right,
+    Up,
+    Down,
+    F1,
+    Shift,
 }
 
 /// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
@@ -36,8 +48,10 @@ public sealed class InputState
     private readonly Dictionary<int, FingerRecord> _fingers = [];
     private readonly List<int> _scratch = [];
     private readonly List<int> _order = [];
-    private uint _keysReported;
-    private uint _keysPressed;
+    private ulong _keysReported;
+    private ulong _keysPressed;
+    private ulong _heldReported;
+    private ulong _keysHeld;
 
     /// <summary>The touches of this frame in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -62,8 +76,14 @@ public sealed class InputState
     /// <summary>Whether the letter key <paramref name="key"/> went down this frame.</summary>
     public bool IsKeyPressed(Key key) => (_keysPressed & KeyBit(key)) != 0;
 
-    /// <summary>Host: the letter key <paramref name="key"/> went down since the last frame.</summary>
+    /// <summary>Whether the key <paramref name="key"/> is held down this frame.</summary>
+    public bool IsKeyHeld(Key key) => (_keysHeld & KeyBit(key)) != 0;
+
+    /// <summary>Host: the key <paramref name="key"/> went down since the last frame.</summary>
     public void PressKey(Key key) => _keysReported |= KeyBit(key);
+
+    /// <summary>Host: the key <paramref name="key"/> is down now (report it every frame it stays down).</summary>
+    public void HoldKey(Key key) => _heldReported |= KeyBit(key);
 
     /// <summary>Host: the mouse moved without a button (hover); updates only the pointer position.</summary>
     public void SetHoverPosition(Vector2 position) => PointerPosition = position;
@@ -103,6 +123,8 @@ public sealed class InputState
     {
         _keysPressed = _keysReported;
         _keysReported = 0;
+        _keysHeld = _heldReported;
+        _heldReported = 0;
         _touches.Clear();
         _scratch.Clear();
         _scratch.AddRange(_order);
@@ -172,9 +194,19 @@ public sealed class InputState
         PointerUp = false;
         _keysPressed = 0;
         _keysReported = 0;
+        _keysHeld = 0;
+        _heldReported = 0;
     }
 
-    private static uint KeyBit(Key key) => key is >= Key.A and <= Key.Z ? 1u << (key - Key.A) : 0u;
+    private static ulong KeyBit(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => 1ul << (key - Key.A),
+        >= Key.Left and <= Key.Shift => 1ul << (26 + (key - Key.Left)),
+        Key.Tab => 1ul << 40,
+        Key.Enter => 1ul << 41,
+        Key.Space => 1ul << 42,
+        _ => 0ul,
+    };
 
     private struct FingerRecord
     {

@@ -20,7 +20,7 @@ namespace CandyWorks.DesktopEdition;
 /// own operations; nothing in the game knows about it. Without it (<c>--plain</c>, or the
 /// <see cref="Key_Plain"/> setting) the game runs exactly as designed, silent and without rewards.
 /// </summary>
-public sealed class DesktopLayer : Component
+public sealed partial class DesktopLayer : Component
 {
     /// <summary>Settings key: 1 runs the plain game (no layer), anything else or missing the desktop edition.</summary>
     public const string Key_Plain = "Key_Plain";
@@ -77,6 +77,7 @@ public sealed class DesktopLayer : Component
         _onStroke = OnKnifeStroke;
         _onCut = OnItemCut;
         _onCoin = OnCoinArrived;
+        _onCoinButton = OnCoinButton;
     }
 
     /// <summary>View bumps requested so far (each also asks for the phone's vibration).</summary>
@@ -87,12 +88,15 @@ public sealed class DesktopLayer : Component
         plainSwitch || settings.GetInt(Key_Plain, 0) == 1;
 
     /// <summary>Adds the desktop edition to <paramref name="world"/> on an object that survives scene loads.</summary>
-    public static DesktopLayer Attach(World world)
+    /// <param name="world">The world to add it to.</param>
+    /// <param name="language">"en" or "zh"; null follows the system's locale.</param>
+    /// <param name="pauseOnFocusLoss">Whether a loss of focus pauses the game (not in a run that must reach a game second, such as a screenshot).</param>
+    public static DesktopLayer Attach(World world, string? language = null, bool pauseOnFocusLoss = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var holder = new SceneObject("DesktopLayer", world);
         holder.KeepAcrossSceneLoads();
-        var layer = new DesktopLayer();
+        var layer = new DesktopLayer { _language = language, _pauseOnFocusLoss = pauseOnFocusLoss };
         holder.AttachComponent(layer);
         return layer;
     }
@@ -100,6 +104,7 @@ public sealed class DesktopLayer : Component
     protected override void OnCreated()
     {
         _bump = new CameraBump(World!);
+        StartComforts();
         GameStateEvents.Entered += _onState;
         LevelEvents.PieceChosen += _onChosen;
         LevelEvents.PieceRefused += _onRefused;
@@ -119,6 +124,7 @@ public sealed class DesktopLayer : Component
         GameEvent.OnItemCutEvent -= _onCut;
         CoinFlyEvents.CoinArrived -= _onCoin;
         _bump?.Detach();
+        EndComforts();
     }
 
     protected override void OnFrame()
@@ -130,6 +136,11 @@ public sealed class DesktopLayer : Component
 
         var world = World!;
         HandleKeys(world.Input);
+        if (!ComfortsFrame(world))
+        {
+            return;
+        }
+
         if (_state == GameType.GameChangeState)
         {
             FollowRubbing(world);
@@ -164,6 +175,7 @@ public sealed class DesktopLayer : Component
 
         _state = state;
         _started = true;
+        OnComfortState(state);
         switch (state)
         {
             case GameType.GameCreat:
@@ -188,6 +200,7 @@ public sealed class DesktopLayer : Component
         if (Listening)
         {
             Sound(Vary(TapSounds));
+            OnRightTap(piece);
         }
     }
 
@@ -260,15 +273,17 @@ public sealed class DesktopLayer : Component
         {
             var sounds = SoundsManger.Instance;
             sounds.EnableSound = !sounds.EnableSound;
-            UIManager.Instance.ShowNotice(sounds.EnableSound ? "音效：开" : "音效：关");
+            UIManager.Instance.ShowNotice(Texts[sounds.EnableSound ? "音效：开" : "音效：关"]);
         }
 
         if (input.IsKeyPressed(Key.N))
         {
             var sounds = SoundsManger.Instance;
             sounds.EnableMusic = !sounds.EnableMusic;
-            UIManager.Instance.ShowNotice(sounds.EnableMusic ? "音乐：开" : "音乐：关");
+            UIManager.Instance.ShowNotice(Texts[sounds.EnableMusic ? "音乐：开" : "音乐：关"]);
         }
+
+        HandleComfortKeys(input);
     }
 
     /// <summary>The rolling rumble: overlapping grains while the shaping clip plays, as loud as the rubbing is steady.</summary>

@@ -133,6 +133,7 @@ public class UIManager : SingleBehaviour<UIManager>
         }
 
         var values = (UIType[])Enum.GetValues(typeof(UIType));
+        Array.Sort(values); // by value: the listing order puts negative members last
         for (var i = values.Length - 1; i >= 0; i--)
         {
             if (mUIDic.TryGetValue(values[i], out var cache) && cache.IsActive && IsModal(values[i]))
@@ -214,8 +215,15 @@ public class UIManager : SingleBehaviour<UIManager>
     /// <summary>Whether any UI element lies under a screen point.</summary>
     public bool IsPointerOverUIObject(Vector2 screenPosition) => World!.GetSystem<UiSystem>().IsPointerOverUi(screenPosition);
 
+    /// <summary>
+    /// Read by every notice before it is shown: the text in the player's language (set by the desktop
+    /// edition; none, the text as given).
+    /// </summary>
+    public static Func<string, string>? NoticeText;
+
     public void ShowNotice(string str)
     {
+        str = NoticeText?.Invoke(str) ?? str;
         if (mNoticeUI is not null)
         {
             mNoticeUI.ShowUIToast(str);
@@ -228,6 +236,7 @@ public class UIManager : SingleBehaviour<UIManager>
 
     public void ShowNotice(string notice, Sprite? icon)
     {
+        notice = NoticeText?.Invoke(notice) ?? notice;
         if (mNoticeUI is not null)
         {
             mNoticeUI.ShowUIToast(notice, icon);
@@ -240,6 +249,7 @@ public class UIManager : SingleBehaviour<UIManager>
 
     public void ShowNotice(string notice, Vector3 wordPos, Sprite? icon)
     {
+        notice = NoticeText?.Invoke(notice) ?? notice;
         if (mNoticeUI is not null)
         {
             mNoticeUI.ShowUIToast(notice, wordPos, icon);

@@ -110,9 +110,10 @@ public sealed class CommandLineRunTests
     {
         // The machine's own sound set-up (no silent ALSA device from .ci/run): on a build machine, no
         // sound card at all, where raylib and ALSA used to print three dozen lines, one on standard output.
+        // The fixture content holds only the plain game (none of the desktop edition's tables).
         using var data = new TempFolder();
         var run = ProgramRun.StartWith(new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null },
-            "--exit-after-first-frame", "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
+            "--plain", "--exit-after-first-frame", "--content", ProgramRun.FixtureContent, "--data-dir", data.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Matches(new Regex(@"^first-frame \d+\.\d{3}$"), Assert.Single(run.StdoutLines));

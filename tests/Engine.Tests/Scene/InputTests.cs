@@ -95,4 +95,28 @@ public sealed class InputTests
         t.Host.Frame();
         Assert.False(input.IsKeyPressed(Key.N));
     }
+
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.F1)]
+    public void A_held_key_is_pressed_once_and_held_until_it_is_let_up(Key key)
+    {
+        using var t = new TestWorld();
+        var input = t.World.Input;
+        t.Platform.HoldKey(key);
+        t.Host.Frame();
+        Assert.True(input.IsKeyPressed(key));
+        Assert.True(input.IsKeyHeld(key));
+        t.Host.Frame();
+        Assert.False(input.IsKeyPressed(key));
+        Assert.True(input.IsKeyHeld(key));
+        // no other key shares its bit
+        Assert.All(Enum.GetValues<Key>().Where(k => k != key), k => Assert.False(input.IsKeyHeld(k)));
+
+        t.Platform.ReleaseKey(key);
+        t.Host.Frame();
+        Assert.False(input.IsKeyHeld(key));
+    }
 }

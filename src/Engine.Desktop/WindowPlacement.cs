@@ -1,0 +1,108 @@
+using CandyWorks.Engine.Storage;
+
+namespace CandyWorks.Engine.Desktop;
+
+/// <summary>A screen's area on the desktop, in pixels (origin top-left).</summary>
+public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Where the window was and how big (its windowed size even while full screen), and whether it
+/// was full screen: kept in the settings file when the window closes and restored at the next start.
+/// </summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+{
+    public const string Key_WindowX = "Key_WindowX";
+    public const string Key_WindowY = "Key_WindowY";
+    public const string Key_WindowWidth = "Key_WindowWidth";
+    public const string Key_WindowHeight = "Key_WindowHeight";
+    public const string Key_Fullscreen = "Key_Fullscreen";
+
+    /// <summary>The smallest window: the 9:16 picture at 90 × 160.</summary>
+    public const int MinWidth = 90;
+    public const int MinHeight = 160;
+
+    /// <summary>The placement stored in <paramref name="settings"/>, or null when none is (or a size is missing).</summary>
+    public static WindowPlacement? Read(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.HasKey(Key_WindowWidth) || !settings.HasKey(Key_WindowHeight))
+        {
+            return null;
+        }
+
+        return new WindowPlacement(
+            settings.GetInt(Key_WindowX, int.MinValue),
+            settings.GetInt(Key_WindowY, int.MinValue),
+            settings.GetInt(Key_WindowWidth),
+            settings.GetInt(Key_WindowHeight),
+            settings.GetInt(Key_Fullscreen) == 1);
+    }
+
+    /// <summary>Stores this placement in <paramref name="settings"/>.</summary>
+    public void Write(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.SetInt(Key_WindowX, X);
+        settings.SetInt(Key_WindowY, Y);
+        settings.SetInt(Key_WindowWidth, Width);
+        settings.SetInt(Key_WindowHeight, Height);
+        settings.SetInt(Key_Fullscreen, Fullscreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// This placement made to fit the screens present: the size at least the smallest window and at most
+    /// the screen it is on; a window that would not show at least a third of itself on any screen (a
+    /// screen that is gone, a position never stored) is centred on the first screen instead.
+    /// </summary>
+    public WindowPlacement ClampTo(IReadOnlyList<ScreenArea> screens)
+    {
+        ArgumentNullException.ThrowIfNull(screens);
+        if (screens.Count == 0)
+        {
+            return this with { Width = Math.Max(Width, MinWidth), Height = Math.Max(Height, MinHeight) };
+        }
+
+        var best = -1;
+        long bestOverlap = 0;
+        for (var i = 0; i < screens.Count; i++)
+        {
+            var overlap = Overlap(screens[i]);
+            if (overlap > bestOverlap)
+            {
+                bestOverlap = overlap;
+                best = i;
+            }
+        }
+
+        var area = (long)Math.Max(Width, 1) * Math.Max(Height, 1);
+        var screen = screens[best >= 0 && bestOverlap * 3 >= area ? best : 0];
+        var width = Math.Clamp(Width, MinWidth, Math.Max(screen.Width, MinWidth));
+        var height = Math.Clamp(Height, MinHeight, Math.Max(screen.Height, MinHeight));
+        int x, y;
+        if (best >= 0 && bestOverlap * 3 >= area)
+        {
+            // on this screen: pull it fully inside
+            x = Math.Clamp(X, screen.X, screen.X + screen.Width - width);
+            y = Math.Clamp(Y, screen.Y, screen.Y + screen.Height - height);
+        }
+        else
+        {
+            x = screen.X + ((screen.Width - width) / 2);
+            y = screen.Y + ((screen.Height - height) / 2);
+        }
+
+        return new WindowPlacement(x, y, width, height, Fullscreen);
+    }
+
+    private long Overlap(ScreenArea s)
+    {
+        if (X == int.MinValue || Y == int.MinValue)
+        {
+            return 0;
+        }
+
+        long w = Math.Min((long)X + Width, (long)s.X + s.Width) - Math.Max(X, s.X);
+        long h = Math.Min((long)Y + Height, (long)s.Y + s.Height) - Math.Max(Y, s.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Tweening;
+using CandyWorks.Engine.UI;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// Base of the desktop edition's panels: they open and close with the panels' slide, in real time
+/// (the game's time stands still while one is open), and fill their labels from the edition's texts.
+/// </summary>
+public abstract class EditionPanel : UIBase
+{
+    private RectTransform? _content;
+
+    public override void OnOpen(UIType _type, object? userData)
+    {
+        base.OnOpen(_type, userData);
+        tweener?.InRealTime();
+        ShowTexts(DesktopLayer.Texts);
+    }
+
+    public override void Close()
+    {
+        _content ??= FindContent();
+        if (_content is null)
+        {
+            UIManager.Instance.CloseUI(mType);
+            return;
+        }
+
+        _content.MoveAnchoredTo(new Vector2(0f, -(World?.Platform.ScreenHeight ?? 0)), 0.2f)
+            .WithEase(Ease.Linear)
+            .InRealTime()
+            .WhenFinished(static type => UIManager.Instance.CloseUI(type), mType);
+    }
+
+    /// <summary>Writes the panel's texts in the player's language.</summary>
+    protected abstract void ShowTexts(EditionTexts texts);
+
+    private RectTransform? FindContent()
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.Name == "content")
+            {
+                return children[i] as RectTransform;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>The soft overlay of a paused game.</summary>
+public sealed class PausePanel : EditionPanel
+{
+    public Label? ui_PausedText;
+    public Label? ui_ResumeText;
+
+    protected override void ShowTexts(EditionTexts texts)
+    {
+        ui_PausedText?.Text = texts["paused"];
+        ui_ResumeText?.Text = texts["resume"];
+    }
+}
+
+/// <summary>The keys, shown with F1.</summary>
+public sealed class HelpPanel : EditionPanel
+{
+    public Label? ui_HelpTitle;
+    public Label? ui_HelpBody;
+
+    protected override void ShowTexts(EditionTexts texts)
+    {
+        ui_HelpTitle?.Text = texts["help_title"];
+        ui_HelpBody?.Text = texts["help_body"];
+    }
+}
+
+/// <summary>
+/// The daily gift: coins once a calendar day, on a small card under the coin counter while the game goes on. Taking
+/// it (the button, or G) records the day
+/// with <see cref="UserInfoManager.AddSignUpTime"/>, closes the panel and flies the coins to the counter.
+/// </summary>
+public sealed class DailyGift : EditionPanel
+{
+    /// <summary>Coins of one day's gift.</summary>
+    public const long GiftCoins = 100;
+
+    public Label? ui_GiftTitle;
+    public Label? ui_GiftAmount;
+    public Button? ui_TakeButton;
+    public Label? ui_TakeText;
+
+    private bool _taken;
+
+    /// <summary>Whether today's gift may be offered: not yet taken today.</summary>
+    public static bool IsDue => !UserInfoManager.Instance.CheckTodayIsSignUp();
+
+    public override void OnOpen(UIType _type, object? userData)
+    {
+        _taken = false;
+        base.OnOpen(_type, userData);
+    }
+
+    public override void OnButtonClick(Button item)
+    {
+        if (item == ui_TakeButton)
+        {
+            Take();
+        }
+    }
+
+    /// <summary>Takes today's gift (once: a second take the same day gives nothing).</summary>
+    public void Take()
+    {
+        if (_taken)
+        {
+            return;
+        }
+
+        _taken = true;
+        var user = UserInfoManager.Instance;
+        if (!user.CheckTodayIsSignUp())
+        {
+            user.AddSignUpTime();
+            DesktopLayer.GiftTaken(GiftCoins, ui_GiftAmount?.Transform);
+        }
+
+        Close();
+    }
+
+    protected override void OnFrame()
+    {
+        var input = World!.Input;
+        // Enter and Space play the level meanwhile; G takes the gift
+        if (input.IsKeyPressed(CandyWorks.Engine.Input.Key.G))
+        {
+            Take();
+        }
+    }
+
+    protected override void ShowTexts(EditionTexts texts)
+    {
+        ui_GiftTitle?.Text = texts["gift_title"];
+        ui_GiftAmount?.Text = "+" + GiftCoins;
+        ui_TakeText?.Text = texts["gift_take"];
+    }
+}

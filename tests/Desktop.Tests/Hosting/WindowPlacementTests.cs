@@ -1,0 +1,93 @@
+using System.Globalization;
+using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Storage;
+using Desktop.Tests.Program;
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests.Hosting;
+
+/// <summary>The window's place kept in the settings file: clamping to the screens present, and the real window coming back where it was.</summary>
+[Collection("world")] // alone on the display: it moves the pointer and the focus
+public sealed class WindowPlacementTests
+{
+    private static readonly ScreenArea[] OneScreen = [new(0, 0, 1920, 1080)];
+    private static readonly ScreenArea[] TwoScreens = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)] // fits: unchanged
+    [InlineData(1700, 50, 540, 960, 1380, 50, 540, 960)] // hanging off the right edge: pulled in
+    [InlineData(2500, 100, 540, 960, 690, 60, 540, 960)] // on a screen that is gone: centred on the first
+    [InlineData(10, 10, 900, 1600, 10, 0, 900, 1080)] // taller than the screen: as tall as it
+    [InlineData(10, 10, 20, 20, 10, 10, 90, 160)] // below the smallest window: the smallest
+    [InlineData(int.MinValue, int.MinValue, 540, 960, 690, 60, 540, 960)] // no position stored: centred
+    public void A_placement_is_kept_on_a_screen_present(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var place = new WindowPlacement(x, y, w, h, false).ClampTo(OneScreen);
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh, false), place);
+    }
+
+    [Fact]
+    public void A_window_on_the_second_screen_stays_there()
+    {
+        var place = new WindowPlacement(2000, 40, 540, 960, true).ClampTo(TwoScreens);
+        Assert.Equal(new WindowPlacement(2000, 40, 540, 960, true), place);
+    }
+
+    [Fact]
+    public void The_settings_keep_a_placement_beside_the_other_settings()
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        var settings = new Settings(path);
+        settings.SetInt("Key_Sound", 0);
+        Assert.Null(WindowPlacement.Read(settings));
+        new WindowPlacement(-30, 12, 600, 1000, true).Write(settings);
+        var again = new Settings(path);
+        Assert.Equal(new WindowPlacement(-30, 12, 600, 1000, true), WindowPlacement.Read(again));
+        Assert.Equal(0, again.GetInt("Key_Sound", 1));
+    }
+
+    [NeedsPointerRobotFact]
+    public void The_window_comes_back_where_it_was_and_remembers_a_move()
+    {
+        using var tmp = new TempFolder();
+        var settingsPath = Path.Combine(tmp.Path, "Settings.json");
+        var settings = new Settings(settingsPath);
+        new WindowPlacement(200, 40, 450, 800, false).Write(settings);
+        var firstGeometry = default((int X, int Y)?);
+        using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
+        {
+            Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
+            firstGeometry = WaitFor(() => PointerRobot.FindWindow(game.Id, 450, 800));
+            Assert.NotNull(firstGeometry);
+            Assert.Equal((200, 40), firstGeometry!.Value);
+
+            var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            PointerRobot.Run("windowsize", "--sync", id, "360", "900", "windowmove", "--sync", id, "300", "60", "sleep", "0.5");
+            PointerRobot.Run("key", "--window", id, "Escape");
+            Assert.True(WaitFor(() => game.HasExited ? (int?)1 : null) is not null, "Esc did not close the window\n" + game.Report());
+        }
+
+        var stored = WindowPlacement.Read(new Settings(settingsPath));
+        Assert.NotNull(stored);
+        Assert.Equal((360, 900, false), (stored!.Value.Width, stored.Value.Height, stored.Value.Fullscreen));
+        Assert.InRange(stored.Value.X, 290, 310);
+        Assert.InRange(stored.Value.Y, 50, 90);
+    }
+
+    private static T? WaitFor<T>(Func<T?> probe)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < end)
+        {
+            if (probe() is { } found)
+            {
+                return found;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return default;
+    }
+}

@@ -1,0 +1,455 @@
+using System.Globalization;
+using System.Numerics;
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Input;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.UI;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// The desktop comforts over the shipped content, driven by keys as the window reports them (the
+/// headless platform's keys reach the same input the window's do): keyboard play, the hint, pause,
+/// replay, the knife shop and its knives, the daily gift and the texts' language.
+/// </summary>
+[Collection("world")]
+public sealed class ComfortsTests
+{
+    private static readonly string[] SaveKeys =
+        ["currentVersion", "isFirstLoad", "money", "skinId", "leveleId", "UserName", "unlockSkinList", "timeForTestUse", "listSignUpTime", "listSkinWatchAdInfo", "listSkinUIWatchAdInfo"];
+
+    [Fact]
+    public void A_level_is_played_to_its_end_with_keys_only()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        var level = run.Until(GameType.GameChoose);
+
+        // the right piece each time: Tab walks the highlight, Enter taps it (one wrong tap first)
+        var wrongDone = false;
+        var guard = 0;
+        while (GameManager.Instance.currentGameType == GameType.GameChoose && level.CurrentSlot is { } slot && guard++ < 400)
+        {
+            var h = run.Layer.HighlightedPiece;
+            var right = h is not null && slot.mSuccessIds.Contains(h.mId);
+            if (h is not null && (right || !wrongDone))
+            {
+                wrongDone |= !right;
+                run.Type(Key.Enter);
+                t.Host.RunSeconds(0.3);
+            }
+            else
+            {
+                run.Type(Key.Tab);
+            }
+        }
+
+        Assert.True(wrongDone);
+        Assert.Equal(level.Slots.Count, level.CurrentStep);
+        run.Until(GameType.GameChangeState);
+
+        // a held Up rubs the first stage, a held Right the second; Up does nothing for the second
+        t.Platform.HoldKey(Key.Up);
+        Assert.True(t.Host.RunUntil(() => level.ChangeStateCtrl!.ChangeStateIdx == 1, 60 * 60));
+        t.Host.RunSeconds(0.5);
+        Assert.Equal(GameType.GameChangeState, GameManager.Instance.currentGameType);
+        t.Platform.ReleaseKey(Key.Up);
+        t.Platform.HoldKey(Key.Right);
+        run.Until(GameType.GameCut);
+        t.Platform.ReleaseKey(Key.Right);
+
+        // the knife cuts while Space is held, and stops when it is let up
+        t.Host.RunSeconds(1.0);
+        var before = level.CutManagers.Sum(m => m.CurrentItems.Count);
+        Assert.True(before > 0);
+        t.Platform.HoldKey(Key.Space);
+        t.Host.RunSeconds(1.0);
+        t.Platform.ReleaseKey(Key.Space);
+        var cut = before - level.CutManagers.Sum(m => m.CurrentItems.Count);
+        Assert.True(cut > 0);
+        t.Host.RunSeconds(1.0);
+        var after = level.CutManagers.Sum(m => m.CurrentItems.Count);
+        t.Host.RunSeconds(1.0);
+        Assert.Equal(after, level.CutManagers.Sum(m => m.CurrentItems.Count));
+        t.Platform.HoldKey(Key.Space);
+        run.Until(GameType.GameEnd);
+        Assert.Contains("state GameEnd", run.Lines);
+    }
+
+    [Fact]
+    public void The_next_right_piece_pulses_after_five_quiet_seconds_until_it_is_tapped()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        var level = run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(DesktopLayer.HintDelay - 0.5);
+        Assert.Null(run.Layer.HintedPiece);
+
+        // a wrong tap does not hold the hint back
+        t.Host.RunSeconds(1.0);
+        var hinted = Assert.IsType<LevelChooseItemObj>(run.Layer.HintedPiece);
+        Assert.Contains(hinted.mId, level.CurrentSlot!.mSuccessIds);
+        var sizes = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            t.Host.Frame();
+            sizes.Add(hinted.Transform.LocalScale.X);
+        }
+
+        var rest = sizes.Min();
+        Assert.InRange(sizes.Max() / rest, 1.08f, 1f + TrayPiecesPulse + 0.001f);
+
+        // tapped with the keys: the hint ends and the piece flies at its own size
+        while (run.Layer.HighlightedPiece != hinted)
+        {
+            run.Type(Key.Tab);
+        }
+
+        run.Type(Key.Enter);
+        Assert.True(hinted.IsChosen);
+        Assert.Null(run.Layer.HintedPiece);
+        Assert.Equal(rest, hinted.Transform.LocalScale.X, 3);
+        t.Host.RunSeconds(1.0);
+        Assert.Null(run.Layer.HintedPiece);
+    }
+
+    private const float TrayPiecesPulse = 0.12f;
+
+    [Fact]
+    public void P_pauses_time_under_an_overlay_and_a_click_goes_on_without_tapping()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        var level = run.Until(GameType.GameChoose);
+        run.Type(Key.P);
+        Assert.True(run.Layer.IsPaused);
+        var time = t.World.Clock.Time;
+        t.Host.RunFrames(120);
+        Assert.Equal(time, t.World.Clock.Time);
+        Assert.True(UIManager.Instance.IsOpen(UIType.Pause));
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "已暂停" && l.IsActiveAndEnabled);
+
+        // a click on a right piece ends the pause; it is no tap
+        var right = run.Layer.HintedPiece ?? FirstRight(t, level);
+        var point = ScreenOf(t, right);
+        t.Platform.Press(0, point);
+        t.Host.Frame();
+        t.Platform.Release(0);
+        t.Host.RunSeconds(0.5);
+        Assert.False(run.Layer.IsPaused);
+        Assert.False(right.IsChosen);
+        Assert.Equal(0, level.CurrentStep);
+        Assert.True(t.World.Clock.Time > time);
+
+        // a later click plays again
+        t.Platform.Press(0, ScreenOf(t, right));
+        t.Host.Frame();
+        t.Platform.Release(0);
+        t.Host.Frame();
+        Assert.True(right.IsChosen);
+    }
+
+    [Fact]
+    public void A_loss_of_focus_saves_first_and_pauses()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        run.Until(GameType.GameChoose);
+        File.Delete(t.SavePath);
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        Assert.True(File.Exists(t.SavePath));
+        Assert.True(run.Layer.IsPaused);
+        t.Platform.HasFocus = true;
+        t.Host.RunFrames(10);
+        Assert.True(run.Layer.IsPaused);
+        run.Type(Key.P);
+        Assert.False(run.Layer.IsPaused);
+    }
+
+    [Fact]
+    public void R_replays_the_level_through_the_failure_path()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        run.Until(GameType.GameChoose);
+        var scenes = t.SceneRequests.Count;
+        run.Type(Key.R);
+        Assert.Equal(GameType.GameFailure, GameManager.Instance.currentGameType);
+        run.Until(GameType.GameCreat);
+        Assert.Equal(t.SceneRequests[scenes - 1], t.SceneRequests[^1]);
+        Assert.Equal(1, UserInfoManager.Instance.levelId);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "重玩本关");
+    }
+
+    [Fact]
+    public void The_shop_buys_refuses_and_chooses_against_the_saved_record()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned(money: 130));
+        run.Until(GameType.GameChoose);
+        run.Type(Key.S);
+        t.Host.RunSeconds(0.5);
+        var shop = Assert.Single(t.World.FindComponents<KnifeShop>());
+        Assert.True(UIManager.Instance.IsOpen(UIType.KnifeShop));
+        Assert.True(run.Layer.IsStopped);
+        Assert.True(shop.Knives.Count >= 6);
+        Assert.Equal(KnifeState.Chosen, shop.ShownState(0));
+        var cleaver = IndexOf(shop, "Cleaver");
+        var golden = IndexOf(shop, "Golden cleaver");
+        Assert.Equal(KnifeState.Affordable, shop.ShownState(cleaver));
+        Assert.Equal(KnifeState.Locked, shop.ShownState(golden));
+
+        // short of coins: the record's notice, nothing spent
+        Move(run, shop, golden);
+        run.Type(Key.Enter);
+        t.Host.RunSeconds(0.3);
+        Assert.Equal(130, UserInfoManager.Instance.money);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "金币不足！");
+        Assert.Equal(1, UserInfoManager.Instance.SkinId);
+
+        // bought with the keys: paid, unlocked and chosen
+        Move(run, shop, cleaver);
+        run.Type(Key.Space);
+        var price = shop.Knives[cleaver].price;
+        Assert.Equal(130 - price, UserInfoManager.Instance.money);
+        Assert.Equal(shop.Knives[cleaver].id, UserInfoManager.Instance.SkinId);
+        Assert.Equal(KnifeState.Chosen, shop.ShownState(cleaver));
+        Assert.Equal(KnifeState.Owned, shop.ShownState(0));
+
+        // the first knife again by a click: chosen, nothing paid
+        shop.Activate(0);
+        Assert.Equal(1, UserInfoManager.Instance.SkinId);
+        Assert.Equal(130 - price, UserInfoManager.Instance.money);
+
+        // the saved record keeps its keys and their order
+        run.Type(Key.S);
+        t.Host.RunSeconds(0.5);
+        Assert.False(UIManager.Instance.IsOpen(UIType.KnifeShop));
+        Assert.False(run.Layer.IsStopped);
+        t.Host.Shutdown();
+        var save = File.ReadAllText(t.SavePath);
+        Assert.Equal(SaveKeys, KeysOf(save));
+        Assert.Contains($"\"money\":{130 - price},\"skinId\":1,", save, StringComparison.Ordinal);
+        Assert.Contains($"\"unlockSkinList\":[1,{shop.Knives[cleaver].id}]", save, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_coin_counter_opens_the_shop()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        run.Until(GameType.GameChoose);
+        UIManager.Instance.mUICoinFly!.ui_DiamondArea!.Click();
+        t.Host.RunSeconds(0.3);
+        Assert.True(UIManager.Instance.IsOpen(UIType.KnifeShop));
+    }
+
+    [Fact]
+    public void The_cut_phase_uses_the_chosen_knife()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        var golden = DesktopLayer_Knife(t, "Golden cleaver");
+        using var run = new Run(t, save: TodaySigned(skin: golden, unlocked: golden));
+        AutoPlayer.Attach(t.World, t.Platform);
+        var level = run.Until(GameType.GameCut);
+        t.Host.RunFrames(3);
+        var knife = level.knief!;
+        var look = knife.Transform.Find(DesktopLayer.KnifeLookName);
+        Assert.NotNull(look);
+        Assert.False(knife.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(look.SceneObject.GetComponentsInDescendants<MeshRenderer>(), r => Assert.True(r.IsActiveAndEnabled));
+        Assert.Equal(knife.GetComponent<MeshRenderer>()!.Size.X, look.Find("Blade")!.LocalScale.X, 4);
+        run.Until(GameType.GameEnd);
+    }
+
+    [Fact]
+    public void The_daily_gift_is_offered_once_a_calendar_day()
+    {
+        string saved;
+        using (var t = GameTestWorld.OverShippedContent())
+        {
+            using var run = new Run(t, save: null);
+            run.Until(GameType.GameCreat);
+            t.Host.RunSeconds(0.5);
+            Assert.True(UIManager.Instance.IsOpen(UIType.DailyGift));
+            Assert.False(run.Layer.IsStopped);
+            run.Type(Key.G);
+            t.Host.RunSeconds(2.5);
+            Assert.False(UIManager.Instance.IsOpen(UIType.DailyGift));
+            Assert.Equal(DailyGift.GiftCoins, UserInfoManager.Instance.money);
+            Assert.True(UserInfoManager.Instance.CheckTodayIsSignUp());
+            Assert.Single(UserInfoManager.Instance._data.listSignUpTime);
+            t.Host.Shutdown();
+            saved = File.ReadAllText(t.SavePath);
+            Assert.Equal(SaveKeys, KeysOf(saved));
+        }
+
+        using (var t = GameTestWorld.OverShippedContent())
+        {
+            using var run = new Run(t, save: saved);
+            run.Until(GameType.GameChoose);
+            Assert.False(UIManager.Instance.IsOpen(UIType.DailyGift));
+            Assert.Equal(DailyGift.GiftCoins, UserInfoManager.Instance.money);
+        }
+    }
+
+    [Theory]
+    [InlineData("en", "CandyWorks", "Not enough coins!")]
+    [InlineData("zh", "糖果工坊", "金币不足！")]
+    public void The_texts_follow_the_language(string language, string title, string notice)
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned(), language: language);
+        run.Until(GameType.GameChoose);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.SceneObject.Name == "Title" && l.Text == title);
+        UserInfoManager.Instance.UseMoney(1);
+        t.Host.RunSeconds(0.3);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == notice);
+    }
+
+    [Theory]
+    [InlineData(null, null, "zh_CN.UTF-8", "zh")]
+    [InlineData(null, null, "en_GB.UTF-8", "en")]
+    [InlineData(null, "zh_TW", "en_US.UTF-8", "zh")]
+    [InlineData("en_US.UTF-8", "zh_CN", "zh_CN", "en")]
+    [InlineData(null, null, "de_DE.UTF-8", "en")]
+    [InlineData(null, null, "C.UTF-8", "zh")]
+    [InlineData(null, null, null, "zh")]
+    public void The_locale_picks_the_language(string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, EditionTexts.FromEnvironment(n => env[n]));
+    }
+
+    [Fact]
+    public void Both_text_tables_have_the_same_keys_and_the_game_notices_in_Chinese_letter_for_letter()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        var en = EditionTexts.Load(t.Catalog, EditionTexts.English);
+        var zh = EditionTexts.Load(t.Catalog, EditionTexts.Chinese);
+        Assert.Equal(en.All.Count(), zh.All.Count());
+        foreach (var notice in (string[])["金币不足！", "音效：开", "音效：关", "音乐：开", "音乐：关"])
+        {
+            Assert.Equal(notice, zh[notice]);
+            Assert.NotEqual(notice, en[notice]);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_font_has_every_letter_of_both_tables_and_the_knife_names()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        var glyphs = File.ReadAllText(Path.Combine(RepositoryFolders.Content, "Fonts", "CandyWorksSC.chars.txt"));
+        var texts = EditionTexts.Load(t.Catalog, EditionTexts.English).All
+            .Concat(EditionTexts.Load(t.Catalog, EditionTexts.Chinese).All)
+            .Concat(KnifeBean.LoadAll(t.Catalog).SelectMany(k => (string[])[k.name_en, k.name_zh]))
+            .Append("✓");
+        var missing = texts.SelectMany(s => s).Where(c => c > ' ' && !glyphs.Contains(c)).Distinct().ToArray();
+        Assert.Empty(missing);
+    }
+
+    private static int DesktopLayer_Knife(GameTestWorld t, string name) =>
+        KnifeBean.LoadAll(t.Catalog).Single(k => k.name_en == name).id;
+
+    private static int IndexOf(KnifeShop shop, string name)
+    {
+        for (var i = 0; i < shop.Knives.Count; i++)
+        {
+            if (shop.Knives[i].name_en == name)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException(name);
+    }
+
+    private static void Move(Run run, KnifeShop shop, int index)
+    {
+        for (var guard = 0; shop.Selected != index && guard < 20; guard++)
+        {
+            run.Type(Key.Right);
+        }
+
+        Assert.Equal(index, shop.Selected);
+    }
+
+    private static LevelChooseItemObj FirstRight(GameTestWorld t, LevelBase level)
+    {
+        var pieces = level.SceneObject.GetComponentsInDescendants<LevelChooseItemObj>();
+        return pieces.First(p => level.CurrentSlot!.mSuccessIds.Contains(p.mId) && !p.IsChosen);
+    }
+
+    private static Vector2 ScreenOf(GameTestWorld t, LevelChooseItemObj piece)
+    {
+        var camera = t.World.FindSystem<RenderRegistry>()!.MainCamera!;
+        return camera.WorldToScreenPoint(piece.Transform.Position, t.Platform.ScreenWidth, t.Platform.ScreenHeight).Screen;
+    }
+
+    private static List<string> KeysOf(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+    }
+
+    private static string Today() => DateTime.Now.Date.ToString("d", CultureInfo.CurrentCulture);
+
+    /// <summary>A save with today's gift taken (so no gift card in the way).</summary>
+    private static string TodaySigned(long money = 0, int skin = 1, int unlocked = 1)
+    {
+        var list = unlocked == 1 ? "[1]" : $"[1,{unlocked}]";
+        return $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":{{money}},"skinId":{{skin}},"leveleId":1,"UserName":"玩家","unlockSkinList":{{list}},"timeForTestUse":0,"listSignUpTime":["{{Today()}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""";
+    }
+
+    private sealed class Run : IDisposable
+    {
+        private readonly GameTestWorld _t;
+        private readonly Action<GameType> _onState;
+
+        public Run(GameTestWorld t, string? save, string? language = "zh")
+        {
+            _t = t;
+            if (save is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(t.SavePath)!);
+                File.WriteAllText(t.SavePath, save);
+            }
+
+            _onState = s => Lines.Add("state " + s);
+            GameStateEvents.Entered += _onState;
+            Assert.True(GameBoot.Start(t.World));
+            Layer = DesktopLayer.Attach(t.World, language);
+        }
+
+        public DesktopLayer Layer { get; }
+
+        public List<string> Lines { get; } = [];
+
+        /// <summary>Types a key and runs the frame that reads it and the next (a tap's finger lifts).</summary>
+        public void Type(Key key)
+        {
+            _t.Platform.TypeKey(key);
+            _t.Host.Frame();
+            _t.Host.Frame();
+        }
+
+        public LevelBase Until(GameType state)
+        {
+            var seen = Lines.Count;
+            Assert.True(_t.Host.RunUntil(() => Lines.Skip(seen).Contains("state " + state), 120 * 60), $"did not reach {state}");
+            return GameManager.Instance.mCurrentLevel!;
+        }
+
+        public void Dispose()
+        {
+            GameStateEvents.Entered -= _onState;
+            if (Layer.IsAlive)
+            {
+                Layer.SceneObject.Destroy();
+            }
+        }
+    }
+}
