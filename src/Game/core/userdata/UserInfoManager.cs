@@ -54,7 +54,7 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>Writes the record to the save file (compact JSON), keeping the previous file as the backup.</summary>
     public void SaveUserInfo()
     {
-        var json = JsonUtil.ToJson(_data);
+        var json = JsonSerializer.Serialize(_data, UserRecordJson.Record.UserInfoModel);
         UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
         try
         {
@@ -258,7 +258,7 @@ public class UserInfoManager : SingleBehaviour<UserInfoManager>
         var text = string.IsNullOrEmpty(deciphered) ? raw : deciphered;
         try
         {
-            var record = JsonUtil.FromJson<UserInfoModel>(text);
+            var record = JsonSerializer.Deserialize(text, UserRecordJson.Record.UserInfoModel);
             if (record is null)
             {
                 reason = "empty record";
