@@ -24,6 +24,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
+    private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
+    private readonly DrawBatcher _batcher = new();
     private readonly List<MeshRenderer> _transparent = [];
     private readonly Comparison<MeshRenderer> _transparentOrder;
     private readonly bool _antialiasing;
@@ -138,6 +140,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batcher.Clear();
+        _batcher.Released.Clear();
         _meshes.Dispose();
         _shader.Dispose();
         UnloadTargets();
@@ -227,18 +231,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Frustum(-right, right, -frustumTop, frustumTop, near, Rlgl.GetCullDistanceFar());
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        var renderers = registry.Renderers;
-        _transparent.Clear();
-        for (var i = 0; i < renderers.Count; i++)
+        _batcher.Prepare(registry.Renderers);
+        ReleaseDroppedBatches();
+        var opaque = _batcher.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
         {
-            var r = renderers[i];
-            if (r.Color.A < 1f)
+            if (opaque[i].Batch is { } batch)
             {
-                _transparent.Add(r);
-                continue;
+                DrawBatch(batch);
             }
+            else
+            {
+                DrawRenderer(opaque[i].Renderer!);
+            }
+        }
 
-            DrawRenderer(r);
+        var transparent = _batcher.Transparent;
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            _transparent.Add(transparent[i]);
         }
 
         if (_transparent.Count > 0)
@@ -264,6 +275,31 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(MeshBatch batch)
+    {
+        var meshes = batch.Meshes;
+        var placement = batch.Parent.LocalToWorld;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            if (_meshes.Get(meshes[i]) is { } gpu)
+            {
+                _shader.Draw(gpu, placement, White, batch.Gloss);
+                _draws++;
+            }
+        }
+    }
+
+    private void ReleaseDroppedBatches()
+    {
+        var released = _batcher.Released;
+        for (var i = 0; i < released.Count; i++)
+        {
+            _meshes.Release(released[i]);
+        }
+
+        released.Clear();
     }
 
     private void DrawRenderer(MeshRenderer r)
