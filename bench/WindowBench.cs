@@ -80,6 +80,7 @@ internal static class WindowBench
         Line("frame median ms", game.Median, plain.Median, "F2");
         Line("frame p95 ms", game.P95, plain.P95, "F2");
         Line("frame p99 ms", game.P99, plain.P99, "F2");
+        Line("frame worst ms", game.Worst, plain.Worst, "F2");
         Line("bytes per frame", game.BytesPerFrame, plain.BytesPerFrame, "F0");
         Line("peak RSS MiB", game.PeakMiB, plain.PeakMiB, "F1");
         Console.WriteLine(string.Format(inv, "  game: {0:F0} frames, {1:F1} % drawn{2}; peak split: GL and native {3:F1} MiB, managed heap {4:F1} MiB",
@@ -308,7 +309,7 @@ internal static class WindowBench
             var peak = PeakResidentMiB();
             var managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
             return string.Create(CultureInfo.InvariantCulture,
-                $"figures {_cpu.TotalSeconds / Math.Max(_wall.Elapsed.TotalSeconds, 1e-9)} {(double)_draws / frames} {At(0.5)} {At(0.95)} {At(0.99)} {(double)_bytes / frames} {peak} {sorted.Length} {(double)_drawn / frames} {first} {managed} {_wall.Elapsed.TotalSeconds}");
+                $"figures {_cpu.TotalSeconds / Math.Max(_wall.Elapsed.TotalSeconds, 1e-9)} {(double)_draws / frames} {At(0.5)} {At(0.95)} {At(0.99)} {(double)_bytes / frames} {peak} {sorted.Length} {(double)_drawn / frames} {first} {managed} {_wall.Elapsed.TotalSeconds} {At(1.0)}");
         }
 
         private static double PeakResidentMiB()
@@ -326,12 +327,12 @@ internal static class WindowBench
     }
 
     private sealed record Figures(double CpuPerSecond, double DrawsPerFrame, double Median, double P95, double P99, double BytesPerFrame,
-        double PeakMiB, double Frames, double DrawnShare, double FirstFrameMs, double ManagedMiB, double Seconds)
+        double PeakMiB, double Frames, double DrawnShare, double FirstFrameMs, double ManagedMiB, double Seconds, double Worst)
     {
         public static Figures Parse(string line)
         {
             var v = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11]);
+            return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12]);
         }
 
         public static Figures MedianOf(List<Figures> runs)
@@ -343,7 +344,7 @@ internal static class WindowBench
             }
 
             return new Figures(M(f => f.CpuPerSecond), M(f => f.DrawsPerFrame), M(f => f.Median), M(f => f.P95), M(f => f.P99), M(f => f.BytesPerFrame),
-                M(f => f.PeakMiB), M(f => f.Frames), M(f => f.DrawnShare), M(f => f.FirstFrameMs), M(f => f.ManagedMiB), M(f => f.Seconds));
+                M(f => f.PeakMiB), M(f => f.Frames), M(f => f.DrawnShare), M(f => f.FirstFrameMs), M(f => f.ManagedMiB), M(f => f.Seconds), M(f => f.Worst));
         }
     }
 

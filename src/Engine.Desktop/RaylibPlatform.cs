@@ -19,6 +19,8 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private readonly Rendering.PictureChangeWatch _watch = new();
     private SceneRenderer? _renderer;
     private World? _lastWorld;
+    private readonly Action<string> _onSceneLoaded;
+    private bool _scenePending;
     private byte[]? _shownPixels;
     private int _framesSinceDrawn;
     private bool _wasFocused;
@@ -30,6 +32,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     {
         _fixedStep = fixedStep;
         _antialiasing = antialiasing;
+        _onSceneLoaded = _ => _scenePending = true;
         Layout = PictureLayout.Fit(540, 960);
     }
 
@@ -141,6 +144,23 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     public void Draw(World world)
     {
         _renderer ??= new SceneRenderer(_antialiasing);
+        if (!ReferenceEquals(world, _lastWorld))
+        {
+            // Meshes of a scene that just loaded are built and uploaded a few milliseconds a frame,
+            // the ones of objects shown only later (a level's later phases) included.
+            _lastWorld?.SceneLoaded -= _onSceneLoaded;
+            world.SceneLoaded += _onSceneLoaded;
+            _scenePending = true;
+        }
+
+        if (_scenePending)
+        {
+            _scenePending = false;
+            _renderer.QueueMeshes(world);
+        }
+
+        _renderer.PrepareSome(PrepareMillisecondsPerFrame);
+
         var layout = Layout;
         var changed = _watch.Update(world, layout.Width, layout.Height);
         var focused = Raylib.IsWindowFocused();
@@ -187,6 +207,9 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             FirstFramePresented?.Invoke();
         }
     }
+
+    /// <summary>Time a frame spends building and uploading the meshes of a newly loaded scene.</summary>
+    private const double PrepareMillisecondsPerFrame = 2;
 
     /// <summary>Frames drawn again at most this far apart while nothing changes (half a second at 60 fps).</summary>
     public const int RedrawEveryFrames = 30;
@@ -272,6 +295,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _lastWorld?.SceneLoaded -= _onSceneLoaded;
         _lastWorld = null;
     }
 

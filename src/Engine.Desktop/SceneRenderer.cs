@@ -27,6 +27,8 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
     private readonly DrawBatcher _batcher = new();
     private readonly List<MeshRenderer> _transparent = [];
+    private readonly List<MeshRenderer> _preparing = [];
+    private int _prepared;
     private readonly Comparison<MeshRenderer> _transparentOrder;
     private readonly bool _antialiasing;
     private RenderTexture2D _picture;
@@ -109,6 +111,43 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.EndDrawing();
         SweepNow();
+    }
+
+    /// <summary>
+    /// Queues the mesh of every renderer in the world's scenes, inactive ones included, to be built
+    /// and uploaded a little each frame (<see cref="PrepareSome"/>), so that a phase whose objects
+    /// appear later does not build and upload them all in its first frame.
+    /// </summary>
+    public void QueueMeshes(World world)
+    {
+        _preparing.Clear();
+        _preparing.AddRange(world.FindComponents<MeshRenderer>(includeInactive: true));
+        _prepared = 0;
+    }
+
+    /// <summary>Builds and uploads queued meshes for about <paramref name="milliseconds"/>.</summary>
+    public void PrepareSome(double milliseconds)
+    {
+        if (_prepared >= _preparing.Count)
+        {
+            return;
+        }
+
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_prepared < _preparing.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
+        {
+            var r = _preparing[_prepared++];
+            if (r.IsAlive && r.Mesh is { } mesh)
+            {
+                _meshes.Get(mesh);
+            }
+        }
+
+        if (_prepared >= _preparing.Count)
+        {
+            _preparing.Clear();
+            _prepared = 0;
+        }
     }
 
     /// <summary>Draws the picture into <see cref="Picture"/> (a target of the picture's size) exactly as <see cref="Present"/> shows it.</summary>

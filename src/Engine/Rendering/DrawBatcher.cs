@@ -61,6 +61,12 @@ public sealed class DrawBatcher
     /// <summary>Frames a group must stay unchanged before it is merged (merging costs more than one frame of separate draws).</summary>
     public int StableFramesBeforeMerge { get; set; } = 10;
 
+    /// <summary>
+    /// Vertices merged at most in one frame (at least one group is merged when any is due), so a
+    /// scene whose parts all come to rest at once is merged over a few frames instead of in one long one.
+    /// </summary>
+    public int MergeVerticesPerFrame { get; set; } = 16_384;
+
     /// <summary>This frame's opaque draws, in the renderers' order (a batch where its first member was).</summary>
     public IReadOnlyList<DrawItem> Opaque => _opaque;
 
@@ -128,6 +134,7 @@ public sealed class DrawBatcher
             _groupOf[i] = group;
         }
 
+        var mergeBudget = MergeVerticesPerFrame;
         for (var i = 0; i < _touched.Count; i++)
         {
             var group = _touched[i];
@@ -142,9 +149,9 @@ public sealed class DrawBatcher
                 group.StableFrames++;
             }
 
-            if (group.Batch is null && group.Count >= 2 && group.StableFrames >= StableFramesBeforeMerge)
+            if (group.Batch is null && group.Count >= 2 && group.StableFrames >= StableFramesBeforeMerge && mergeBudget > 0)
             {
-                Merge(group);
+                mergeBudget -= Merge(group);
             }
         }
 
@@ -189,7 +196,8 @@ public sealed class DrawBatcher
         _groups.Clear();
     }
 
-    private void Merge(Group group)
+    /// <summary>Merges the group's members into its batch; returns the vertices merged.</summary>
+    private int Merge(Group group)
     {
         _parts.Clear();
         for (var i = 0; i < group.Count; i++)
@@ -201,6 +209,13 @@ public sealed class DrawBatcher
         var meshes = MeshCombiner.MergeMeshes(_parts, "Batch");
         _parts.Clear();
         group.Batch = new MeshBatch(group.Key.Parent, group.Key.Gloss, meshes, group.Count);
+        var vertices = 0;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            vertices += meshes[i].VertexCount;
+        }
+
+        return vertices;
     }
 
     private void Drop(Group group)

@@ -103,4 +103,24 @@ public sealed class DrawBatcherTests
 
         _ = a;
     }
+
+    [Fact]
+    public void Groups_that_come_to_rest_together_are_merged_over_several_frames()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slices = Enumerable.Range(0, 4).Select(i => new SceneObject($"Slice{i}", t.World)).ToList();
+        foreach (var slice in slices)
+        {
+            Part(slice, Vector3.Zero);
+            Part(slice, Vector3.UnitX);
+        }
+
+        var perGroup = 2 * registry.Renderers[0].Mesh!.VertexCount;
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 1, MergeVerticesPerFrame = perGroup };
+        Assert.Equal((8, 0), Frames(batcher, registry, 1));
+        Assert.Equal((7, 1), Frames(batcher, registry, 1));
+        Assert.Equal((6, 2), Frames(batcher, registry, 1));
+        Assert.Equal((4, 4), Frames(batcher, registry, 2));
+    }
 }
