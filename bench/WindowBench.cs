@@ -21,7 +21,7 @@ namespace CandyWorks.Bench;
 /// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is level 3's cut
 /// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
-/// per frame, and the peak resident memory of the whole run.
+/// per frame on the main thread, and the peak resident memory of the whole run.
 /// </summary>
 internal static class WindowBench
 {
@@ -275,7 +275,8 @@ internal static class WindowBench
         {
             Measuring = Started = true;
             _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-            _bytesStart = GC.GetTotalAllocatedBytes(precise: false);
+            _times.Clear();
+            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
             _wall.Start();
         }
 
@@ -295,8 +296,8 @@ internal static class WindowBench
 
             Measuring = false;
             _wall.Stop();
+            _bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
             _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuStart;
-            _bytes = GC.GetTotalAllocatedBytes(precise: false) - _bytesStart;
         }
 
         public string Report(int unused)
