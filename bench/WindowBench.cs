@@ -83,9 +83,12 @@ internal static class WindowBench
         Line("frame worst ms", game.Worst, plain.Worst, "F2");
         Line("bytes per frame", game.BytesPerFrame, plain.BytesPerFrame, "F0");
         Line("peak RSS MiB", game.PeakMiB, plain.PeakMiB, "F1");
-        Console.WriteLine(string.Format(inv, "  game: {0:F0} frames, {1:F1} % drawn{2}; peak split: GL and native {3:F1} MiB, managed heap {4:F1} MiB",
-            game.Frames, game.DrawnShare * 100, phase == "cut" ? string.Format(inv, ", first frame of the phase {0:F1} ms", game.FirstFrameMs) : "", game.PeakMiB - game.ManagedMiB, game.ManagedMiB));
-        Console.WriteLine(string.Format(inv, "  plain: peak split: GL and native {0:F1} MiB, managed heap {1:F1} MiB", plain.PeakMiB - plain.ManagedMiB, plain.ManagedMiB));
+        Console.WriteLine(string.Format(inv, "  game: {0:F0} frames, {1:F1} % drawn{2}", game.Frames, game.DrawnShare * 100,
+            phase == "cut" ? string.Format(inv, ", first frame of the phase {0:F1} ms", game.FirstFrameMs) : ""));
+        Line("resident: files MiB", game.FilesMiB, plain.FilesMiB, "F1");
+        Line("resident: C heap MiB", game.HeapMiB, plain.HeapMiB, "F1");
+        Line("resident: anon MiB", game.AnonymousMiB, plain.AnonymousMiB, "F1");
+        Line("  of it managed MiB", game.ManagedMiB, plain.ManagedMiB, "F1");
     }
 
     private static Figures Child(string dll, params string[] args)
@@ -308,9 +311,41 @@ internal static class WindowBench
             double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))] * 1000;
             var frames = Math.Max(sorted.Length, 1);
             var peak = PeakResidentMiB();
-            var managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+            var managed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false)) / (1024.0 * 1024.0);
+            var (files, heap, anonymous) = ResidentSplitMiB();
             return string.Create(CultureInfo.InvariantCulture,
-                $"figures {_cpu.TotalSeconds / Math.Max(_wall.Elapsed.TotalSeconds, 1e-9)} {(double)_draws / frames} {At(0.5)} {At(0.95)} {At(0.99)} {(double)_bytes / frames} {peak} {sorted.Length} {(double)_drawn / frames} {first} {managed} {_wall.Elapsed.TotalSeconds} {At(1.0)}");
+                $"figures {_cpu.TotalSeconds / Math.Max(_wall.Elapsed.TotalSeconds, 1e-9)} {(double)_draws / frames} {At(0.5)} {At(0.95)} {At(0.99)} {(double)_bytes / frames} {peak} {sorted.Length} {(double)_drawn / frames} {first} {managed} {_wall.Elapsed.TotalSeconds} {At(1.0)} {files} {heap} {anonymous}");
+        }
+
+        /// <summary>Resident memory now: mapped files (code of Mesa, LLVM, the runtime, assemblies), the C heap (GL buffers and textures, raylib), other anonymous memory (the managed heap, the runtime, compiled code).</summary>
+        private static (double Files, double Heap, double Anonymous) ResidentSplitMiB()
+        {
+            double files = 0, heap = 0, anonymous = 0;
+            var kind = 0;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var dash = line.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && line.AsSpan(0, dash).ContainsAnyExcept("0123456789abcdef") == false)
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    var name = parts.Length == 6 ? parts[5].Trim() : "";
+                    kind = name == "[heap]" ? 1 : name.Length == 0 || name.StartsWith('[') ? 2 : 0;
+                    continue;
+                }
+
+                if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    var kb = double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                    switch (kind)
+                    {
+                        case 0: files += kb; break;
+                        case 1: heap += kb; break;
+                        default: anonymous += kb; break;
+                    }
+                }
+            }
+
+            return (files, heap, anonymous);
         }
 
         private static double PeakResidentMiB()
@@ -328,12 +363,12 @@ internal static class WindowBench
     }
 
     private sealed record Figures(double CpuPerSecond, double DrawsPerFrame, double Median, double P95, double P99, double BytesPerFrame,
-        double PeakMiB, double Frames, double DrawnShare, double FirstFrameMs, double ManagedMiB, double Seconds, double Worst)
+        double PeakMiB, double Frames, double DrawnShare, double FirstFrameMs, double ManagedMiB, double Seconds, double Worst, double FilesMiB, double HeapMiB, double AnonymousMiB)
     {
         public static Figures Parse(string line)
         {
             var v = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12]);
+            return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13], v[14], v[15]);
         }
 
         public static Figures MedianOf(List<Figures> runs)
@@ -345,7 +380,7 @@ internal static class WindowBench
             }
 
             return new Figures(M(f => f.CpuPerSecond), M(f => f.DrawsPerFrame), M(f => f.Median), M(f => f.P95), M(f => f.P99), M(f => f.BytesPerFrame),
-                M(f => f.PeakMiB), M(f => f.Frames), M(f => f.DrawnShare), M(f => f.FirstFrameMs), M(f => f.ManagedMiB), M(f => f.Seconds), M(f => f.Worst));
+                M(f => f.PeakMiB), M(f => f.Frames), M(f => f.DrawnShare), M(f => f.FirstFrameMs), M(f => f.ManagedMiB), M(f => f.Seconds), M(f => f.Worst), M(f => f.FilesMiB), M(f => f.HeapMiB), M(f => f.AnonymousMiB));
         }
     }
 
