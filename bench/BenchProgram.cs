@@ -17,11 +17,17 @@ internal static class BenchProgram
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
+        ("window", "the game in a window (idle choose phase, level 3's cut) beside a plain raylib program drawing the same scene: CPU, draws, frame times, bytes, peak memory", WindowBench.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
     ];
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == WindowBench.ChildMode)
+        {
+            return WindowBench.RunChild(args);
+        }
+
         if (args.Length > 0 && args[0] == FirstFrameBench.BareWindowMode)
         {
             return FirstFrameBench.RunBareWindow();

@@ -97,7 +97,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         SetWindowIcon(Options.IconPath);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
+        // The host keeps the frame rate itself: a frame that shows the last picture again does not
+        // reach raylib's end of frame, where raylib would wait.
+        Raylib.SetTargetFPS(0);
         if (Options.Placement is { } remembered)
         {
             // the screens may have changed since: keep the window on one of them
@@ -183,8 +185,14 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         var captureArmed = Options.CapturePath is not null;
         platform.FirstFramePresented = Options.FirstFramePresented;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();
+        var period = Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 0.0;
         while (true)
         {
+            if (platform.FramesDrawn + platform.FramesReshown > 0 && period - frameClock.Elapsed.TotalSeconds is var wait and > 0)
+            {
+                Raylib.WaitTime(wait);
+            }
+
             if (Options.FrameTimed is { } timed && platform.FramesDrawn > 0)
             {
                 timed(frameClock.Elapsed.TotalSeconds);

@@ -37,6 +37,27 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu.IsEmpty ? null : gpu;
     }
 
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.HostData is not GpuMesh gpu)
+        {
+            return;
+        }
+
+        gpu.Release();
+        mesh.HostData = null;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (ReferenceEquals(_entries[i].Gpu, gpu))
+            {
+                _entries[i] = _entries[^1];
+                _entries.RemoveAt(_entries.Count - 1);
+                break;
+            }
+        }
+    }
+
     /// <summary>Frees the GPU copies of meshes nobody holds any more.</summary>
     public void ReleaseUnused()
     {

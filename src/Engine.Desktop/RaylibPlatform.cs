@@ -16,7 +16,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly double? _fixedStep;
     private readonly bool _antialiasing;
+    private readonly Rendering.PictureChangeWatch _watch = new();
     private SceneRenderer? _renderer;
+    private World? _lastWorld;
+    private readonly Action<string> _onSceneLoaded;
+    private bool _scenePending;
+    private byte[]? _shownPixels;
+    private int _framesSinceDrawn;
+    private bool _wasFocused;
     private double _virtualTime;
     private bool _fingerDown;
     private bool _releaseNextFrame;
@@ -25,6 +32,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     {
         _fixedStep = fixedStep;
         _antialiasing = antialiasing;
+        _onSceneLoaded = _ => _scenePending = true;
         Layout = PictureLayout.Fit(540, 960);
     }
 
@@ -183,23 +191,72 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         _ => null,
     };
 
+    /// <summary>
+    /// Draws and presents the frame, or, when nothing visible changed since the last drawn frame,
+    /// leaves the window showing that picture and only reads input. Every
+    /// <see cref="RedrawEveryFrames"/>th frame is drawn regardless, so a window whose contents
+    /// the system threw away (covered, moved to another screen) gets its picture back.
+    /// </summary>
     public void Draw(World world)
     {
         _renderer ??= new SceneRenderer(_antialiasing);
-        var layout = Layout;
-        _renderer.Render(world, layout.Width, layout.Height);
+        if (!ReferenceEquals(world, _lastWorld))
+        {
+            // Meshes of a scene that just loaded are built and uploaded a few milliseconds a frame,
+            // the ones of objects shown only later (a level's later phases) included.
+            _lastWorld?.SceneLoaded -= _onSceneLoaded;
+            world.SceneLoaded += _onSceneLoaded;
+            _scenePending = true;
+        }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        var texture = _renderer.Picture.Texture;
-        // Render targets are stored bottom-up: a negative source height turns them the right way round.
-        // Blending is off for the copy: the picture is opaque even where translucent things lowered its alpha.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Vector2(layout.X, layout.Y), new Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
+        if (_scenePending)
+        {
+            _scenePending = false;
+            _renderer.QueueMeshes(world);
+        }
+
+        _renderer.PrepareSome(PrepareMillisecondsPerFrame);
+
+        var layout = Layout;
+        var changed = _watch.Update(world, layout.Width, layout.Height);
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            changed = true;
+        }
+
+        _lastWorld = world;
+        if (!changed && ++_framesSinceDrawn < RedrawEveryFrames)
+        {
+            if (VerifyReshownFrames)
+            {
+                CompareWithShown(world, layout);
+            }
+
+            // raylib reads input when it presents a frame; a frame shown again reads it here.
+            Raylib.PollInputEvents();
+            FramesReshown++;
+            return;
+        }
+
+        _framesSinceDrawn = 0;
+        if (VerifyReshownFrames)
+        {
+            KeepShownPicture(world, layout);
+            _renderer.KeepBackBuffer = true;
+        }
+
+        _renderer.Present(world, layout);
+        if (VerifyReshownFrames)
+        {
+            FramesDrawnChecked++;
+            if (!NearlyEqual(_renderer.LastBackBuffer, _shownPixels))
+            {
+                FramesDrawnDifferent++;
+            }
+        }
+
         FramesDrawn++;
         if (FramesDrawn == 1)
         {
@@ -207,13 +264,95 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         }
     }
 
+    /// <summary>Time a frame spends building and uploading the meshes of a newly loaded scene.</summary>
+    private const double PrepareMillisecondsPerFrame = 2;
+
+    /// <summary>Frames drawn again at most this far apart while nothing changes (half a second at 60 fps).</summary>
+    public const int RedrawEveryFrames = 30;
+
+    /// <summary>Frames that showed the last picture again instead of drawing it.</summary>
+    public long FramesReshown { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame.</summary>
+    public int LastDrawCalls => _renderer?.LastDrawCalls ?? 0;
+
+    /// <summary>
+    /// Checking aid (slow): every drawn frame is also drawn into a picture target, kept and compared
+    /// with what reached the window (<see cref="FramesDrawnDifferent"/>); every frame shown again
+    /// is drawn anyway and compared with the kept picture (<see cref="ReshownFramesChecked"/>,
+    /// <see cref="ReshownFramesDifferent"/>).
+    /// </summary>
+    public bool VerifyReshownFrames { get; set; }
+
+    public long ReshownFramesChecked { get; private set; }
+
+    /// <summary>With <see cref="VerifyReshownFrames"/>: drawn frames whose picture in the window was compared with the same picture drawn into a target.</summary>
+    public long FramesDrawnChecked { get; private set; }
+
+    /// <summary>Drawn frames whose picture in the window differed from the picture drawn into a target (by more than one level in a channel).</summary>
+    public long FramesDrawnDifferent { get; private set; }
+
+    public long ReshownFramesDifferent { get; private set; }
+
     /// <summary>Writes the last drawn picture (without the bars) to a PNG file; false, with the reason logged, on failure.</summary>
-    public bool SavePicture(string path) => _renderer is not null && PictureFile.Save(_renderer.Picture, path);
+    public bool SavePicture(string path)
+    {
+        if (_renderer is null || _lastWorld is null)
+        {
+            return PictureFile.Save(default, path);
+        }
+
+        // The window's picture is drawn straight into the back buffer; the file gets the same picture drawn into a target.
+        _renderer.RenderPicture(_lastWorld, Layout.Width, Layout.Height);
+        return PictureFile.Save(_renderer.Picture, path);
+    }
+
+    /// <summary>
+    /// Same size and no channel more than one level apart. Mesa's software rasteriser rounds a few
+    /// shaded pixels (about 1 in 50,000) one level differently in the window's buffer than in a
+    /// colour target; nothing else may differ.
+    /// </summary>
+    private static bool NearlyEqual(byte[]? a, byte[]? b)
+    {
+        if (a is null || b is null || a.Length != b.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (Math.Abs(a[i] - b[i]) > 1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void KeepShownPicture(World world, PictureLayout layout)
+    {
+        _renderer!.RenderPicture(world, layout.Width, layout.Height);
+        _shownPixels = PictureFile.ReadPixels(_renderer.Picture);
+    }
+
+    private void CompareWithShown(World world, PictureLayout layout)
+    {
+        _renderer!.RenderPicture(world, layout.Width, layout.Height);
+        var now = PictureFile.ReadPixels(_renderer.Picture);
+        ReshownFramesChecked++;
+        if (_shownPixels is null || !now.AsSpan().SequenceEqual(_shownPixels))
+        {
+            ReshownFramesDifferent++;
+        }
+    }
 
     public void Dispose()
     {
         _renderer?.Dispose();
         _renderer = null;
+        _lastWorld?.SceneLoaded -= _onSceneLoaded;
+        _lastWorld = null;
     }
 
     /// <summary>Host: the window has this size now (before the frame is run).</summary>
@@ -222,6 +361,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         if (width != Layout.WindowWidth || height != Layout.WindowHeight)
         {
             Layout = PictureLayout.Fit(width, height);
+            _watch.Forget();
         }
     }
 

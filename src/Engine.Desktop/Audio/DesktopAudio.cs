@@ -16,7 +16,7 @@ public static class DesktopAudio
     /// Starts opening the sound device on another core (the sound system takes several milliseconds
     /// to start); the next <see cref="Attach"/> takes the result. Call it before opening the window.
     /// </summary>
-    public static void BeginOpening() => Interlocked.CompareExchange(ref _opening, StartupWork.Start("sound device", RaylibAudioBackend.OpenDevice), null);
+    public static void BeginOpening() => Interlocked.CompareExchange(ref _opening, StartupWork.Start("sound device", OpenRealTimeDevice), null);
 
     /// <summary>
     /// Installs the raylib backend on the world's audio system when a device opens; otherwise the
@@ -25,7 +25,7 @@ public static class DesktopAudio
     public static string Attach(World world)
     {
         var audio = world.GetSystem<AudioSystem>();
-        var opening = Interlocked.Exchange(ref _opening, null);
+        var opening = Interlocked.Exchange(ref _opening, null) ?? Task.FromResult(OpenRealTimeDevice());
         if (RaylibAudioBackend.TryOpen(() => world.Platform.RealTimeSeconds, opening) is { } device)
         {
             audio.UseBackend(device);
@@ -36,5 +36,27 @@ public static class DesktopAudio
         }
 
         return audio.Backend.Name;
+    }
+
+    /// <summary>
+    /// Opens the device and keeps it only when it plays in real time. A device that takes samples
+    /// as fast as they come (ALSA's null device on a machine without a sound card) would keep the
+    /// sound library's thread, and the main thread feeding it, busy the whole run.
+    /// </summary>
+    private static bool OpenRealTimeDevice()
+    {
+        if (!RaylibAudioBackend.OpenDevice())
+        {
+            return false;
+        }
+
+        if (RaylibAudioBackend.PlaysInRealTime())
+        {
+            return true;
+        }
+
+        Raylib_cs.Raylib.CloseAudioDevice();
+        EngineLog.Info("The sound device plays faster than real time (a null device); it is closed.");
+        return false;
     }
 }

@@ -68,6 +68,56 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>
+    /// Whether the open device takes samples at its playing speed: a stream of silence is fed for
+    /// about 60 ms; a real device asks for a few buffers in that time, a device that does not wait
+    /// (a null device) for hundreds. Call it on the thread that opened the device, before use.
+    /// </summary>
+    public static unsafe bool PlaysInRealTime()
+    {
+        const int Frames = 4096;
+        Raylib.SetAudioStreamBufferSizeDefault(Frames);
+        var stream = Raylib.LoadAudioStream(44100, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            return true;
+        }
+
+        var silence = new short[Frames];
+        var refills = 0;
+        try
+        {
+            Raylib.SetAudioStreamVolume(stream, 0f);
+            Raylib.PlayAudioStream(stream);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            fixed (short* data = silence)
+            {
+                // 60 ms is 2,646 frames at 44.1 kHz: the two sub-buffers of 4,096 frames, and at
+                // most one refill, however the device's periods fall.
+                while (watch.ElapsedMilliseconds < 60 && refills <= 20)
+                {
+                    if (Raylib.IsAudioStreamProcessed(stream))
+                    {
+                        Raylib.UpdateAudioStream(stream, data, Frames);
+                        refills++;
+                    }
+                    else
+                    {
+                        Thread.Sleep(1);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+        }
+
+        return refills <= 20;
+    }
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         if (_disposed)

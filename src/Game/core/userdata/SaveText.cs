@@ -76,7 +76,7 @@ public static class SaveText
 
         try
         {
-            var record = JsonUtil.FromJson<UserInfoModel>(text);
+            var record = JsonSerializer.Deserialize(text, UserRecordJson.Record.UserInfoModel);
             if (record is null)
             {
                 return new SaveTextRead(null, SaveTextProblem.Damaged, "it holds null, not a record");

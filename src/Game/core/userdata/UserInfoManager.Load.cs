@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Storage;
 
@@ -177,7 +178,7 @@ public partial class UserInfoManager
             {
                 _data = best.Record;
                 var replaced = KeepReplacedSave();
-                if (TryWrite(JsonUtil.ToJson(_data), out var problem))
+                if (TryWrite(JsonSerializer.Serialize(_data, UserRecordJson.Record.UserInfoModel), out var problem))
                 {
                     TryDelete(best.Path);
                     readable.Remove(best);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Storage;
@@ -79,7 +80,7 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>Writes the record to the save file (compact JSON), keeping the previous file as the backup.</summary>
     public void SaveUserInfo()
     {
-        var json = JsonUtil.ToJson(_data);
+        var json = JsonSerializer.Serialize(_data, UserRecordJson.Record.UserInfoModel);
         UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
         if (!TryWrite(json, out var problem))
         {

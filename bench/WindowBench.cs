@@ -1,0 +1,520 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+using Raylib_cs;
+
+namespace CandyWorks.Bench;
+
+/// <summary>
+/// The game in a real window against a plain raylib program drawing the same scene. Each figure
+/// comes from a child process (one window per process), the game's and the plain program's runs
+/// interleaved; the plain program draws the game's meshes as the game had them when its measurement
+/// began (written to a file by the game's child), one draw call per mesh, every frame, with the
+/// same lit shader and background gradient, straight into the window at 60 fps.
+/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is level 3's cut
+/// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
+/// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
+/// per frame on the main thread, and the peak resident memory of the whole run.
+/// </summary>
+internal static class WindowBench
+{
+    public const string ChildMode = "--window-child";
+    private const int Rounds = 3;
+    private const double IdleSeconds = 5;
+
+    public static int Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window: skipped, it needs an X display (run it under xvfb-run -a).");
+            return 0;
+        }
+
+        var content = LevelBench.ShippedContent();
+        var bench = Path.Combine(AppContext.BaseDirectory, "CandyWorks.Bench.dll");
+        var work = Directory.CreateTempSubdirectory("cw-bench-window-");
+        try
+        {
+            foreach (var phase in new[] { "choose", "cut" })
+            {
+                var game = new List<Figures>();
+                var plain = new List<Figures>();
+                for (var round = 0; round < Rounds; round++)
+                {
+                    var data = Path.Combine(work.FullName, $"{phase}-{round}");
+                    var scene = Path.Combine(work.FullName, $"{phase}.scene.bin");
+                    game.Add(Child(bench, ChildMode, "game", phase, content, data, scene));
+                    plain.Add(Child(bench, ChildMode, "plain", phase, scene, phase == "cut" ? game[^1].Seconds.ToString(CultureInfo.InvariantCulture) : IdleSeconds.ToString(CultureInfo.InvariantCulture)));
+                }
+
+                Print(phase, Figures.MedianOf(game), Figures.MedianOf(plain));
+            }
+
+            return 0;
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    public static int RunChild(string[] args) => args[1] == "game"
+        ? RunGame(args[2], args[3], args[4], args[5])
+        : RunPlain(args[3], args[2], double.Parse(args[4], CultureInfo.InvariantCulture));
+
+    private static void Print(string phase, Figures game, Figures plain)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"== {phase} (median of {Rounds} runs each): game / plain raylib = ratio");
+        void Line(string name, double g, double p, string format) =>
+            Console.WriteLine(string.Format(inv, "  {0,-22} {1," + 10 + ":" + format + "} {2,10:" + format + "} {3,8:F2}", name, g, p, p == 0 ? double.NaN : g / p));
+        Line("CPU per second", game.CpuPerSecond, plain.CpuPerSecond, "F3");
+        Line("draws per frame", game.DrawsPerFrame, plain.DrawsPerFrame, "F1");
+        Line("frame median ms", game.Median, plain.Median, "F2");
+        Line("frame p95 ms", game.P95, plain.P95, "F2");
+        Line("frame p99 ms", game.P99, plain.P99, "F2");
+        Line("frame worst ms", game.Worst, plain.Worst, "F2");
+        Line("bytes per frame", game.BytesPerFrame, plain.BytesPerFrame, "F0");
+        Line("peak RSS MiB", game.PeakMiB, plain.PeakMiB, "F1");
+        Console.WriteLine(string.Format(inv, "  game: {0:F0} frames, {1:F1} % drawn{2}", game.Frames, game.DrawnShare * 100,
+            phase == "cut" ? string.Format(inv, ", first frame of the phase {0:F1} ms", game.FirstFrameMs) : ""));
+        Line("resident: files MiB", game.FilesMiB, plain.FilesMiB, "F1");
+        Line("resident: C heap MiB", game.HeapMiB, plain.HeapMiB, "F1");
+        Line("resident: anon MiB", game.AnonymousMiB, plain.AnonymousMiB, "F1");
+        Line("  of it managed MiB", game.ManagedMiB, plain.ManagedMiB, "F1");
+    }
+
+    private static Figures Child(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("figures ", StringComparison.Ordinal));
+        return line is null
+            ? throw new InvalidOperationException($"window child {string.Join(' ', args)} gave no figures (exit {p.ExitCode}):\n{output}\n{err.Result}")
+            : Figures.Parse(line);
+    }
+
+    /// <summary>The game's child: the program's window set-up, measured over the phase.</summary>
+    private static int RunGame(string phase, string content, string dataDir, string sceneFile)
+    {
+        Directory.CreateDirectory(dataDir);
+        var level = phase == "cut" ? 3 : 1;
+        File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{level}}}");
+        DesktopHost.BeginPreparing(content);
+        var options = new DesktopHostOptions();
+        using var host = new DesktopHost(options);
+        host.OpenWindow();
+        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+            .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
+            .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
+            .AddDesktop()
+            .AddGame()
+            .Build();
+        world.MakeCurrent();
+        GameBoot.Start(world);
+        if (phase == "cut")
+        {
+            AutoPlayer.Attach(world, host.Platform);
+        }
+
+        var platform = host.Platform;
+        var recorder = new Recorder();
+        var target = phase == "cut" ? GameType.GameCut : GameType.GameChoose;
+        double enteredAt = -1;
+        var clock = Stopwatch.StartNew();
+        var done = false;
+        long drawnBefore = 0;
+        options.FrameTimed = seconds =>
+        {
+            var state = GameManager.Instance?.currentGameType ?? GameType.None;
+            if (recorder.Measuring)
+            {
+                recorder.Frame(seconds, platform.FramesDrawn > drawnBefore ? platform.LastDrawCalls : 0);
+                drawnBefore = platform.FramesDrawn;
+                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= 1 + IdleSeconds;
+                if (over)
+                {
+                    recorder.Stop();
+                    done = true;
+                }
+
+                return;
+            }
+
+            if (state == target && enteredAt < 0)
+            {
+                enteredAt = clock.Elapsed.TotalSeconds;
+                if (phase == "cut")
+                {
+                    SceneFile.Write(world, sceneFile);
+                    drawnBefore = platform.FramesDrawn - 1;
+                    recorder.Start();
+                }
+            }
+            else if (phase == "choose" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= 1 && !recorder.Started)
+            {
+                SceneFile.Write(world, sceneFile);
+                drawnBefore = platform.FramesDrawn;
+                recorder.Start();
+            }
+        };
+        options.StopWhen = () => done || clock.Elapsed.TotalSeconds > 120;
+        host.Run(world);
+        Console.WriteLine(recorder.Report(platform.FramesDrawn == 0 ? 0 : 1));
+        return 0;
+    }
+
+    /// <summary>The plain program: the scene file's meshes drawn every frame with plain raylib calls.</summary>
+    private static int RunPlain(string sceneFile, string secondsText, double seconds)
+    {
+        _ = secondsText;
+        var scene = SceneFile.Read(sceneFile);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "plain");
+        Raylib.SetTargetFPS(60);
+        var shader = Raylib.LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var gloss = Raylib.GetShaderLocation(shader, "gloss");
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), scene.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightColor"), new Vector3(1f, 0.96f, 0.9f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambientColor"), new Vector3(0.42f, 0.40f, 0.46f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "viewPosition"), scene.Eye, ShaderUniformDataType.Vec3);
+        var meshes = scene.Meshes.Select(Upload).ToArray();
+        var camera = new Camera3D(scene.Eye, scene.Target, scene.Up, scene.FieldOfView, CameraProjection.Perspective);
+        var recorder = new Recorder();
+        recorder.Start();
+        var frame = Stopwatch.StartNew();
+        var total = Stopwatch.StartNew();
+        var first = true;
+        while (total.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(scene.Top);
+            Raylib.DrawRectangleGradientV(0, 0, 540, 960, scene.Top, scene.Bottom);
+            Rlgl.SetClipPlanes(scene.Near, scene.Far);
+            Raylib.BeginMode3D(camera);
+            for (var i = 0; i < meshes.Length; i++)
+            {
+                Raylib.SetShaderValue(shader, gloss, scene.Meshes[i].Gloss, ShaderUniformDataType.Float);
+                unsafe
+                {
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = scene.Meshes[i].Color;
+                }
+
+                Raylib.DrawMesh(meshes[i], material, Matrix4x4.Transpose(scene.Meshes[i].Placement));
+            }
+
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (!first)
+            {
+                recorder.Frame(frame.Elapsed.TotalSeconds, meshes.Length + 1);
+            }
+
+            first = false;
+            frame.Restart();
+        }
+
+        recorder.Stop();
+        Console.WriteLine(recorder.Report(1));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(SceneFile.MeshRecord m)
+    {
+        var mesh = new Raylib_cs.Mesh(m.Positions.Length, m.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        m.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        m.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
+        m.Colors.AsSpan().CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
+        m.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Frame times, draws and the process's CPU and allocations over a measured stretch.</summary>
+    private sealed class Recorder
+    {
+        private readonly List<double> _times = new(8192);
+        private readonly Stopwatch _wall = new();
+        private long _draws;
+        private long _drawn;
+        private TimeSpan _cpuStart;
+        private TimeSpan _cpu;
+        private long _bytesStart;
+        private long _bytes;
+
+        public bool Measuring { get; private set; }
+
+        public bool Started { get; private set; }
+
+        public void Start()
+        {
+            Measuring = Started = true;
+            _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _times.Clear();
+            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            _wall.Start();
+        }
+
+        public void Frame(double seconds, int draws)
+        {
+            _times.Add(seconds);
+            _draws += draws;
+            _drawn += draws > 0 ? 1 : 0;
+        }
+
+        public void Stop()
+        {
+            if (!Measuring)
+            {
+                return;
+            }
+
+            Measuring = false;
+            _wall.Stop();
+            _bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
+            _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuStart;
+        }
+
+        public string Report(int unused)
+        {
+            _ = unused;
+            var first = _times.Count > 0 ? _times[0] * 1000 : 0;
+            var sorted = _times.Order().ToArray();
+            double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))] * 1000;
+            var frames = Math.Max(sorted.Length, 1);
+            var peak = PeakResidentMiB();
+            var managed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false)) / (1024.0 * 1024.0);
+            var (files, heap, anonymous) = ResidentSplitMiB();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"figures {_cpu.TotalSeconds / Math.Max(_wall.Elapsed.TotalSeconds, 1e-9)} {(double)_draws / frames} {At(0.5)} {At(0.95)} {At(0.99)} {(double)_bytes / frames} {peak} {sorted.Length} {(double)_drawn / frames} {first} {managed} {_wall.Elapsed.TotalSeconds} {At(1.0)} {files} {heap} {anonymous}");
+        }
+
+        /// <summary>Resident memory now: mapped files (code of Mesa, LLVM, the runtime, assemblies), the C heap (GL buffers and textures, raylib), other anonymous memory (the managed heap, the runtime, compiled code).</summary>
+        private static (double Files, double Heap, double Anonymous) ResidentSplitMiB()
+        {
+            double files = 0, heap = 0, anonymous = 0;
+            var kind = 0;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var dash = line.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && line.AsSpan(0, dash).ContainsAnyExcept("0123456789abcdef") == false)
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    var name = parts.Length == 6 ? parts[5].Trim() : "";
+                    kind = name == "[heap]" ? 1 : name.Length == 0 || name.StartsWith('[') ? 2 : 0;
+                    continue;
+                }
+
+                if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    var kb = double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                    switch (kind)
+                    {
+                        case 0: files += kb; break;
+                        case 1: heap += kb; break;
+                        default: anonymous += kb; break;
+                    }
+                }
+            }
+
+            return (files, heap, anonymous);
+        }
+
+        private static double PeakResidentMiB()
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+
+            return 0;
+        }
+    }
+
+    private sealed record Figures(double CpuPerSecond, double DrawsPerFrame, double Median, double P95, double P99, double BytesPerFrame,
+        double PeakMiB, double Frames, double DrawnShare, double FirstFrameMs, double ManagedMiB, double Seconds, double Worst, double FilesMiB, double HeapMiB, double AnonymousMiB)
+    {
+        public static Figures Parse(string line)
+        {
+            var v = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13], v[14], v[15]);
+        }
+
+        public static Figures MedianOf(List<Figures> runs)
+        {
+            double M(Func<Figures, double> f)
+            {
+                var s = runs.Select(f).Order().ToArray();
+                return s[s.Length / 2];
+            }
+
+            return new Figures(M(f => f.CpuPerSecond), M(f => f.DrawsPerFrame), M(f => f.Median), M(f => f.P95), M(f => f.P99), M(f => f.BytesPerFrame),
+                M(f => f.PeakMiB), M(f => f.Frames), M(f => f.DrawnShare), M(f => f.FirstFrameMs), M(f => f.ManagedMiB), M(f => f.Seconds), M(f => f.Worst), M(f => f.FilesMiB), M(f => f.HeapMiB), M(f => f.AnonymousMiB));
+        }
+    }
+
+    /// <summary>The drawn scene of a world, for the plain program: camera, light, background, meshes in world placement.</summary>
+    private static class SceneFile
+    {
+        public sealed record MeshRecord(Vector3[] Positions, Vector3[] Normals, Raylib_cs.Color[] Colors, ushort[] Indices, Matrix4x4 Placement, Raylib_cs.Color Color, float Gloss);
+
+        public sealed record Scene(Vector3 Eye, Vector3 Target, Vector3 Up, float FieldOfView, float Near, float Far, Raylib_cs.Color Top, Raylib_cs.Color Bottom, Vector3 LightDirection, List<MeshRecord> Meshes);
+
+        public static void Write(World world, string path)
+        {
+            var registry = world.GetSystem<RenderRegistry>();
+            var camera = registry.MainCamera!;
+            using var w = new BinaryWriter(File.Create(path));
+            var eye = camera.ViewPosition;
+            WriteVector(w, eye);
+            WriteVector(w, eye + Vector3.Transform(-Vector3.UnitZ, camera.ViewRotation));
+            WriteVector(w, Vector3.Transform(Vector3.UnitY, camera.ViewRotation));
+            w.Write(camera.ViewFieldOfView);
+            w.Write(camera.Near);
+            w.Write(camera.Far);
+            WriteColor(w, RaylibColors.ToRaylib(camera.Background));
+            WriteColor(w, RaylibColors.ToRaylib(camera.BackgroundBottom));
+            WriteVector(w, registry.KeyLight?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)));
+            var drawn = registry.Renderers.Where(r => r.Mesh is { VertexCount: > 0 } && r.Color.A > 0).ToList();
+            w.Write(drawn.Count);
+            foreach (var r in drawn)
+            {
+                var m = r.Mesh!;
+                w.Write(m.VertexCount);
+                w.Write(m.Indices.Length);
+                foreach (var p in m.Positions)
+                {
+                    WriteVector(w, p);
+                }
+
+                foreach (var n in m.Normals)
+                {
+                    WriteVector(w, n);
+                }
+
+                for (var i = 0; i < m.VertexCount; i++)
+                {
+                    WriteColor(w, m.Colors is { } c ? RaylibColors.ToRaylib(c[i]) : new Raylib_cs.Color(255, 255, 255, 255));
+                }
+
+                foreach (var i in m.Indices)
+                {
+                    w.Write((ushort)i);
+                }
+
+                var placement = r.Transform.LocalToWorld;
+                for (var i = 0; i < 16; i++)
+                {
+                    w.Write(placement[i / 4, i % 4]);
+                }
+
+                WriteColor(w, RaylibColors.ToRaylib(r.Color));
+                w.Write(r.Gloss);
+            }
+        }
+
+        public static Scene Read(string path)
+        {
+            using var rd = new BinaryReader(File.OpenRead(path));
+            var eye = ReadVector(rd);
+            var target = ReadVector(rd);
+            var up = ReadVector(rd);
+            var fov = rd.ReadSingle();
+            var near = rd.ReadSingle();
+            var far = rd.ReadSingle();
+            var top = ReadColor(rd);
+            var bottom = ReadColor(rd);
+            var light = ReadVector(rd);
+            var count = rd.ReadInt32();
+            var meshes = new List<MeshRecord>(count);
+            for (var k = 0; k < count; k++)
+            {
+                var vertices = rd.ReadInt32();
+                var indices = rd.ReadInt32();
+                var positions = new Vector3[vertices];
+                var normals = new Vector3[vertices];
+                var colors = new Raylib_cs.Color[vertices];
+                var index = new ushort[indices];
+                for (var i = 0; i < vertices; i++)
+                {
+                    positions[i] = ReadVector(rd);
+                }
+
+                for (var i = 0; i < vertices; i++)
+                {
+                    normals[i] = ReadVector(rd);
+                }
+
+                for (var i = 0; i < vertices; i++)
+                {
+                    colors[i] = ReadColor(rd);
+                }
+
+                for (var i = 0; i < indices; i++)
+                {
+                    index[i] = rd.ReadUInt16();
+                }
+
+                var placement = default(Matrix4x4);
+                for (var i = 0; i < 16; i++)
+                {
+                    placement[i / 4, i % 4] = rd.ReadSingle();
+                }
+
+                meshes.Add(new MeshRecord(positions, normals, colors, index, placement, ReadColor(rd), rd.ReadSingle()));
+            }
+
+            return new Scene(eye, target, up, fov, near, far, top, bottom, light, meshes);
+        }
+
+        private static void WriteVector(BinaryWriter w, Vector3 v)
+        {
+            w.Write(v.X);
+            w.Write(v.Y);
+            w.Write(v.Z);
+        }
+
+        private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+        private static void WriteColor(BinaryWriter w, Raylib_cs.Color c)
+        {
+            w.Write(c.R);
+            w.Write(c.G);
+            w.Write(c.B);
+            w.Write(c.A);
+        }
+
+        private static Raylib_cs.Color ReadColor(BinaryReader r) => new(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Desktop;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Storage;
+using Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Desktop.Tests.Rendering;
+
+/// <summary>
+/// A frame in which nothing visible changed is not drawn: the window keeps the last picture. Every
+/// frame here is drawn anyway into a picture target and compared, so a frame shown again must equal
+/// the picture drawing it would have given, and what reached the window must equal the target.
+/// This is the only test that opens a window inside the test process (raylib has one per process).
+/// </summary>
+[Collection("world")]
+public sealed class ReshownFrameTests
+{
+    [NeedsDisplayFact]
+    public void Frames_shown_again_equal_drawing_them_and_a_change_is_drawn_at_once()
+    {
+        var data = Directory.CreateTempSubdirectory("cw-reshown-");
+        try
+        {
+            var options = new DesktopHostOptions { TargetFps = 0 };
+            using var host = new DesktopHost(options);
+            using var world = new WorldBuilder(host.Platform, new ContentCatalog(ProgramRun.FixtureContent))
+                .WithApp(new AppInfo(data.FullName, "test", PlatformKind.Desktop))
+                .AddDesktop()
+                .Build();
+            world.RequestSceneLoad("Assets/Scenes/Launcher.scene");
+            host.OpenWindow();
+            var platform = host.Platform;
+            platform.VerifyReshownFrames = true;
+
+            var frame = 0;
+            long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0;
+            options.StopWhen = () =>
+            {
+                frame++;
+                var registry = world.GetSystem<RenderRegistry>();
+                switch (frame)
+                {
+                    case 20:
+                        drawnBeforeMove = platform.FramesDrawn;
+                        var cube = registry.Renderers.First(r => r.SceneObject.Name == "Mint Cube");
+                        cube.Transform.LocalPosition += new Vector3(0.2f, 0f, 0f);
+                        break;
+                    case 21:
+                        drawnAfterMove = platform.FramesDrawn;
+                        break;
+                    case 30:
+                        registry.Renderers.First(r => r.SceneObject.Name == "Cherry").Color = new CandyWorks.Engine.Mathematics.Color(0.2f, 0.8f, 0.3f);
+                        break;
+                    case 40:
+                        // A wider window: the picture moves to the middle, between bars.
+                        drawnBeforeResize = platform.FramesDrawn;
+                        Raylib.SetWindowSize(700, 960);
+                        break;
+                    case 45:
+                        drawnAfterResize = platform.FramesDrawn;
+                        break;
+                }
+
+                return frame >= 70;
+            };
+
+            host.Run(world);
+
+            Assert.Equal(platform.FramesDrawn, platform.FramesDrawnChecked);
+            Assert.Equal(0, platform.FramesDrawnDifferent);
+            Assert.True(platform.ReshownFramesChecked >= 40, $"only {platform.ReshownFramesChecked} of 70 frames were shown again");
+            Assert.Equal(0, platform.ReshownFramesDifferent);
+            Assert.Equal(drawnBeforeMove + 1, drawnAfterMove);
+            Assert.True(drawnAfterResize > drawnBeforeResize, "the resized window was not drawn again");
+            Assert.Equal(70, platform.FramesDrawn + platform.FramesReshown);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using CandyWorks.Engine.Mathematics;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Scene;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Siblings merged into one draw once they stay still, and taken apart again when one changes.</summary>
+[Collection("world")]
+public sealed class DrawBatcherTests
+{
+    private static MeshRenderer Part(SceneObject parent, Vector3 at, float gloss = 0.5f)
+    {
+        var o = new SceneObject("Part", parent.World);
+        o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Gloss = gloss;
+        r.Color = new Color(0.8f, 0.2f, 0.4f);
+        return r;
+    }
+
+    private static (int Draws, int Batches) Frames(DrawBatcher batcher, RenderRegistry registry, int frames)
+    {
+        for (var i = 0; i < frames - 1; i++)
+        {
+            batcher.Prepare(registry.Renderers);
+        }
+
+        batcher.Prepare(registry.Renderers);
+        return (batcher.Opaque.Count + batcher.Transparent.Count, batcher.BatchCount);
+    }
+
+    [Fact]
+    public void Still_siblings_become_one_draw_that_follows_the_parent_and_is_taken_apart_when_a_part_moves()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slice = new SceneObject("Slice", t.World);
+        var parts = Enumerable.Range(0, 6).Select(i => Part(slice, new Vector3(i, 0, 0))).ToList();
+        var glossy = Part(slice, new Vector3(0, 1, 0), gloss: 0.9f);
+        var glass = Part(slice, new Vector3(0, 2, 0));
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        var loose = new SceneObject("Loose", t.World).AddComponent<MeshRenderer>();
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 3 };
+
+        Assert.Equal((9, 0), Frames(batcher, registry, 2));
+        // The six matte parts are one draw; the glossy one, the glass and the loose box draw alone.
+        Assert.Equal((4, 1), Frames(batcher, registry, 2));
+        var batch = batcher.Opaque.Single(d => d.Batch is not null).Batch!;
+        Assert.Equal(6, batch.RendererCount);
+        Assert.Same(slice.Transform, batch.Parent);
+        Assert.Equal(6 * parts[0].Mesh!.VertexCount, batch.Meshes.Sum(m => m.VertexCount));
+        Assert.Contains(batch.Meshes[0].Colors!, c => c == parts[0].Color);
+        Assert.Contains(glass, batcher.Transparent);
+
+        // The merged vertices are in the parent's space: drawn with the parent's matrix they land where the parts were.
+        var expected = parts.SelectMany(p => p.Mesh!.Positions.Select(v => p.Transform.TransformPoint(v))).ToList();
+        var drawn = batch.Meshes.SelectMany(m => m.Positions.Select(v => Vector3.Transform(v, slice.Transform.LocalToWorld))).ToList();
+        Assert.Equal(expected.Count, drawn.Count);
+        Assert.All(expected.Zip(drawn), p => Assert.True(Vector3.Distance(p.First, p.Second) < 1e-5f));
+
+        slice.Transform.Position = new Vector3(0, -3, 1);
+        Assert.Equal((4, 1), Frames(batcher, registry, 1));
+        Assert.Same(batch, batcher.Opaque.Single(d => d.Batch is not null).Batch);
+        Assert.Empty(batcher.Released);
+
+        parts[2].Transform.LocalPosition += new Vector3(0, 0.1f, 0);
+        Assert.Equal((9, 0), Frames(batcher, registry, 1));
+        Assert.Equal(batch.Meshes, batcher.Released);
+        batcher.Released.Clear();
+        Assert.Equal((4, 1), Frames(batcher, registry, 3));
+
+        parts[3].Color = new Color(0f, 1f, 0f);
+        Assert.Equal((9, 0), Frames(batcher, registry, 1));
+        Assert.Equal((4, 1), Frames(batcher, registry, 3));
+
+        parts[4].Enabled = false;
+        Assert.Equal((8, 0), Frames(batcher, registry, 1));
+        Assert.Equal((4, 1), Frames(batcher, registry, 3));
+        Assert.Equal(5, batcher.Opaque.Single(d => d.Batch is not null).Batch!.RendererCount);
+    }
+
+    [Fact]
+    public void Mirrored_parts_and_parts_whose_mesh_changes_draw_alone()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slice = new SceneObject("Slice", t.World);
+        var a = Part(slice, Vector3.Zero);
+        var b = Part(slice, Vector3.UnitX);
+        var mirrored = Part(slice, Vector3.UnitY);
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 2 };
+
+        Assert.Equal((2, 1), Frames(batcher, registry, 4));
+        for (var i = 0; i < 5; i++)
+        {
+            b.Mesh!.MarkChanged();
+            Assert.Equal((3, 0), Frames(batcher, registry, 1));
+        }
+
+        _ = a;
+    }
+
+    [Fact]
+    public void Groups_that_come_to_rest_together_are_merged_over_several_frames()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slices = Enumerable.Range(0, 4).Select(i => new SceneObject($"Slice{i}", t.World)).ToList();
+        foreach (var slice in slices)
+        {
+            Part(slice, Vector3.Zero);
+            Part(slice, Vector3.UnitX);
+        }
+
+        var perGroup = 2 * registry.Renderers[0].Mesh!.VertexCount;
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 1, MergeVerticesPerFrame = perGroup };
+        Assert.Equal((8, 0), Frames(batcher, registry, 1));
+        Assert.Equal((7, 1), Frames(batcher, registry, 1));
+        Assert.Equal((6, 2), Frames(batcher, registry, 1));
+        Assert.Equal((4, 4), Frames(batcher, registry, 2));
+    }
+}
