@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Mathematics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -399,7 +400,7 @@ internal static class WindowBench
             var eye = camera.ViewPosition;
             WriteVector(w, eye);
             WriteVector(w, eye + Vector3.Transform(-Vector3.UnitZ, camera.ViewRotation));
-            WriteVector(w, Vector3.Transform(Vector3.UnitY, camera.ViewRotation));
+            WriteVector(w, Vector3.Transform(Axes.Up, camera.ViewRotation));
             w.Write(camera.ViewFieldOfView);
             w.Write(camera.Near);
             w.Write(camera.Far);

@@ -480,8 +480,8 @@ public sealed partial class DesktopLayer : Component
     /// <summary>The rotation that turns the up axis into <paramref name="direction"/> (a unit vector).</summary>
     private static Quaternion UpTowards(Vector3 direction)
     {
-        var axis = Vector3.Cross(Vector3.UnitY, direction);
-        var dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, direction), -1f, 1f);
+        var axis = Vector3.Cross(Axes.Up, direction);
+        var dot = Math.Clamp(Vector3.Dot(Axes.Up, direction), -1f, 1f);
         return axis.LengthSquared() < 1e-8f
             ? (dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
             : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));

@@ -90,7 +90,7 @@ public sealed class DrawBatcherTests
         var slice = new SceneObject("Slice", t.World);
         var a = Part(slice, Vector3.Zero);
         var b = Part(slice, Vector3.UnitX);
-        var mirrored = Part(slice, Vector3.UnitY);
+        var mirrored = Part(slice, Axes.Up);
         mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
         var batcher = new DrawBatcher { StableFramesBeforeMerge = 2 };
 

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Mathematics;
 using System.Numerics;
 using Game.Tests.Support;
 using QuillBaseCore;
@@ -40,7 +41,7 @@ public sealed class RestingSliceTests
         Assert.Equal(Order(dynamic.Slices), Order(kinematic.Slices));
     }
 
-    private static Vector3 Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
+    private static Vector3 Up(Quaternion q) => Vector3.Transform(Axes.Up, q);
 
     private static List<string> Order(List<(string Name, Vector3 Position, Quaternion Rotation)> slices) =>
         [.. slices.OrderBy(s => s.Name[..s.Name.IndexOf('/', StringComparison.Ordinal)], StringComparer.Ordinal).ThenBy(s => s.Position.Z).Select(s => s.Name)];
