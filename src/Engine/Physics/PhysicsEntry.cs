@@ -25,6 +25,9 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
 
     public bool WarnedStaticOnly { get; set; }
 
+    /// <summary>Held still for good: its pose or motion could not be simulated (see <see cref="PhysicsWorld"/>'s step guard).</summary>
+    public bool Frozen { get; set; }
+
     /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
     public bool Moved { get; set; }
 

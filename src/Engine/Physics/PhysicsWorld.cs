@@ -338,7 +338,17 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             ClearMoved();
             SimulatedStepCount++;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            _jitter.Step(step, multiThread: false);
+            try
+            {
+                _jitter.Step(step, multiThread: false);
+            }
+            catch (Exception e) when (e is ArithmeticException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+            {
+                // The library gives up on values it cannot compute with (a pose or a speed that has
+                // run off to infinity). The game goes on: the bodies at fault are held still.
+                StepFailed(e);
+            }
+
             SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             WriteBackPoses();
         }
@@ -361,6 +371,76 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
 
         DetectTriggerEntries();
         DeliverTriggerEntries();
+    }
+
+    // ---------------------------------------------------------------- unsound values
+
+    /// <summary>The farthest from the origin a body may be, and the fastest it may move, before it is held still.</summary>
+    private const float SoundLimit = 1e6f;
+
+    private bool _reportedStepFailure;
+
+    private static bool IsSound(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) &&
+                                              MathF.Abs(v.X) <= SoundLimit && MathF.Abs(v.Y) <= SoundLimit && MathF.Abs(v.Z) <= SoundLimit;
+
+    private static bool IsSound(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f;
+
+    private static bool IsSound(RigidBody body) => IsSound((Vector3)body.Position) && IsSound((Quaternion)body.Orientation) &&
+                                                   IsSound((Vector3)body.Velocity) && IsSound((Vector3)body.AngularVelocity);
+
+    /// <summary>Takes a body out of the motion for good: static, still, where its transform last was.</summary>
+    private void Freeze(PhysicsEntry e, string why)
+    {
+        if (!e.Frozen)
+        {
+            e.Frozen = true;
+            EngineLog.Error($"'{e.Object.Name}': {why}; the body is held still from now on.");
+        }
+
+        var body = e.Body;
+        body.MotionType = MotionType.Static;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        var t = e.Object.Transform;
+        if (IsSound(t.Position) && IsSound(t.Rotation))
+        {
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+        }
+
+        _changed = true;
+    }
+
+    private void StepFailed(Exception e)
+    {
+        var frozen = 0;
+        for (var i = 0; i < _entryList.Count; i++)
+        {
+            var entry = _entryList[i];
+            if (!entry.Frozen && !IsSound(entry.Body))
+            {
+                Freeze(entry, "its pose or speed ran out of range in the simulation");
+                frozen++;
+            }
+        }
+
+        if (frozen == 0)
+        {
+            // No single body to blame: hold every moving one, so the next step can succeed.
+            for (var i = 0; i < _entryList.Count; i++)
+            {
+                if (!_entryList[i].Frozen && _entryList[i].IsDynamic)
+                {
+                    Freeze(_entryList[i], "the simulation failed while it moved");
+                }
+            }
+        }
+
+        if (!_reportedStepFailure)
+        {
+            _reportedStepFailure = true;
+            EngineLog.Error($"Physics step failed ({e.GetType().Name}: {e.Message}); the game goes on.");
+        }
     }
 
     private void ClearMoved()
@@ -460,6 +540,12 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             var t = e.Object.Transform;
             Vector3 p = e.Body.Position;
             Quaternion q = e.Body.Orientation;
+            if (!IsSound(p) || !IsSound(q))
+            {
+                Freeze(e, "its pose ran out of range in the simulation");
+                continue;
+            }
+
             if (t.Position != p)
             {
                 t.Position = p;
@@ -875,7 +961,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             EngineLog.Warning($"'{e.Object.Name}': a mesh collider keeps its body static.");
         }
 
-        var wanted = b is null || staticOnly ? MotionType.Static : b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var wanted = e.Frozen || b is null || staticOnly ? MotionType.Static : b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         var body = e.Body;
         if (body.MotionType != wanted)
         {
@@ -923,6 +1009,19 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         }
 
         var scale = t.LossyScale;
+        if (!IsSound(scale) || !IsSound(t.Position) || !IsSound(t.Rotation))
+        {
+            // A pose the simulation cannot take (content or code placed it out of range): the body keeps
+            // its last pose and stops moving, instead of failing every later step.
+            e.SyncedVersion = t.Version;
+            if (!e.Frozen)
+            {
+                Freeze(e, $"its transform is out of range (position {t.Position}, scale {scale})");
+            }
+
+            return;
+        }
+
         if (scale != e.Scale)
         {
             e.Scale = scale;

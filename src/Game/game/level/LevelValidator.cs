@@ -62,6 +62,8 @@ public static class LevelValidator
             }
         }
 
+        problems.AddRange(ValidateTuning(content));
+        problems.AddRange(ValidateOtherTables(content));
         if (rows is null || rows.Count == 0)
         {
             problems.Add(new LevelProblem(table, "", "the level table has no rows"));
@@ -89,6 +91,115 @@ public static class LevelValidator
 
         return problems;
     }
+
+    /// <summary>
+    /// Checks the tuning asset: every value it sets must be a finite number within its field's range
+    /// (a refused value falls back to the fresh record's default at run time, with the same message).
+    /// A missing asset is no problem: the game runs on the defaults.
+    /// </summary>
+    public static IReadOnlyList<LevelProblem> ValidateTuning(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var problems = new List<LevelProblem>();
+        var content = new ContentCatalog(catalog.Root);
+        var address = AddressPathConfig.GlobaleConfig;
+        using var log = new LogCapture();
+        if (content.Exists(address) && content.LoadNow<GameConfigBean>(address) is null && !log.Errors.Any())
+        {
+            problems.Add(new LevelProblem(address, "", "the tuning record could not be read"));
+        }
+
+        foreach (var error in log.Errors)
+        {
+            problems.Add(new LevelProblem(address, "", WithoutFile(error, address)));
+        }
+
+        return problems;
+    }
+
+    /// <summary>
+    /// Checks the money and Sheet1 tables when they are present: each must be a JSON array of row
+    /// objects, and the money table's weights must be 0 or more, sum to a whole number the pick can
+    /// hold, and belong to rows with distinct ids.
+    /// </summary>
+    public static IReadOnlyList<LevelProblem> ValidateOtherTables(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var problems = new List<LevelProblem>();
+        var content = new ContentCatalog(catalog.Root);
+        var money = ReadTable<MoneyBean>(content, ConfigBase<MoneyManager, MoneyBean>.jsonFolderPath + "/Money.txt", problems);
+        ReadTable<Sheet1Bean>(content, ConfigBase<Sheet1Manager, Sheet1Bean>.jsonFolderPath + "/Sheet1.txt", problems);
+        if (money is null)
+        {
+            return problems;
+        }
+
+        var table = ConfigBase<MoneyManager, MoneyBean>.jsonFolderPath + "/Money.txt";
+        var ids = new HashSet<int>();
+        long sum = 0;
+        for (var i = 0; i < money.Count; i++)
+        {
+            var row = money[i];
+            if (row.Weight < 0)
+            {
+                problems.Add(new LevelProblem(table, $"row {i}", $"Weight {row.Weight} is negative (0 or more)"));
+            }
+            else if (row.Weight > 0)
+            {
+                sum += row.Weight;
+                if (!ids.Add(row.id))
+                {
+                    problems.Add(new LevelProblem(table, $"row {i}", $"id {row.id} is used by another weighted row: the weighted pick would fail"));
+                }
+            }
+        }
+
+        if (sum > int.MaxValue)
+        {
+            problems.Add(new LevelProblem(table, "", $"the weights add up to {sum}, more than the pick can hold ({int.MaxValue})"));
+        }
+
+        return problems;
+    }
+
+    private static List<M>? ReadTable<M>(ContentCatalog content, string address, List<LevelProblem> problems)
+        where M : class
+    {
+        using var log = new LogCapture();
+        var text = content.LoadNow<TextAsset>(address);
+        foreach (var error in log.Errors)
+        {
+            problems.Add(new LevelProblem(address, "", WithoutFile(error, address)));
+        }
+
+        if (text is null)
+        {
+            return null;
+        }
+
+        List<M>? rows;
+        try
+        {
+            rows = JsonUtil.FromJsonByNet<List<M>>(text.Text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            problems.Add(new LevelProblem(address, "", $"the table is not a JSON array of rows: {e.Message}"));
+            return null;
+        }
+
+        if (rows is null || rows.Contains(null!))
+        {
+            problems.Add(new LevelProblem(address, "", "the table is not a JSON array of row objects (null where a row should be)"));
+            return null;
+        }
+
+        return rows;
+    }
+
+    // Content errors start with the file they are about; the problem names the file already.
+    private static string WithoutFile(string error, string address) =>
+        error.StartsWith(address + ": ", StringComparison.Ordinal) ? error[(address.Length + 2)..] : error;
 
     /// <summary>Checks one level scene by address (the catalogue's own world is not used).</summary>
     public static IReadOnlyList<LevelProblem> ValidateScene(ContentCatalog catalog, string address)
@@ -120,7 +231,7 @@ public static class LevelValidator
             root = content.LoadNow<SceneTemplate>(address)?.Instantiate(world, holder.Transform);
             foreach (var error in log.Errors)
             {
-                problems.Add(new LevelProblem(address, "", error));
+                problems.Add(new LevelProblem(address, "", WithoutFile(error, address)));
             }
         }
 
