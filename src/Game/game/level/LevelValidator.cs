@@ -397,6 +397,8 @@ public static class LevelValidator
                     continue;
                 }
 
+                CheckPlayingTime(animator, found);
+
                 foreach (var e in found.Clip.Events)
                 {
                     if (!ReachesCreat(animator, creat, e.Method))
@@ -564,6 +566,27 @@ public static class LevelValidator
             else if (!state.Clip.Events.Any(e => e.Method == nameof(LevelCutItemShow.OnAnimatorEnded)))
             {
                 Problem(shows[0].SceneObject, $"the \"{LevelCutItemShow.RevealState}\" clip has no OnAnimatorEnded event: the level would never end");
+            }
+            else
+            {
+                CheckPlayingTime(animator!, state);
+            }
+        }
+
+        /// <summary>
+        /// A clip whose events move the level on must play forward and end within a clip's longest
+        /// length: a speed of 0 holds it for ever, a tiny one for hours.
+        /// </summary>
+        private void CheckPlayingTime(Animator animator, AnimatorState state)
+        {
+            var speed = (double)animator.Speed * state.Speed;
+            if (!(speed > 0))
+            {
+                Problem(animator.SceneObject, $"state \"{state.Name}\" plays at speed {speed} (animator {animator.Speed} × state {state.Speed}): its events would never come");
+            }
+            else if (state.Clip.Length / speed > AnimationClip.MaxSeconds)
+            {
+                Problem(animator.SceneObject, $"state \"{state.Name}\" would take {state.Clip.Length / speed:G4} s to play (clip {state.Clip.Length} s at speed {speed:G4}); at most {AnimationClip.MaxSeconds} s");
             }
         }
 
