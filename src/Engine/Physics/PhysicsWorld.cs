@@ -398,9 +398,13 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         }
 
         var body = e.Body;
-        body.MotionType = MotionType.Static;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+
         var t = e.Object.Transform;
         if (IsSound(t.Position) && IsSound(t.Rotation))
         {
