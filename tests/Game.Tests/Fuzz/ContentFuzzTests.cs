@@ -291,7 +291,17 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
         gen.Sample(text =>
         {
             var started = Stopwatch.GetTimestamp();
-            property(text);
+            try
+            {
+                property(text);
+            }
+            catch when (Environment.GetEnvironmentVariable("CANDYWORKS_FUZZ_DUMP") is { Length: > 0 } dump)
+            {
+                // The whole failing input, for a look at what changed (the message shows its start only).
+                File.WriteAllText(dump, text);
+                throw;
+            }
+
             var took = Stopwatch.GetElapsedTime(started);
             slowest = took > slowest ? took : slowest;
             count++;
