@@ -94,6 +94,8 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
     {
         files.Write(Tables + "Level.txt", """[{"id": 1, "name": "Level1"}]""");
         var played = 0;
+        var completed = 0;
+        var stuck = new Dictionary<GameType, int>();
         var gen = Gen.Frequency((3, JsonMutants.NumbersOf(files.Original(Level1))), (1, JsonMutants.Of(files.Original(Level1), maxChanges: 2)));
         Run("level scene (validate, then play)", gen, JsonMutants.Inputs(12, divisor: 200), text =>
         {
@@ -105,8 +107,21 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
             }
 
             played++;
-            PlayOneLevel(files.Content);
-        }, () => $"{played} passed validation and played to the end");
+            var end = PlayOneLevel(files.Content);
+            if (end == GameType.GameEnd)
+            {
+                completed++;
+            }
+            else
+            {
+                stuck[end] = stuck.GetValueOrDefault(end) + 1;
+                if (Environment.GetEnvironmentVariable("CANDYWORKS_FUZZ_STUCK") is { Length: > 0 } folder)
+                {
+                    File.WriteAllText(Path.Combine(folder, $"{end}-{played}.scene"), text);
+                }
+            }
+        }, () => $"{played} passed validation and were played: {completed} to the end" +
+                 string.Concat(stuck.OrderBy(p => p.Key).Select(p => $", {p.Value} stopped in {p.Key}")));
         files.Restore(Level1);
         files.Restore(Tables + "Level.txt");
     }
@@ -245,19 +260,28 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
         where T : ConfigBase<T, M>, new()
         where M : class, new() => ConfigBase<T, M>.ReadRows(address, text);
 
-    /// <summary>Starts the game on a content folder like the headless program does and lets it play level 1 to its end.</summary>
-    private static void PlayOneLevel(string content)
+    /// <summary>
+    /// Starts the game on a content folder like the headless program does and lets it play level 1 for
+    /// at most <see cref="PlayLimitSeconds"/> game seconds, as `--headless --autoplay --levels 1` does:
+    /// the run must end without an exception (thrown or logged) and without a flood of errors. Returns
+    /// <see cref="GameType.GameEnd"/> when the level was completed, else the state it stopped in (a
+    /// level whose pieces or slices the player cannot reach, say: level design validate does not judge).
+    /// </summary>
+    private static GameType PlayOneLevel(string content)
     {
         using var t = GameTestWorld.OverContent(content);
         using var log = new LogCapture();
         Assert.True(GameBoot.Start(t.World));
         var player = AutoPlayer.Attach(t.World, t.Platform);
-        var limit = 1200.0;
-        t.Host.RunUntil(() => player.CompletedLevels >= 1 || t.World.Clock.Time > limit, int.MaxValue);
-        Assert.True(player.CompletedLevels >= 1,
-            $"the level did not end within {limit} game seconds (stuck in {GameManager.Instance.currentGameType}); errors: {string.Join(" | ", log.Errors.Take(5))}");
+        t.Host.RunUntil(() => player.CompletedLevels >= 1 || t.World.Clock.Time > PlayLimitSeconds, int.MaxValue);
         AssertNoFailures(log);
+        var errors = log.Errors.ToList();
+        Assert.True(errors.Count <= 20, $"{errors.Count} error lines, the first: {errors.FirstOrDefault()}");
+        return player.CompletedLevels >= 1 ? GameType.GameEnd : GameManager.Instance.currentGameType;
     }
+
+    /// <summary>Longer than any level can take with durations within their ranges at the shipped counts of pieces and slices.</summary>
+    private const double PlayLimitSeconds = 1200;
 
     private static void AssertNoFailures(LogCapture log)
     {

@@ -276,9 +276,14 @@ public static class LevelValidator
                 }
             }
 
-            if (root.GetComponentsInDescendants<Camera>(includeInactive: true).TrueForAll(c => !c.Main))
+            var camera = root.GetComponentsInDescendants<Camera>(includeInactive: true).Find(c => c.Main);
+            if (camera is null)
             {
                 Problem(root, "no main Camera: taps cannot be ray cast");
+            }
+            else
+            {
+                CheckPiecesInView(camera);
             }
 
             CheckActive<LevelBase>();
@@ -357,6 +362,34 @@ public static class LevelValidator
                 }
             }
         }
+
+        /// <summary>A piece a slot needs must be on the screen (a portrait 9:16 picture), or it cannot be tapped.</summary>
+        private void CheckPiecesInView(Camera camera)
+        {
+            camera.ResetViewToTransform();
+            var wanted = new HashSet<int>();
+            foreach (var slot in root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true))
+            {
+                wanted.UnionWith(slot.mSuccessIds);
+            }
+
+            foreach (var piece in root.GetComponentsInDescendants<LevelChooseItemObj>(includeInactive: true))
+            {
+                if (!wanted.Contains(piece.mId))
+                {
+                    continue;
+                }
+
+                var (screen, inFront) = camera.WorldToScreenPoint(piece.Transform.Position, ViewWidth, ViewHeight);
+                if (!inFront || !(screen.X >= 0 && screen.X <= ViewWidth && screen.Y >= 0 && screen.Y <= ViewHeight))
+                {
+                    Problem(piece.SceneObject, "the piece is outside the main camera's picture: it cannot be tapped");
+                }
+            }
+        }
+
+        private const int ViewWidth = 540;
+        private const int ViewHeight = 960;
 
         private void CheckCreat()
         {
@@ -536,12 +569,124 @@ public static class LevelValidator
                         Problem(item.SceneObject, "a slice needs a PhysicsBody");
                     }
 
-                    if (item.GetComponent<CapsuleCollider>() is not { IsTrigger: true })
+                    if (item.GetComponent<CapsuleCollider>() is not { IsTrigger: true } trigger)
                     {
                         Problem(item.SceneObject, "a slice needs a CapsuleCollider with isTrigger true");
                     }
+                    else if (knife is not null)
+                    {
+                        CheckKnifeReaches(knife, row, item, trigger);
+                    }
                 }
             }
+        }
+
+        /// <summary>
+        /// The knife cuts what its stroke touches: some collider of the knife on layer CutFrom, on its way
+        /// from mStarPos to mEndPos, must come near enough to the slice's trigger to touch it, where the
+        /// slice is or at a place of its row it slides forward to; else the cut phase never ends. The
+        /// test is generous (bounding spheres), so it only finds slices the knife cannot reach.
+        /// </summary>
+        private void CheckKnifeReaches(LevelCutKnief knife, LevelCutManager row, LevelCutItem item, CapsuleCollider trigger)
+        {
+            if (knife.mStarPos is null || knife.mEndPos is null)
+            {
+                return;
+            }
+
+            var cutFrom = layers.NameToLayer("CutFrom");
+            if (cutFrom >= 0 && !layers.Collides(cutFrom, item.SceneObject.Layer))
+            {
+                Problem(item.SceneObject, $"the slice's layer {layers.LayerToName(item.SceneObject.Layer)} does not meet layer CutFrom: the knife cannot cut it");
+                return;
+            }
+
+            var start = knife.mStarPos.Transform.Position;
+            var end = knife.mEndPos.Transform.Position;
+            var (sliceMin, sliceMax) = WorldBox(trigger);
+            var index = row.CurrentItems.ToList().IndexOf(item);
+            var parent = item.Transform.Parent;
+            foreach (var blade in knife.SceneObject.GetComponentsInDescendants<Collider>(includeInactive: true))
+            {
+                if (blade.SceneObject.Layer != cutFrom)
+                {
+                    continue;
+                }
+
+                // The box the blade sweeps: its box at the start of the stroke and at the end, and all between.
+                var (bladeMin, bladeMax) = WorldBox(blade);
+                var atStart = start - knife.Transform.Position;
+                var atEnd = end - knife.Transform.Position;
+                var sweepMin = System.Numerics.Vector3.Min(bladeMin + atStart, bladeMin + atEnd);
+                var sweepMax = System.Numerics.Vector3.Max(bladeMax + atStart, bladeMax + atEnd);
+                for (var home = 0; home <= index; home++)
+                {
+                    var other = row.CurrentItems[home];
+                    if (other is null)
+                    {
+                        continue;
+                    }
+
+                    var slide = (parent is null ? other.Transform.LocalPosition : parent.TransformPoint(other.Transform.LocalPosition)) - item.Transform.Position;
+                    if (Overlap(sliceMin + slide, sliceMax + slide, sweepMin, sweepMax))
+                    {
+                        return;
+                    }
+                }
+            }
+
+            Problem(item.SceneObject, "the knife's stroke (mStarPos to mEndPos) never reaches this slice's trigger: the cut phase would never end");
+        }
+
+        private static bool Overlap(System.Numerics.Vector3 aMin, System.Numerics.Vector3 aMax, System.Numerics.Vector3 bMin, System.Numerics.Vector3 bMax) =>
+            aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
+
+        /// <summary>The world-axis box around a collider as it stands (an unknown shape: everywhere).</summary>
+        private static (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) WorldBox(Collider c)
+        {
+            var t = c.Transform;
+            var largest = MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Max(MathF.Abs(t.LossyScale.Y), MathF.Abs(t.LossyScale.Z)));
+            var min = new System.Numerics.Vector3(float.PositiveInfinity);
+            var max = new System.Numerics.Vector3(float.NegativeInfinity);
+            void Add(System.Numerics.Vector3 local, float pad)
+            {
+                var w = t.TransformPoint(local);
+                min = System.Numerics.Vector3.Min(min, w - new System.Numerics.Vector3(pad));
+                max = System.Numerics.Vector3.Max(max, w + new System.Numerics.Vector3(pad));
+            }
+
+            switch (c)
+            {
+                case BoxCollider box:
+                    for (var corner = 0; corner < 8; corner++)
+                    {
+                        var sign = new System.Numerics.Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f);
+                        Add(c.Centre + (box.Size * sign), 0f);
+                    }
+
+                    break;
+                case SphereCollider sphere:
+                    Add(c.Centre, sphere.Radius * largest);
+                    break;
+                case CapsuleCollider capsule:
+                {
+                    var axis = capsule.Axis switch
+                    {
+                        CapsuleAxis.X => System.Numerics.Vector3.UnitX,
+                        CapsuleAxis.Z => System.Numerics.Vector3.UnitZ,
+                        _ => System.Numerics.Vector3.UnitY,
+                    };
+                    var half = MathF.Max(0f, (capsule.Height / 2f) - capsule.Radius);
+                    Add(c.Centre + (axis * half), capsule.Radius * largest);
+                    Add(c.Centre - (axis * half), capsule.Radius * largest);
+                    break;
+                }
+
+                default:
+                    return (new System.Numerics.Vector3(float.NegativeInfinity), new System.Numerics.Vector3(float.PositiveInfinity));
+            }
+
+            return (min, max);
         }
 
         private void CheckShow()
