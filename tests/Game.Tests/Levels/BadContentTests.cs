@@ -97,11 +97,13 @@ public sealed class BadContentTests : IDisposable
         Assert.True(at >= 0);
         _files.Write(Level1, text[..at] + bad + text[(at + shipped.Length)..]);
 
-        var problem = Assert.Single(LevelValidator.ValidateAll(new ContentCatalog(_files.Content)));
+        // A refused position leaves the slice at the row's origin, where the knife cannot reach it: that is a second problem.
+        var problems = LevelValidator.ValidateAll(new ContentCatalog(_files.Content));
+        var problem = Assert.Single(problems, p => p.Message.Contains(where, StringComparison.Ordinal));
         Assert.Equal(Level1, problem.File);
-        Assert.Contains(where, problem.Message);
         Assert.Contains(message, problem.Message);
         Assert.DoesNotContain(Level1 + ": " + Level1, problem.ToString());
+        Assert.All(problems, p => Assert.True(p.Message.Contains(where, StringComparison.Ordinal) || p.Message.Contains("never reaches", StringComparison.Ordinal), p.ToString()));
     }
 
     [Theory]
@@ -115,6 +117,17 @@ public sealed class BadContentTests : IDisposable
         _files.Write(controller, text);
         var problems = LevelValidator.ValidateAll(new ContentCatalog(_files.Content));
         Assert.Contains(problems, p => p.File == Level1 && p.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\"rotation\": [-46.0, 0, 0]", "\"rotation\": [0, 0, 0]", "the piece is outside the main camera's picture")]
+    [InlineData("\"name\": \"Slice0\",\n         \"position\": [0.0, 0.608, 1.0]", "\"name\": \"Slice0\",\n         \"position\": [1.0, 0.608, 1.0]", "Slice0: the knife's stroke (mStarPos to mEndPos) never reaches this slice's trigger")]
+    public void Validate_reports_a_level_the_player_could_not_finish(string shipped, string bad, string message)
+    {
+        var text = _files.Original(Level1);
+        Assert.Contains(shipped, text);
+        _files.Write(Level1, text.Replace(shipped, bad, StringComparison.Ordinal));
+        Assert.Contains(LevelValidator.ValidateAll(new ContentCatalog(_files.Content)), p => p.ToString().Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]

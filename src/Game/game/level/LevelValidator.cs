@@ -606,12 +606,15 @@ public static class LevelValidator
             var (sliceMin, sliceMax) = WorldBox(trigger);
             var index = row.CurrentItems.ToList().IndexOf(item);
             var parent = item.Transform.Parent;
-            foreach (var blade in knife.SceneObject.GetComponentsInDescendants<Collider>(includeInactive: true))
+            var blades = knife.SceneObject.GetComponentsInDescendants<Collider>(includeInactive: true).FindAll(c => c.SceneObject.Layer == cutFrom);
+            if (blades.Count == 0)
             {
-                if (blade.SceneObject.Layer != cutFrom)
-                {
-                    continue;
-                }
+                // Reported with the knife already.
+                return;
+            }
+
+            foreach (var blade in blades)
+            {
 
                 // The box the blade sweeps: its box at the start of the stroke and at the end, and all between.
                 var (bladeMin, bladeMax) = WorldBox(blade);
