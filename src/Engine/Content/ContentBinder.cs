@@ -232,7 +232,13 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
 
         if (v.ValueKind == JsonValueKind.Null)
         {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
+            // A list or array is never left null: code walks them without asking.
+            return plan.Kind switch
+            {
+                ValueKind.Array => Array.CreateInstance(plan.Element!.Type, 0),
+                ValueKind.List => Activator.CreateInstance(type),
+                _ => type.IsValueType ? Activator.CreateInstance(type) : null,
+            };
         }
 
         switch (plan.Kind)

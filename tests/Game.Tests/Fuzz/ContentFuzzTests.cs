@@ -97,7 +97,7 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
         var completed = 0;
         var stuck = new Dictionary<GameType, int>();
         var gen = Gen.Frequency((3, JsonMutants.NumbersOf(files.Original(Level1))), (1, JsonMutants.Of(files.Original(Level1), maxChanges: 2)));
-        Run("level scene (validate, then play)", gen, JsonMutants.Inputs(12, divisor: 200), text =>
+        Run("level scene (validate, then play)", gen, JsonMutants.Inputs(12), text =>
         {
             files.Write(Level1, text);
             var problems = Quietly(() => LevelValidator.ValidateAll(new ContentCatalog(files.Content)));
