@@ -70,36 +70,44 @@ public sealed class FuzzContent : IDisposable
 [Trait("Category", "Fuzz")]
 public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output) : IClassFixture<FuzzContent>
 {
-    private const string Level1 = "Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene";
+    private const string Levels = "Assets/UIKit/Res/Prefabs/Scenes/Levels/";
     private const string Tables = "Assets/UIKit/Res/JsonText/";
 
     /// <summary>The longest a read may take before it counts as a hang.</summary>
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(10);
 
-    [Fact]
-    public void Level_scene_mutants_are_validated_without_an_exception()
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void Level_scene_mutants_are_validated_without_an_exception(string name)
     {
+        var address = Levels + name + ".scene";
         var validated = 0;
-        Run("level scene (validate)", JsonMutants.Of(files.Original(Level1)), JsonMutants.Inputs(300), text =>
+        Run($"level scene {name} (validate)", JsonMutants.Of(files.Original(address)), JsonMutants.Inputs(200), text =>
         {
-            files.Write(Level1, text);
-            var problems = Quietly(() => LevelValidator.ValidateScene(new ContentCatalog(files.Content), Level1));
+            files.Write(address, text);
+            var problems = Quietly(() => LevelValidator.ValidateScene(new ContentCatalog(files.Content), address));
             validated += problems.Count == 0 ? 1 : 0;
         }, () => $"{validated} passed validation");
-        files.Restore(Level1);
+        files.Restore(address);
     }
 
-    [Fact]
-    public void Level_scene_mutants_that_pass_validate_play_to_the_end()
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void Level_scene_mutants_that_pass_validate_play_to_the_end(string name)
     {
-        files.Write(Tables + "Level.txt", """[{"id": 1, "name": "Level1"}]""");
+        var level = Levels + name + ".scene";
+        files.Write(Tables + "Level.txt", $$"""[{"id": 1, "name": "{{name}}"}]""");
         var played = 0;
         var completed = 0;
         var stuck = new Dictionary<GameType, int>();
-        var gen = Gen.Frequency((3, JsonMutants.NumbersOf(files.Original(Level1))), (1, JsonMutants.Of(files.Original(Level1), maxChanges: 2)));
-        Run("level scene (validate, then play)", gen, JsonMutants.Inputs(12), text =>
+        var gen = Gen.Frequency((3, JsonMutants.NumbersOf(files.Original(level))), (1, JsonMutants.Of(files.Original(level), maxChanges: 2)));
+        Run($"level scene {name} (validate, then play)", gen, JsonMutants.Inputs(6, divisor: 3), text =>
         {
-            files.Write(Level1, text);
+            files.Write(level, text);
             var problems = Quietly(() => LevelValidator.ValidateAll(new ContentCatalog(files.Content)));
             if (problems.Count > 0)
             {
@@ -122,7 +130,7 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
             }
         }, () => $"{played} passed validation and were played: {completed} to the end" +
                  string.Concat(stuck.OrderBy(p => p.Key).Select(p => $", {p.Value} stopped in {p.Key}")));
-        files.Restore(Level1);
+        files.Restore(level);
         files.Restore(Tables + "Level.txt");
     }
 

@@ -361,6 +361,60 @@ public static class LevelValidator
                     Problem(root, $"no slot has step {step}: the choose phase would stop there");
                 }
             }
+
+            CheckEverySlotGetsItsOwnPiece(pieces, slots);
+        }
+
+        /// <summary>
+        /// A chosen piece stays in its slot, so every slot needs a piece of its own: the slots and the
+        /// pieces they accept must pair off (two slots that accept only id 1 need two pieces with id 1).
+        /// </summary>
+        private void CheckEverySlotGetsItsOwnPiece(List<LevelChooseItemObj> pieces, List<LevelChooseItemDes> slots)
+        {
+            if (slots.Exists(s => !s.mSuccessIds.Exists(id => pieces.Exists(p => p.mId == id))))
+            {
+                return; // reported per slot already
+            }
+
+            var pieceOf = new int[slots.Count];
+            var slotOf = new int[pieces.Count];
+            Array.Fill(pieceOf, -1);
+            Array.Fill(slotOf, -1);
+            var paired = 0;
+            for (var s = 0; s < slots.Count; s++)
+            {
+                if (Pair(s, new bool[pieces.Count]))
+                {
+                    paired++;
+                }
+            }
+
+            if (paired < slots.Count)
+            {
+                Problem(root, $"{slots.Count} slots but only {paired} of them can each get a piece of their own: the choose phase would run out of pieces");
+            }
+
+            // Augmenting path: give slot s a piece, moving earlier pairs along if needed.
+            bool Pair(int s, bool[] tried)
+            {
+                for (var p = 0; p < pieces.Count; p++)
+                {
+                    if (tried[p] || !slots[s].mSuccessIds.Contains(pieces[p].mId))
+                    {
+                        continue;
+                    }
+
+                    tried[p] = true;
+                    if (slotOf[p] < 0 || Pair(slotOf[p], tried))
+                    {
+                        slotOf[p] = s;
+                        pieceOf[s] = p;
+                        return true;
+                    }
+                }
+
+                return false;
+            }
         }
 
         /// <summary>A piece a slot needs must be on the screen (a portrait 9:16 picture), or it cannot be tapped.</summary>
@@ -384,7 +438,135 @@ public static class LevelValidator
                 if (!inFront || !(screen.X >= 0 && screen.X <= ViewWidth && screen.Y >= 0 && screen.Y <= ViewHeight))
                 {
                     Problem(piece.SceneObject, "the piece is outside the main camera's picture: it cannot be tapped");
+                    continue;
                 }
+
+                CheckTapReaches(camera, piece);
+            }
+        }
+
+        /// <summary>
+        /// A tap on a piece casts a ray from the camera through it (at most 100 units, layer ChooseItem):
+        /// the first collider it meets must be the piece's own or one of a piece every slot that wants
+        /// this piece also accepts, or the tap picks the wrong piece whatever the player does.
+        /// </summary>
+        private void CheckTapReaches(Camera camera, LevelChooseItemObj piece)
+        {
+            var chooseLayer = layers.NameToLayer("ChooseItem");
+            var origin = camera.Transform.Position;
+            var direction = piece.Transform.Position - origin;
+            if (!(direction.LengthSquared() > 0f))
+            {
+                return;
+            }
+
+            direction = System.Numerics.Vector3.Normalize(direction);
+            float? own = null;
+            var hits = new List<(Collider Collider, float Distance)>();
+            foreach (var c in root.GetComponentsInDescendants<Collider>(includeInactive: true))
+            {
+                if (c.SceneObject.Layer == chooseLayer && RayDistance(c, origin, direction) is { } d)
+                {
+                    hits.Add((c, d));
+                    if (c.SceneObject == piece.SceneObject && (own is null || d < own))
+                    {
+                        own = d;
+                    }
+                }
+            }
+
+            if (own is not { } distance)
+            {
+                return; // a shape the check does not judge
+            }
+
+            if (distance > 100f)
+            {
+                Problem(piece.SceneObject, $"the piece is {distance:F1} units from the camera: a tap reaches 100");
+                return;
+            }
+
+            // A collider met first, or at the same depth (which of the two the tap takes is then a matter
+            // of rounding), must belong to a piece every slot that wants this one accepts too.
+            var slots = root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true).FindAll(s => s.mSuccessIds.Contains(piece.mId));
+            foreach (var (c, d) in hits)
+            {
+                if (c.SceneObject == piece.SceneObject || d > distance + 1e-3f)
+                {
+                    continue;
+                }
+
+                var other = c.GetComponent<LevelChooseItemObj>();
+                if (other is null || !slots.TrueForAll(s => s.mSuccessIds.Contains(other.mId)))
+                {
+                    Problem(piece.SceneObject, $"a tap on the piece meets '{PathOf(c.SceneObject)}' {(d < distance - 1e-3f ? "first" : "at the same depth")}: the piece cannot be chosen for sure");
+                    return;
+                }
+            }
+        }
+
+        /// <summary>Where a ray first meets a box or sphere collider (null: not at all; other shapes are not judged).</summary>
+        private static float? RayDistance(Collider c, System.Numerics.Vector3 origin, System.Numerics.Vector3 direction)
+        {
+            var t = c.Transform;
+            switch (c)
+            {
+                case BoxCollider box:
+                {
+                    // In the box's own axes the box is axis-aligned and the ray's parameter is unchanged.
+                    var o = t.InverseTransformPoint(origin);
+                    var d = t.InverseTransformPoint(origin + direction) - o;
+                    var min = c.Centre - (box.Size / 2f);
+                    var max = c.Centre + (box.Size / 2f);
+                    var near = 0f;
+                    var far = float.PositiveInfinity;
+                    for (var axis = 0; axis < 3; axis++)
+                    {
+                        var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+                        var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+                        var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+                        var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+                        if (MathF.Abs(da) < 1e-12f)
+                        {
+                            if (oa < lo || oa > hi)
+                            {
+                                return null;
+                            }
+
+                            continue;
+                        }
+
+                        var t1 = (lo - oa) / da;
+                        var t2 = (hi - oa) / da;
+                        near = MathF.Max(near, MathF.Min(t1, t2));
+                        far = MathF.Min(far, MathF.Max(t1, t2));
+                        if (near > far)
+                        {
+                            return null;
+                        }
+                    }
+
+                    return near;
+                }
+
+                case SphereCollider sphere:
+                {
+                    var scale = System.Numerics.Vector3.Abs(t.LossyScale);
+                    var radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                    var toCentre = t.TransformPoint(c.Centre) - origin;
+                    var along = System.Numerics.Vector3.Dot(toCentre, direction);
+                    var miss = toCentre.LengthSquared() - (along * along);
+                    if (miss > radius * radius)
+                    {
+                        return null;
+                    }
+
+                    var hit = along - MathF.Sqrt((radius * radius) - miss);
+                    return hit >= 0f ? hit : (along + MathF.Sqrt((radius * radius) - miss) >= 0f ? 0f : null);
+                }
+
+                default:
+                    return null;
             }
         }
 
@@ -550,11 +732,21 @@ public static class LevelValidator
                 Problem(root, "no LevelCutManager (a row of slices)");
             }
 
+            var listed = new Dictionary<LevelCutItem, LevelCutManager>();
             foreach (var row in rows)
             {
                 if (row.CurrentItems.Count == 0)
                 {
                     Problem(row.SceneObject, "the row has no slices (_currentItems is empty)");
+                }
+
+                foreach (var item in row.CurrentItems)
+                {
+                    // A cut takes a slice out of its row once: a second entry would keep the row from ever emptying.
+                    if (item is not null && !listed.TryAdd(item, row))
+                    {
+                        Problem(item.SceneObject, $"the slice is listed twice in _currentItems (rows '{PathOf(listed[item].SceneObject)}' and '{PathOf(row.SceneObject)}'): its row would never empty");
+                    }
                 }
 
                 foreach (var item in row.CurrentItems)
@@ -616,12 +808,10 @@ public static class LevelValidator
             foreach (var blade in blades)
             {
 
-                // The box the blade sweeps: its box at the start of the stroke and at the end, and all between.
+                // The blade's box moves from where it is at the start of the stroke to where it is at the end.
                 var (bladeMin, bladeMax) = WorldBox(blade);
                 var atStart = start - knife.Transform.Position;
-                var atEnd = end - knife.Transform.Position;
-                var sweepMin = System.Numerics.Vector3.Min(bladeMin + atStart, bladeMin + atEnd);
-                var sweepMax = System.Numerics.Vector3.Max(bladeMax + atStart, bladeMax + atEnd);
+                var move = end - start;
                 for (var home = 0; home <= index; home++)
                 {
                     var other = row.CurrentItems[home];
@@ -631,7 +821,7 @@ public static class LevelValidator
                     }
 
                     var slide = (parent is null ? other.Transform.LocalPosition : parent.TransformPoint(other.Transform.LocalPosition)) - item.Transform.Position;
-                    if (Overlap(sliceMin + slide, sliceMax + slide, sweepMin, sweepMax))
+                    if (MeetsOnTheWay(bladeMin + atStart, bladeMax + atStart, move, sliceMin + slide, sliceMax + slide))
                     {
                         return;
                     }
@@ -641,8 +831,42 @@ public static class LevelValidator
             Problem(item.SceneObject, "the knife's stroke (mStarPos to mEndPos) never reaches this slice's trigger: the cut phase would never end");
         }
 
-        private static bool Overlap(System.Numerics.Vector3 aMin, System.Numerics.Vector3 aMax, System.Numerics.Vector3 bMin, System.Numerics.Vector3 bMax) =>
-            aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
+        /// <summary>Whether box a, moved by <paramref name="move"/> × f for some f in 0 … 1, overlaps box b.</summary>
+        private static bool MeetsOnTheWay(System.Numerics.Vector3 aMin, System.Numerics.Vector3 aMax, System.Numerics.Vector3 move, System.Numerics.Vector3 bMin, System.Numerics.Vector3 bMax)
+        {
+            var from = 0f;
+            var to = 1f;
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var lo = axis == 0 ? aMin.X : axis == 1 ? aMin.Y : aMin.Z;
+                var hi = axis == 0 ? aMax.X : axis == 1 ? aMax.Y : aMax.Z;
+                var m = axis == 0 ? move.X : axis == 1 ? move.Y : move.Z;
+                var bLo = axis == 0 ? bMin.X : axis == 1 ? bMin.Y : bMin.Z;
+                var bHi = axis == 0 ? bMax.X : axis == 1 ? bMax.Y : bMax.Z;
+
+                // Overlap on this axis while lo + m·f <= bHi and hi + m·f >= bLo.
+                if (MathF.Abs(m) < 1e-9f)
+                {
+                    if (lo > bHi || hi < bLo)
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                var f1 = (bHi - lo) / m;
+                var f2 = (bLo - hi) / m;
+                from = MathF.Max(from, MathF.Min(f1, f2));
+                to = MathF.Min(to, MathF.Max(f1, f2));
+                if (from > to)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
 
         /// <summary>The world-axis box around a collider as it stands (an unknown shape: everywhere).</summary>
         private static (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) WorldBox(Collider c)
