@@ -145,8 +145,16 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
             using var log = new LogCapture();
             var world = NewWorld(files.Content, out var host);
             var template = world.Content.LoadNow<SceneTemplate>(address);
-            template?.Instantiate(world, parent: null);
-            host.RunFrames(3);
+            try
+            {
+                template?.Instantiate(world, parent: null);
+                host.RunFrames(3);
+            }
+            finally
+            {
+                world.FindSystem<CandyWorks.Engine.Physics.PhysicsWorld>()?.Dispose();
+            }
+
             AssertNoFailures(log);
         });
         files.Restore(address);
@@ -281,7 +289,19 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
         using var log = new LogCapture();
         Assert.True(GameBoot.Start(t.World));
         var player = AutoPlayer.Attach(t.World, t.Platform);
-        t.Host.RunUntil(() => player.CompletedLevels >= 1 || t.World.Clock.Time > PlayLimitSeconds, int.MaxValue);
+        try
+        {
+            t.Host.RunUntil(() => player.CompletedLevels >= 1 || t.World.Clock.Time > PlayLimitSeconds, int.MaxValue);
+        }
+        finally
+        {
+            // A hundred thousand worlds must not fill the machine: the player leaves the process-wide state
+            // event when it is destroyed, and the simulation keeps its memory outside the collected heap.
+            player.SceneObject.Destroy();
+            t.Host.Frame();
+            t.World.FindSystem<CandyWorks.Engine.Physics.PhysicsWorld>()?.Dispose();
+        }
+
         AssertNoFailures(log);
         var errors = log.Errors.ToList();
         Assert.True(errors.Count <= 20, $"{errors.Count} error lines, the first: {errors.FirstOrDefault()}");
@@ -339,7 +359,8 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
             count++;
             Assert.True(took < HangLimit, $"one input took {took.TotalSeconds:F1} s");
         }, iter: inputs, threads: 1, print: JsonMutants.Short);
-        var line = $"fuzz {parser}: {count} inputs, 0 exceptions, 0 hangs, slowest {slowest.TotalMilliseconds:F0} ms, {watch.Elapsed.TotalSeconds:F1} s" +
+        var memory = Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024);
+        var line = $"fuzz {parser}: {count} inputs, 0 exceptions, 0 hangs, slowest {slowest.TotalMilliseconds:F0} ms, {watch.Elapsed.TotalSeconds:F1} s, peak memory {memory} MB" +
                    (extra?.Invoke() is { Length: > 0 } more ? $", {more}" : "");
         output.WriteLine(line);
         if (Environment.GetEnvironmentVariable("CANDYWORKS_FUZZ_REPORT") is { Length: > 0 } report)
