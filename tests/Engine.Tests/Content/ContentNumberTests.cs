@@ -58,6 +58,15 @@ public sealed class ContentNumberTests
         Assert.Equal(179f, root.GetComponent<Camera>()!.FieldOfView);
     }
 
+    [Fact]
+    public void A_list_given_null_is_empty_not_null()
+    {
+        using var t = new TestWorld();
+        t.WriteContent("Scenes/Null.scene", """{ "objects": [ { "name": "Thing", "components": [{"type": "Holder", "Ids": null}] } ] }""");
+        var root = t.Catalog.LoadNow<SceneTemplate>("Scenes/Null.scene")!.Instantiate(t.World, null)!;
+        Assert.Empty(root.GetComponent<Holder>()!.Ids);
+    }
+
     [Theory]
     [InlineData("""{ "tracks": [ { "path": "", "property": "localPosition", "keys": [ { "time": 1e400, "value": [0, 0, 0] } ] } ] }""", "needs \"time\"")]
     [InlineData("""{ "tracks": [ { "path": "", "property": "localPosition", "keys": [ { "time": 0, "value": [0, 1e400, 0] } ] } ] }""", "\"value\" must be")]
