@@ -142,6 +142,30 @@ public sealed class PhysicsGuardTests
     }
 
     [Fact]
+    public void A_step_the_library_gives_up_on_is_survived_and_its_bodies_are_held_still()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        var bad = scene.Object("Bad", new Vector3(0, -0.2f, 0));
+        bad.AddComponent<CapsuleCollider>();
+        var body = PhysicsScene.Body(bad);
+        scene.Host.RunFrames(2);
+
+        // Put a pose the library cannot compute with straight into the simulation, past every check on
+        // the way in (a value gone bad inside the library looks the same to the next step).
+        var entry = typeof(PhysicsBody).GetField("Entry", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(body)!;
+        var rigid = (Jitter2.Dynamics.RigidBody)entry.GetType().GetProperty("Body")!.GetValue(entry)!;
+        rigid.Position = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+        using var log = new LogCapture();
+        scene.Host.RunFrames(30);
+        Assert.Contains(log.Errors, e => e.StartsWith("Physics step failed", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("'Bad'", StringComparison.Ordinal) && e.Contains("held still", StringComparison.Ordinal));
+        Assert.True(log.Errors.Count() <= 2, string.Join(" | ", log.Errors));
+        Assert.False(body.IsDynamic);
+        Assert.True(float.IsFinite(bad.Transform.Position.X));
+    }
+
+    [Fact]
     public void A_transform_placed_out_of_range_in_code_freezes_its_body_with_one_error()
     {
         using var scene = new PhysicsScene();
