@@ -122,12 +122,25 @@ public sealed class BadContentTests : IDisposable
     [Theory]
     [InlineData("\"rotation\": [-46.0, 0, 0]", "\"rotation\": [0, 0, 0]", "the piece is outside the main camera's picture")]
     [InlineData("\"name\": \"Slice0\",\n         \"position\": [0.0, 0.608, 1.0]", "\"name\": \"Slice0\",\n         \"position\": [1.0, 0.608, 1.0]", "Slice0: the knife's stroke (mStarPos to mEndPos) never reaches this slice's trigger")]
+    [InlineData("\"@Level1/Cut/Row1/Slice0\",", "null,", "Level1/Cut/Row1: an entry of _currentItems is empty (null)")]
+    [InlineData("\"@Level1/Cut/Row1/Slice1\",", "\"@Level1/Cut/Row1/Slice0\",", "Slice0: the slice is listed twice in _currentItems")]
+    [InlineData("\"mSuccessIds\": [2]", "\"mSuccessIds\": [1]", "can each get a piece of their own")]
     public void Validate_reports_a_level_the_player_could_not_finish(string shipped, string bad, string message)
     {
         var text = _files.Original(Level1);
         Assert.Contains(shipped, text);
         _files.Write(Level1, text.Replace(shipped, bad, StringComparison.Ordinal));
         Assert.Contains(LevelValidator.ValidateAll(new ContentCatalog(_files.Content)), p => p.ToString().Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Validate_reports_level_parts_on_a_second_root()
+    {
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(_files.Original(Level1), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var objects = scene["objects"]!.AsArray();
+        objects.Add(objects[0]!.DeepClone());
+        _files.Write(Level1, scene.ToJsonString());
+        Assert.Contains(LevelValidator.ValidateAll(new ContentCatalog(_files.Content)), p => p.Message.StartsWith("a second root object holds LevelBase", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -224,9 +224,10 @@ public static class LevelValidator
         ComponentTypes.Register(typeof(LevelBase).Assembly);
         LayerSettings.Load(content, world.Layers);
         SceneObject? root;
+        SceneObject holder;
         using (var log = new LogCapture())
         {
-            var holder = new SceneObject("(validation holder)", world);
+            holder = new SceneObject("(validation holder)", world);
             holder.SetActive(false);
             root = content.LoadNow<SceneTemplate>(address)?.Instantiate(world, holder.Transform);
             foreach (var error in log.Errors)
@@ -242,7 +243,33 @@ public static class LevelValidator
         }
 
         new SceneCheck(address, root, world.Layers, problems).Run();
+        CheckOtherRoots(address, root, holder, problems);
         return problems;
+    }
+
+    /// <summary>
+    /// The level is the first root object: a level part on another root would run beside it (a
+    /// second level controller takes the game over) and is never checked.
+    /// </summary>
+    private static void CheckOtherRoots(string address, SceneObject root, SceneObject holder, List<LevelProblem> problems)
+    {
+        foreach (var child in holder.Transform.Children)
+        {
+            var other = child.SceneObject;
+            if (other == root)
+            {
+                continue;
+            }
+
+            var part = other.GetComponentsInDescendants<Component>(includeInactive: true)
+                .Find(c => c is LevelBase or LevelChooseItemObj or LevelChooseItemDes or LevelCreat or LevelAnimatorBase or LevelChangeStateCtrl
+                    or LevelCutKnief or LevelCutManager or LevelCutItem or LevelCutItemShow || c is Camera { Main: true });
+            if (part is not null)
+            {
+                problems.Add(new LevelProblem(address, other.Name,
+                    $"a second root object holds {part.GetType().Name} on '{part.SceneObject.Name}': every level part belongs under the first root '{root.Name}'"));
+            }
+        }
     }
 
     private sealed class SceneCheck(string file, SceneObject root, LayerTable layers, List<LevelProblem> problems)
@@ -742,8 +769,14 @@ public static class LevelValidator
 
                 foreach (var item in row.CurrentItems)
                 {
+                    if (item is null)
+                    {
+                        Problem(row.SceneObject, "an entry of _currentItems is empty (null): the row would never empty");
+                        continue;
+                    }
+
                     // A cut takes a slice out of its row once: a second entry would keep the row from ever emptying.
-                    if (item is not null && !listed.TryAdd(item, row))
+                    if (!listed.TryAdd(item, row))
                     {
                         Problem(item.SceneObject, $"the slice is listed twice in _currentItems (rows '{PathOf(listed[item].SceneObject)}' and '{PathOf(row.SceneObject)}'): its row would never empty");
                     }
