@@ -125,6 +125,7 @@ public sealed class BadContentTests : IDisposable
     [InlineData("\"@Level1/Cut/Row1/Slice0\",", "null,", "Level1/Cut/Row1: an entry of _currentItems is empty (null)")]
     [InlineData("\"@Level1/Cut/Row1/Slice1\",", "\"@Level1/Cut/Row1/Slice0\",", "Slice0: the slice is listed twice in _currentItems")]
     [InlineData("\"mSuccessIds\": [2]", "\"mSuccessIds\": [1]", "can each get a piece of their own")]
+    [InlineData("\"name\": \"Mould\"", "\"name\": \"Mold\"", "no object at track path 'Mould'")]
     public void Validate_reports_a_level_the_player_could_not_finish(string shipped, string bad, string message)
     {
         var text = _files.Original(Level1);

@@ -324,11 +324,36 @@ public static class LevelValidator
             CheckActive<LevelCutItem>();
             CheckActive<LevelCutItemShow>();
             CheckActive<VirtualCamera>();
+            CheckClipPaths();
             CheckChoose();
             CheckCreat();
             CheckChangeState();
             CheckCut();
             CheckShow();
+        }
+
+        /// <summary>Every track of every clip an animator can play must name an object under that animator.</summary>
+        private void CheckClipPaths()
+        {
+            foreach (var animator in root.GetComponentsInDescendants<Animator>(includeInactive: true))
+            {
+                var seen = new HashSet<AnimationClip>();
+                foreach (var state in animator.Controller?.States ?? [])
+                {
+                    if (!seen.Add(state.Clip))
+                    {
+                        continue;
+                    }
+
+                    foreach (var track in state.Clip.Tracks)
+                    {
+                        if (track.Path.Length > 0 && animator.Transform.Find(track.Path) is null)
+                        {
+                            Problem(animator.SceneObject, $"clip {state.Clip.Address} (state \"{state.Name}\"): no object at track path '{track.Path}' under the animator");
+                        }
+                    }
+                }
+            }
         }
 
         private void CheckChoose()
