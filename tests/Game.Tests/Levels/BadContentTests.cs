@@ -135,6 +135,19 @@ public sealed class BadContentTests : IDisposable
     }
 
     [Fact]
+    public void Validate_reports_a_choose_phase_with_a_dead_end()
+    {
+        // Slot 1 takes id 2 or 6; slot 3 now takes only id 2: choosing piece 2 for slot 1 leaves slot 3 without a piece.
+        const string level2 = "Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene";
+        var text = _files.Original(level2);
+        Assert.Contains("\"mSuccessIds\": [2, 6]", text);
+        _files.Write(level2, text.Replace("\"mIdx\": 3, \"mSuccessIds\": [4]", "\"mIdx\": 3, \"mSuccessIds\": [2]", StringComparison.Ordinal));
+        var problem = Assert.Single(LevelValidator.ValidateAll(new ContentCatalog(_files.Content)));
+        Assert.Equal(level2, problem.File);
+        Assert.Contains("dead end", problem.Message);
+    }
+
+    [Fact]
     public void Validate_reports_level_parts_on_a_second_root()
     {
         var scene = System.Text.Json.Nodes.JsonNode.Parse(_files.Original(Level1), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;

@@ -444,6 +444,45 @@ public static class LevelValidator
             if (paired < slots.Count)
             {
                 Problem(root, $"{slots.Count} slots but only {paired} of them can each get a piece of their own: the choose phase would run out of pieces");
+                return;
+            }
+
+            // The player may fill a slot with any piece it accepts: no such choice may leave a later
+            // step without a piece (the level would wait for ever). Every reachable set of used pieces
+            // is tried once; levels have a handful of pieces.
+            var bySteps = slots.Where(s => s.mIdx >= 0 && s.mIdx < slots.Count).GroupBy(s => s.mIdx).Select(g => g.First()).OrderBy(s => s.mIdx).ToList();
+            if (bySteps.Count == slots.Count && pieces.Count <= 24)
+            {
+                var seen = new HashSet<(int, int)>();
+                if (DeadEnd(0, 0) is { } trap)
+                {
+                    Problem(root, trap);
+                }
+
+                string? DeadEnd(int step, int used)
+                {
+                    if (step == bySteps.Count || !seen.Add((step, used)))
+                    {
+                        return null;
+                    }
+
+                    var any = false;
+                    for (var p = 0; p < pieces.Count; p++)
+                    {
+                        if ((used & (1 << p)) != 0 || !bySteps[step].mSuccessIds.Contains(pieces[p].mId))
+                        {
+                            continue;
+                        }
+
+                        any = true;
+                        if (DeadEnd(step + 1, used | (1 << p)) is { } later)
+                        {
+                            return later;
+                        }
+                    }
+
+                    return any ? null : $"the choose phase can reach a dead end: after some right choices no piece is left for step {step} (the pieces its slot accepts went to earlier slots)";
+                }
             }
 
             // Augmenting path: give slot s a piece, moving earlier pairs along if needed.
