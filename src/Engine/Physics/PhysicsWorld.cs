@@ -987,7 +987,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         }
     }
 
-    private static void UpdateMass(PhysicsEntry e)
+    private void UpdateMass(PhysicsEntry e)
     {
         if (!e.IsDynamic || e.BodyComponent is not { } b)
         {
@@ -998,9 +998,11 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         {
             e.Body.SetMassInertia(b.Mass);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException)
         {
-            EngineLog.Error($"'{e.Object.Name}': cannot compute its mass properties: {ex.Message}");
+            // Shapes far from their body (a collider centre thousands of units off) give an inertia the
+            // library cannot invert: such a body cannot move, but whoever made it dynamic carries on.
+            Freeze(e, $"cannot compute its mass properties ({ex.Message})");
         }
     }
 

@@ -166,6 +166,25 @@ public sealed class PhysicsGuardTests
     }
 
     [Fact]
+    public void A_body_whose_mass_properties_cannot_be_computed_is_held_still_and_its_callers_go_on()
+    {
+        using var scene = new PhysicsScene();
+        var far = scene.Object("FarShape", new Vector3(0, 1, 0));
+        var box = far.AddComponent<BoxCollider>();
+        box.Centre = new Vector3(10_000, 10_000, 10_000);
+        box.Size = new Vector3(0.6f, 0.6f, 0.1f);
+        var body = PhysicsScene.Body(far, gravity: false);
+        using var log = new LogCapture();
+        scene.Host.RunFrames(2);
+        body.UseGravity = true; // what cutting a slice does
+        body.Mass = 2f;
+        scene.Host.RunFrames(10);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("'FarShape': cannot compute its mass properties", error);
+        Assert.False(body.IsDynamic);
+    }
+
+    [Fact]
     public void A_transform_placed_out_of_range_in_code_freezes_its_body_with_one_error()
     {
         using var scene = new PhysicsScene();
