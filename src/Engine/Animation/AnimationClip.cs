@@ -100,6 +100,9 @@ public sealed record ClipEvent(float Time, string Method, int Argument, int Inde
 /// </summary>
 public sealed class AnimationClip
 {
+    /// <summary>The longest a clip may be: key times, event times and the length lie within 0 … this many seconds.</summary>
+    public const float MaxSeconds = 600f;
+
     private readonly bool[] _reportedMissing;
 
     internal AnimationClip(string address, float length, ClipTrack[] tracks, ClipEvent[] events)
@@ -172,9 +175,9 @@ public sealed class AnimationClip
             {
                 EngineLog.Error($"{file}: {name}: \"method\" must name the method to call; the event is left out");
             }
-            else if (!(time >= 0f))
+            else if (!(time >= 0f && time <= MaxSeconds))
             {
-                EngineLog.Error($"{file}: {name} ('{method}'): \"time\" must be a number of seconds ≥ 0; the event is left out");
+                EngineLog.Error($"{file}: {name} ('{method}'): \"time\" must be a number of seconds from 0 to {MaxSeconds}; the event is left out");
             }
             else
             {
@@ -186,9 +189,9 @@ public sealed class AnimationClip
         }
 
         var length = ContentFields.Float(file, "clip", root, "length", lastTime);
-        if (!(length >= 0f) || !float.IsFinite(length))
+        if (!(length >= 0f && length <= MaxSeconds))
         {
-            EngineLog.Error($"{file}: \"length\" must be a number of seconds ≥ 0; using {lastTime}");
+            EngineLog.Error($"{file}: \"length\" must be a number of seconds from 0 to {MaxSeconds}; using {lastTime}");
             length = lastTime;
         }
 
@@ -237,9 +240,10 @@ public sealed class AnimationClip
             var keyIndex = k++;
             string KeyName() => $"{name}, key {keyIndex}";
             var time = float.NaN;
-            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !((time = t.GetSingle()) >= 0f))
+            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number ||
+                !((time = t.GetSingle()) >= 0f && time <= MaxSeconds))
             {
-                EngineLog.Error($"{file}: {KeyName()}: needs \"time\" in seconds ≥ 0; the track is left out");
+                EngineLog.Error($"{file}: {KeyName()}: needs \"time\" in seconds from 0 to {MaxSeconds}; the track is left out");
                 return null;
             }
 
@@ -256,7 +260,7 @@ public sealed class AnimationClip
 
             if (!key.TryGetProperty("value", out var v) || !TryValue(property, v, out var value))
             {
-                EngineLog.Error($"{file}: {KeyName()}: \"value\" must be {(property == ClipProperty.Active ? "true or false" : "[x, y, z]")}; the track is left out");
+                EngineLog.Error($"{file}: {KeyName()}: \"value\" must be {(property == ClipProperty.Active ? "true or false" : $"[x, y, z] of numbers within ±{BoundsOf(property).Max}")}; the track is left out");
                 return null;
             }
 
@@ -279,6 +283,14 @@ public sealed class AnimationClip
 
         return new ClipTrack(path, property, times.ToArray(), values.ToArray(), curves.ToArray());
     }
+
+    // A clip moves objects as far as a scene may place them.
+    private static BoundedAttribute BoundsOf(ClipProperty property) => property switch
+    {
+        ClipProperty.LocalPosition => SceneTemplate.PositionBounds,
+        ClipProperty.LocalScale => SceneTemplate.ScaleBounds,
+        _ => SceneTemplate.AngleBounds,
+    };
 
     private static bool TryCurve(JsonElement entry, out KeyCurve curve, KeyCurve fallback = KeyCurve.Linear)
     {
@@ -317,11 +329,12 @@ public sealed class AnimationClip
         }
 
         Span<float> f = stackalloc float[3];
+        var bounds = BoundsOf(property);
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
             var x = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN;
-            if (!float.IsFinite(x))
+            if (!bounds.Allows(x))
             {
                 return false;
             }

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Scene;
@@ -32,6 +33,7 @@ public sealed class Animator : Component
     public AnimatorController? Controller;
 
     /// <summary>Multiplier of the play rate; 0 holds. Negative or non-finite values count as 0.</summary>
+    [Bounded(0, 100)]
     public float Speed = 1f;
 
     private readonly Dictionary<AnimationClip, Transform?[]> _bindings = [];

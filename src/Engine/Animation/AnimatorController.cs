@@ -13,6 +13,9 @@ public sealed record AnimatorState(string Name, AnimationClip Clip, float Speed,
 /// </summary>
 public sealed class AnimatorController
 {
+    /// <summary>The fastest a state may play its clip (times its own length).</summary>
+    public const float MaxSpeed = 100f;
+
     private readonly Dictionary<string, AnimatorState> _byName;
 
     internal AnimatorController(string address, AnimatorState[] states, AnimatorState? defaultState)
@@ -82,9 +85,9 @@ public sealed class AnimatorController
             }
 
             var speed = ContentFields.Float(file, entryName, entry, "speed", 1f);
-            if (!float.IsFinite(speed) || speed < 0f)
+            if (!(speed >= 0f && speed <= MaxSpeed))
             {
-                EngineLog.Error($"{file}: {entryName}: \"speed\" must be a number ≥ 0; using 1");
+                EngineLog.Error($"{file}: {entryName}: \"speed\" must be a number from 0 to {MaxSpeed}; using 1");
                 speed = 1f;
             }
 

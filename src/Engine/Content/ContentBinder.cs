@@ -88,7 +88,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; logs and returns false when it cannot.</summary>
     public bool TryConvert(JsonElement value, Type type, string entryName, out object? result) =>
-        TryConvert(value, type, null, entryName, out result);
+        TryConvert(value, type, null, entryName, null, out result);
 
     public void Error(string entryName, string message)
     {
@@ -100,7 +100,11 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         BindFields(target, entry, entryName, null, skipKeys);
 
     internal bool TryConvert(JsonElement value, Type type, ContentName entryName, out object? result) =>
-        TryConvert(value, type, entryName, null, out result);
+        TryConvert(value, type, entryName, null, null, out result);
+
+    /// <summary>As <see cref="TryConvert(JsonElement, Type, string, out object?)"/>, with the bounds every number of the value must keep.</summary>
+    internal bool TryConvert(JsonElement value, Type type, ContentName entryName, BoundedAttribute bounds, out object? result) =>
+        TryConvert(value, type, entryName, null, bounds, out result);
 
     // The entry is named either by a ContentName (scene files, built lazily for messages) or by text.
     private void BindFields(object target, JsonElement entry, ContentName? name, string? text, string[] skipKeys)
@@ -116,12 +120,12 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         }
     }
 
-    private bool TryConvert(JsonElement value, Type type, ContentName? name, string? text, out object? result)
+    private bool TryConvert(JsonElement value, Type type, ContentName? name, string? text, BoundedAttribute? bounds, out object? result)
     {
         var (outerName, outerText, innerLength) = Enter(name, text);
         try
         {
-            return TryConvertHere(value, PlanOf(type), out result);
+            return TryConvertHere(value, PlanOf(type), bounds, out result);
         }
         finally
         {
@@ -172,7 +176,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
 
             var mark = _inner.Length;
             _inner.Append('.').Append(field.Field.Name);
-            if (TryConvertHere(prop.Value, field.Plan, out var value))
+            if (TryConvertHere(prop.Value, field.Plan, field.Bounds, out var value))
             {
                 field.Field.SetValue(target, value);
             }
@@ -196,12 +200,12 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         return false;
     }
 
-    private bool TryConvertHere(JsonElement value, ValuePlan plan, out object? result)
+    private bool TryConvertHere(JsonElement value, ValuePlan plan, BoundedAttribute? bounds, out object? result)
     {
         result = null;
         try
         {
-            result = Convert(value, plan);
+            result = Convert(value, plan, bounds);
             return true;
         }
         catch (ContentValueException e)
@@ -216,17 +220,25 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         }
     }
 
-    private object? Convert(JsonElement v, ValuePlan plan)
+    // Numbers are checked where they are read: every fractional number must be finite and within the
+    // field's bounds (or the default ones), whole numbers within the field's bounds when it has them.
+    private object? Convert(JsonElement v, ValuePlan plan, BoundedAttribute? bounds)
     {
         var type = plan.Type;
         if (plan.Kind == ValueKind.Nullable)
         {
-            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, plan.Element!);
+            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, plan.Element!, bounds);
         }
 
         if (v.ValueKind == JsonValueKind.Null)
         {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
+            // A list or array is never left null: code walks them without asking.
+            return plan.Kind switch
+            {
+                ValueKind.Array => Array.CreateInstance(plan.Element!.Type, 0),
+                ValueKind.List => Activator.CreateInstance(type),
+                _ => type.IsValueType ? Activator.CreateInstance(type) : null,
+            };
         }
 
         switch (plan.Kind)
@@ -255,40 +267,69 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
                     throw Bad(v, type);
                 }
 
-                return plan.Kind switch
+                switch (plan.Kind)
                 {
-                    ValueKind.Float => v.GetSingle(),
-                    ValueKind.Double => v.GetDouble(),
-                    ValueKind.Int => v.GetInt32(),
-                    ValueKind.Long => v.GetInt64(),
-                    _ => System.Convert.ChangeType(v.GetDouble(), type, CultureInfo.InvariantCulture),
-                };
+                    case ValueKind.Float:
+                    {
+                        var f = v.GetSingle();
+                        Check(f, v, bounds ?? BoundedAttribute.Default);
+                        return f;
+                    }
+
+                    case ValueKind.Double:
+                    {
+                        var d = v.GetDouble();
+                        Check(d, v, bounds ?? BoundedAttribute.Default);
+                        return d;
+                    }
+
+                    case ValueKind.Int:
+                    {
+                        var i = v.GetInt32();
+                        CheckWhole(i, v, bounds);
+                        return i;
+                    }
+
+                    case ValueKind.Long:
+                    {
+                        var l = v.GetInt64();
+                        CheckWhole(l, v, bounds);
+                        return l;
+                    }
+
+                    default:
+                    {
+                        var d = v.GetDouble();
+                        Check(d, v, bounds ?? BoundedAttribute.Default);
+                        return System.Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+                    }
+                }
 
             case ValueKind.Vector3:
             {
                 Span<float> f = stackalloc float[3];
-                Floats(v, f, type);
+                Floats(v, f, type, bounds);
                 return new Vector3(f[0], f[1], f[2]);
             }
 
             case ValueKind.Vector2:
             {
                 Span<float> f = stackalloc float[2];
-                Floats(v, f, type);
+                Floats(v, f, type, bounds);
                 return new Vector2(f[0], f[1]);
             }
 
             case ValueKind.Vector4:
             {
                 Span<float> f = stackalloc float[4];
-                Floats(v, f, type);
+                Floats(v, f, type, bounds);
                 return new Vector4(f[0], f[1], f[2], f[3]);
             }
 
             case ValueKind.Rotation:
             {
                 Span<float> f = stackalloc float[3];
-                Floats(v, f, type);
+                Floats(v, f, type, bounds);
                 return EulerAngles.ToRotation(new Vector3(f[0], f[1], f[2]));
             }
 
@@ -314,7 +355,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         {
             case ValueKind.Array:
             {
-                var items = ConvertItems(v, plan);
+                var items = ConvertItems(v, plan, bounds);
                 var array = Array.CreateInstance(plan.Element!.Type, items.Count);
                 for (var i = 0; i < items.Count; i++)
                 {
@@ -327,7 +368,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
             case ValueKind.List:
             {
                 var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in ConvertItems(v, plan))
+                foreach (var item in ConvertItems(v, plan, bounds))
                 {
                     list.Add(item);
                 }
@@ -362,7 +403,11 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
                 : throw new ContentValueException($"'{text}' is not a value of {type.Name}");
         }
 
-        return Enum.ToObject(type, v.GetInt64());
+        // A number must name a member too: code switching over the members has no case for others.
+        var value = Enum.ToObject(type, v.GetInt64());
+        return Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)
+            ? value
+            : throw new ContentValueException($"{v.GetRawText()} is not a value of {type.Name}");
     }
 
     private static object ConvertColour(JsonElement v, Type type)
@@ -378,6 +423,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         foreach (var e in v.EnumerateArray())
         {
             var x = e.GetSingle();
+            Check(x, e, BoundedAttribute.Default);
             if (count < 4)
             {
                 f[count] = x;
@@ -394,7 +440,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         };
     }
 
-    private List<object?> ConvertItems(JsonElement v, ValuePlan plan)
+    private List<object?> ConvertItems(JsonElement v, ValuePlan plan, BoundedAttribute? bounds)
     {
         var element = plan.Element!;
         if (v.ValueKind != JsonValueKind.Array)
@@ -408,7 +454,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         {
             var mark = _inner.Length;
             _inner.Append('[').Append(i).Append(']');
-            if (TryConvertHere(item, element, out var converted))
+            if (TryConvertHere(item, element, bounds, out var converted))
             {
                 items.Add(converted);
             }
@@ -453,11 +499,14 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         return target.GetComponent(type) ?? throw new ContentValueException($"'{text}' has no {type.Name} component");
     }
 
-    private static void Floats(JsonElement v, Span<float> result, Type type)
+    private static void Floats(JsonElement v, Span<float> result, Type type, BoundedAttribute? bounds)
     {
+        bounds ??= BoundedAttribute.Default;
         if (v.ValueKind == JsonValueKind.Number && result.Length == 3 && type == typeof(Vector3))
         {
-            result.Fill(v.GetSingle());
+            var x = v.GetSingle();
+            Check(x, v, bounds);
+            result.Fill(x);
             return;
         }
 
@@ -469,7 +518,28 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            result[i++] = e.GetSingle();
+            var x = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Bad(v, type);
+            Check(x, e, bounds);
+            result[i++] = x;
+        }
+    }
+
+    /// <summary>Refuses a number that is not finite (1e400 reads as infinity) or lies outside the bounds.</summary>
+    private static void Check(double value, JsonElement v, BoundedAttribute bounds)
+    {
+        if (!bounds.Allows(value))
+        {
+            throw new ContentValueException(double.IsFinite(value)
+                ? bounds.Refusal(value)!
+                : $"{Describe(v)} is not a finite number (or too large for the field)");
+        }
+    }
+
+    private static void CheckWhole(long value, JsonElement v, BoundedAttribute? bounds)
+    {
+        if (bounds is not null && !bounds.Allows(value))
+        {
+            throw new ContentValueException(bounds.Refusal(value)!);
         }
     }
 
@@ -621,7 +691,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
             _byName = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
             foreach (var (name, field) in DesignerFields(type))
             {
-                _byName[name] = new FieldSlot(field, PlanOf(field.FieldType));
+                _byName[name] = new FieldSlot(field, PlanOf(field.FieldType), field.GetCustomAttribute<BoundedAttribute>());
             }
 
             _bySpan = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -641,7 +711,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         }
     }
 
-    private sealed record FieldSlot(FieldInfo Field, ValuePlan Plan);
+    private sealed record FieldSlot(FieldInfo Field, ValuePlan Plan, BoundedAttribute? Bounds);
 
     private sealed class ContentValueException(string message) : Exception(message);
 }

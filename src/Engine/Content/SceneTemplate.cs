@@ -15,6 +15,15 @@ public sealed class SceneTemplate
 {
     private static readonly string[] ComponentSkipKeys = ["type"];
 
+    /// <summary>Local positions: a level is a few units across; beyond this the simulation loses its precision.</summary>
+    public static readonly BoundedAttribute PositionBounds = new(-10_000, 10_000);
+
+    /// <summary>Local scales, each axis (0 hides an object; a negative value mirrors it).</summary>
+    public static readonly BoundedAttribute ScaleBounds = new(-1_000, 1_000);
+
+    /// <summary>Local Euler angles in degrees.</summary>
+    public static readonly BoundedAttribute AngleBounds = new(-100_000, 100_000);
+
     [ThreadStatic]
     private static List<string>? _instantiating;
 
@@ -260,17 +269,17 @@ public sealed class SceneTemplate
         private void ApplyPlacement(SceneObject obj, in NodeEntry keys, ContentName label)
         {
             var t = obj.Transform;
-            if (keys.Position is { ValueKind: not JsonValueKind.Undefined } pos && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), out var p))
+            if (keys.Position is { ValueKind: not JsonValueKind.Undefined } pos && _binder.TryConvert(pos, typeof(Vector3), new ContentName(label, ".position"), PositionBounds, out var p))
             {
                 t.LocalPosition = (Vector3)p!;
             }
 
-            if (keys.Rotation is { ValueKind: not JsonValueKind.Undefined } rot && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), out var r))
+            if (keys.Rotation is { ValueKind: not JsonValueKind.Undefined } rot && _binder.TryConvert(rot, typeof(Quaternion), new ContentName(label, ".rotation"), AngleBounds, out var r))
             {
                 t.LocalRotation = (Quaternion)r!;
             }
 
-            if (keys.Scale is { ValueKind: not JsonValueKind.Undefined } scale && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), out var s))
+            if (keys.Scale is { ValueKind: not JsonValueKind.Undefined } scale && _binder.TryConvert(scale, typeof(Vector3), new ContentName(label, ".scale"), ScaleBounds, out var s))
             {
                 t.LocalScale = (Vector3)s!;
             }
@@ -279,7 +288,14 @@ public sealed class SceneTemplate
             {
                 if (layer.ValueKind == JsonValueKind.Number)
                 {
-                    obj.Layer = layer.GetInt32();
+                    if (layer.TryGetInt32(out var number) && number is >= 0 and < 32)
+                    {
+                        obj.Layer = number;
+                    }
+                    else
+                    {
+                        _binder.Error(label, $"layer {layer.GetRawText()} is not a layer index 0 … 31");
+                    }
                 }
                 else
                 {

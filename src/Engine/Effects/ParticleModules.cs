@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Mathematics;
 
 namespace CandyWorks.Engine.Effects;
@@ -6,21 +7,25 @@ namespace CandyWorks.Engine.Effects;
 public sealed class ParticleMainModule
 {
     /// <summary>Seconds one emission cycle lasts (clamped to at least 0.01 when used).</summary>
+    [Bounded(0, 3600)]
     public float Duration = 1f;
 
     /// <summary>Whether emission starts a new cycle after each <see cref="Duration"/> until stopped.</summary>
     public bool Looping = true;
 
     /// <summary>Seconds between Play and the first emission.</summary>
+    [Bounded(0, 3600)]
     public float StartDelay;
 
     /// <summary>Seconds each particle lives.</summary>
+    [Bounded(0, 3600)]
     public float StartLifetime = 1f;
 
     /// <summary>Initial speed in world units per second.</summary>
     public float StartSpeed = 2f;
 
     /// <summary>Initial quad edge in world units.</summary>
+    [Bounded(0, 10_000)]
     public float StartSize = 0.2f;
 
     /// <summary>Colour of a new particle (alpha included).</summary>
@@ -30,6 +35,7 @@ public sealed class ParticleMainModule
     public float GravityModifier;
 
     /// <summary>Most particles alive at once; emission beyond it is dropped. Read when the system plays.</summary>
+    [Bounded(0, 10_000)]
     public int MaxParticles = 256;
 }
 
@@ -40,12 +46,15 @@ public sealed class ParticleEmissionModule
     public bool Enabled = true;
 
     /// <summary>Particles per second during each cycle; 0 or less emits only bursts.</summary>
+    [Bounded(0, 10_000)]
     public float RateOverTime = 10f;
 
     /// <summary>Particles emitted at once at <see cref="BurstTime"/> of each cycle; 0 = no burst.</summary>
+    [Bounded(0, 10_000)]
     public int BurstCount;
 
     /// <summary>Seconds into the cycle at which the burst fires.</summary>
+    [Bounded(0, 3600)]
     public float BurstTime;
 }
 
@@ -53,9 +62,11 @@ public sealed class ParticleEmissionModule
 public sealed class ParticleShapeModule
 {
     /// <summary>Half-angle in degrees of the cone around the object's up axis (0 = straight up, 180 = any direction).</summary>
+    [Bounded(0, 180)]
     public float ConeAngle = 25f;
 
     /// <summary>Radius of the disc around the object's position where particles start.</summary>
+    [Bounded(0, 10_000)]
     public float Radius;
 }
 

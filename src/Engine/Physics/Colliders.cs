@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Rendering;
@@ -19,6 +20,7 @@ namespace CandyWorks.Engine.Physics;
 public abstract class Collider : Component
 {
     /// <summary>Offset of the shape's centre from the object's origin, in local units.</summary>
+    [Bounded(-10_000, 10_000)]
     public Vector3 Centre;
 
     [Designer]
@@ -90,6 +92,7 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full size along local X, Y, Z (local units; non-positive components fall back to a tiny size).</summary>
+    [Bounded(0, 10_000)]
     public Vector3 Size = Vector3.One;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -104,6 +107,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in local units; scaled by the largest axis of the object's world scale.</summary>
+    [Bounded(0, 10_000)]
     public float Radius = 0.5f;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -128,9 +132,11 @@ public enum CapsuleAxis
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Bounded(0, 10_000)]
     public float Radius = 0.5f;
 
     /// <summary>Overall length including both caps, local units.</summary>
+    [Bounded(0, 10_000)]
     public float Height = 2f;
 
     public CapsuleAxis Axis = CapsuleAxis.Y;

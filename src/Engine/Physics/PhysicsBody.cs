@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Scene;
 
@@ -14,6 +15,7 @@ namespace CandyWorks.Engine.Physics;
 public sealed class PhysicsBody : Component
 {
     [Designer]
+    [Bounded(0.0001, 100_000)]
     private float mass = 1f;
 
     [Designer]
@@ -23,9 +25,11 @@ public sealed class PhysicsBody : Component
     private bool isKinematic;
 
     [Designer]
+    [Bounded(0, 100)]
     private float friction = 0.5f;
 
     [Designer]
+    [Bounded(0, 1)]
     private float bounciness;
 
     internal PhysicsEntry? Entry;

@@ -33,6 +33,9 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
 
     public bool WarnedStaticOnly { get; set; }
 
+    /// <summary>Held still for good: its pose or motion could not be simulated (see <see cref="PhysicsWorld"/>'s step guard).</summary>
+    public bool Frozen { get; set; }
+
     /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
     public bool Moved { get; set; }
 
@@ -115,6 +118,28 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     {
         System.MarkChanged();
         _body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Holds the body still for good: static, without speed, and back at <paramref name="position"/> and
+    /// <paramref name="rotation"/> when those are given (a pose the simulation can take).
+    /// </summary>
+    public void Freeze(Vector3? position, Quaternion? rotation)
+    {
+        System.MarkChanged();
+        Frozen = true;
+        if (_body.MotionType != MotionType.Static)
+        {
+            _body.Velocity = JVector.Zero;
+            _body.AngularVelocity = JVector.Zero;
+            _body.MotionType = MotionType.Static;
+        }
+
+        if (position is { } p && rotation is { } r)
+        {
+            _body.Position = p;
+            _body.Orientation = r;
+        }
     }
 
     public void SetVelocity(Vector3 velocity)

@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
             EngineLog.Warning($"'{e.Object.Name}': a mesh collider keeps its body static.");
         }
 
-        var wanted = b is null || staticOnly ? MotionType.Static : b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var wanted = e.Frozen || b is null || staticOnly ? MotionType.Static : b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         e.SetMotion(wanted, b?.EffectiveFriction ?? 0.5f, b?.EffectiveBounciness ?? 0f, b?.UseGravity ?? false);
         UpdateMass(e);
         if (wanted != MotionType.Static)
@@ -337,9 +337,11 @@ public sealed partial class PhysicsWorld
         {
             e.SetMass(b.Mass);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException)
         {
-            EngineLog.Error($"'{e.Object.Name}': cannot compute its mass properties: {ex.Message}");
+            // Shapes far from their body (a collider centre thousands of units off) give an inertia the
+            // library cannot invert: such a body cannot move, but whoever made it dynamic carries on.
+            Freeze(e, $"cannot compute its mass properties ({ex.Message})");
         }
     }
 }

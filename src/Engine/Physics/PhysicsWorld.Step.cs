@@ -37,7 +37,16 @@ public sealed partial class PhysicsWorld
             ClearMoved();
             SimulatedStepCount++;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            _jitter.Step(step, multiThread: false);
+            try
+            {
+                _jitter.Step(step, multiThread: false);
+            }
+            catch (Exception e) when (e is ArithmeticException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+            {
+                // The library gives up on values it cannot compute with; the bodies at fault are held still.
+                StepFailed(e);
+            }
+
             SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             WriteBackPoses();
         }
@@ -158,6 +167,12 @@ public sealed partial class PhysicsWorld
             var t = e.Object.Transform;
             Vector3 p = e.Position;
             Quaternion q = e.Orientation;
+            if (!IsSound(p) || !IsSound(q))
+            {
+                Freeze(e, "its pose ran out of range in the simulation");
+                continue;
+            }
+
             if (t.Position != p)
             {
                 t.Position = p;
@@ -181,6 +196,19 @@ public sealed partial class PhysicsWorld
         }
 
         var scale = t.LossyScale;
+        if (!IsSound(scale) || !IsSound(t.Position) || !IsSound(t.Rotation))
+        {
+            // A pose the simulation cannot take (content or code placed it out of range): the body keeps
+            // its last pose and stops moving, instead of failing every later step.
+            e.SyncedVersion = t.Version;
+            if (!e.Frozen)
+            {
+                Freeze(e, $"its transform is out of range (position {t.Position}, scale {scale})");
+            }
+
+            return;
+        }
+
         if (scale != e.Scale)
         {
             e.Scale = scale;

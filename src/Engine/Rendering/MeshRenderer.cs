@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Hosting;
@@ -64,11 +65,14 @@ public enum OutlineKind
 public class MeshRenderer : Component
 {
     public MeshShape Shape = MeshShape.Box;
+    [Bounded(0, 10_000)]
     public Vector3 Size = Vector3.One;
+    [Bounded(3, 256)]
     public int Segments = 24;
     public Color Color = Color.White;
 
     /// <summary>Specular highlight strength, 0 (matte) to 1 (glossy).</summary>
+    [Bounded(0, 1)]
     public float Gloss = 0.5f;
 
     /// <summary>Renderers with a higher order draw later (over transparent ones with a lower order).</summary>
@@ -78,6 +82,7 @@ public class MeshRenderer : Component
     public OutlineKind Outline = OutlineKind.Circle;
 
     /// <summary>Extrusion depth of an outline along local Z (world units, 0 or more).</summary>
+    [Bounded(0, 10_000)]
     public float Depth = 1f;
 
     /// <summary>Vertex colour of an outline's front and back faces (tinted by <see cref="Color"/>).</summary>
@@ -87,21 +92,26 @@ public class MeshRenderer : Component
     public Color SideColor = Color.White;
 
     /// <summary>Tips of a star outline (2 or more).</summary>
+    [Bounded(2, 256)]
     public int StarPoints = 5;
 
     /// <summary>Petals of a flower outline (2 or more).</summary>
+    [Bounded(2, 256)]
     public int Petals = 5;
 
     /// <summary>Notch radius of a star or flower as a fraction of its outer radius (0..1).</summary>
+    [Bounded(0, 1)]
     public float InnerRatio = 0.5f;
 
     /// <summary>
     /// Corner rounding in world units: the corner radius of a rounded rectangle or square, and for
     /// the other outline kinds an optional rounding of every corner (0 = sharp).
     /// </summary>
+    [Bounded(0, 10_000)]
     public float CornerRadius;
 
     /// <summary>Points of a <see cref="OutlineKind.Points"/> outline (either direction, concave allowed, at least 3).</summary>
+    [Bounded(-10_000, 10_000)]
     public Vector2[] OutlinePoints = [];
 
     private Mesh? _mesh;
@@ -179,9 +189,12 @@ public class Camera : Component
     public bool Main = true;
 
     /// <summary>Vertical field of view in degrees.</summary>
+    [Bounded(1, 179)]
     public float FieldOfView = 45f;
 
+    [Bounded(0.001, 10_000)]
     public float Near = 0.1f;
+    [Bounded(0.01, 1_000_000)]
     public float Far = 200f;
     public Color Background = new(0.98f, 0.90f, 0.93f);
 
@@ -201,8 +214,18 @@ public class Camera : Component
     public Matrix4x4 ViewMatrix =>
         Matrix4x4.CreateLookAt(ViewPosition, ViewPosition + ViewDirection, Vector3.Transform(Axes.Up, ViewRotation));
 
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(ViewFieldOfView * EulerAngles.DegToRad, aspect, Near, Far);
+    /// <remarks>
+    /// Values the projection cannot take (a field of view outside 1..179 degrees, a far plane not
+    /// beyond the near one, a screen without size) are clamped here, so that no frame fails on them.
+    /// </remarks>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var fov = float.IsFinite(ViewFieldOfView) ? Math.Clamp(ViewFieldOfView, 1f, 179f) : 45f;
+        var near = float.IsFinite(Near) ? Math.Clamp(Near, 1e-4f, 1e6f) : 0.1f;
+        var far = float.IsFinite(Far) && Far > near ? Far : near * 1000f;
+        var ratio = float.IsFinite(aspect) && aspect > 0f ? aspect : 1f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov * EulerAngles.DegToRad, ratio, near, far);
+    }
 
     /// <summary>Takes the pose from the transform (a virtual camera may override it later in the frame).</summary>
     public void ResetViewToTransform()
@@ -253,6 +276,7 @@ public class Camera : Component
 public class DirectionalLight : Component
 {
     public Color Color = new(1f, 0.96f, 0.9f);
+    [Bounded(0, 100)]
     public float Intensity = 1f;
 
     /// <summary>Light that reaches every surface regardless of direction.</summary>

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
@@ -16,12 +17,14 @@ namespace CandyWorks.Engine.Rendering;
 public class VirtualCamera : Component
 {
     /// <summary>Vertical field of view of the shot in degrees (clamped to 1..179 when used).</summary>
+    [Bounded(1, 179)]
     public float FieldOfView = 45f;
 
     /// <summary>Higher wins among live shots; equal values go to the most recently switched on.</summary>
     public int Precedence;
 
     /// <summary>Real seconds of the blend into this shot and back out of it; 0 cuts at once.</summary>
+    [Bounded(0, 60)]
     public float BlendSeconds = 0.5f;
 
     /// <summary>Activation stamp, larger for later activations; 0 while not live.</summary>

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
@@ -31,6 +32,7 @@ public sealed class Canvas : Component
     public bool OverrideSorting;
 
     /// <summary>Screen-camera mode: distance of the canvas plane in front of the camera (world units).</summary>
+    [Bounded(0.01, 100_000)]
     public float PlaneDistance = 100f;
 
     /// <summary>Screen-camera mode: the camera; null (or destroyed) uses the main camera, none at all draws as the overlay does.</summary>
@@ -124,14 +126,17 @@ public sealed class CanvasScaler : Component
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>Constant-pixel-size mode: pixels per canvas unit.</summary>
+    [Bounded(0.01, 100)]
     public float ScaleFactor = 1f;
 
     /// <summary>Screen-size mode: the resolution the UI was designed for, in canvas units.</summary>
+    [Bounded(1, 100_000)]
     public Vector2 ReferenceResolution = new(800f, 600f);
 
     public ScreenMatchMode MatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>Match-width-or-height mode: 0 follows the width, 1 the height, between blends (clamped to 0..1).</summary>
+    [Bounded(0, 1)]
     public float Match;
 
     /// <summary>Pixels per canvas unit for a screen of the given size (1 for an empty screen or reference).</summary>

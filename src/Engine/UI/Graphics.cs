@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Rendering;
@@ -94,6 +95,7 @@ public sealed class Label : UiGraphic
     }
 
     /// <summary>Glyph height in canvas units.</summary>
+    [Bounded(0, 1000)]
     public float FontSize = 48f;
 
     public TextAlign Alignment = TextAlign.Center;
@@ -132,6 +134,7 @@ public sealed class Label : UiGraphic
 public sealed class CanvasGroup : Component
 {
     /// <summary>Opacity 0..1 (values outside are clamped when drawing).</summary>
+    [Bounded(0, 1)]
     public float Alpha = 1f;
 
     /// <summary>Whether the graphics below can take the pointer.</summary>

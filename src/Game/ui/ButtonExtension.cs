@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Tweening;
@@ -13,8 +14,10 @@ namespace QuillBaseCore;
 /// </summary>
 public class ButtonExtension : BaseBehaviour, IUiPointerDown, IUiPointerUp, IUiPointerExit, IUiPointerClick
 {
+    [Bounded(0, 60)]
     public float pressDurationTime = 1f;
     public bool responseOnceByPress;
+    [Bounded(0, 10)]
     public float doubleClickIntervalTime = 0.5f;
     public ButtonType mType = ButtonType.None;
 

@@ -65,6 +65,12 @@ public sealed class GameTestWorld : IDisposable
     /// <summary>A world over the shipped content/ folder that reports running on <paramref name="platform"/>.</summary>
     public static GameTestWorld OverShippedContent(PlatformKind platform) => new(RepositoryFolders.Content, platform);
 
+    /// <summary>A world over a content folder the test made (a copy of the shipped one, say).</summary>
+    public static GameTestWorld OverContent(string contentRoot) => new(contentRoot);
+
+    /// <summary>The repository's shipped content/ folder.</summary>
+    public static string ShippedContent => RepositoryFolders.Content;
+
     /// <summary>A world over an empty fixture catalogue (fill it with <see cref="WriteContent"/>).</summary>
     public static GameTestWorld OverFixture() => new(null);
 

@@ -58,7 +58,7 @@ public abstract class ConfigBase<T, M> : SingleBehaviour<T>
     /// forever without a word: the error names the table and where the text goes wrong, and the table
     /// stays empty.
     /// </summary>
-    private static List<M> ReadRows(string address, string text)
+    internal static List<M> ReadRows(string address, string text)
     {
         List<M>? rows;
         try

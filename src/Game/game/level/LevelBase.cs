@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using System.Numerics;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Input;
@@ -24,9 +25,11 @@ public class LevelBase : BaseBehaviour
     private LevelChooseItemDes? _currentDes;
 
     /// <summary>Impulse given to each piece when it is cut, in the piece's own axes.</summary>
+    [Bounded(-1000, 1000)]
     public Vector3 CutForce;
 
     /// <summary>Angular impulse given to each piece when it is cut, in the piece's own axes.</summary>
+    [Bounded(-1000, 1000)]
     public Vector3 CutTorque;
 
     /// <summary>The shot of the finished picture; off while the level starts, on near the end of the choose phase.</summary>

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Tweening;
@@ -17,6 +18,7 @@ public class LevelCutKnief : BaseBehaviour
     public SceneObject? mEndPos;
 
     /// <summary>Seconds of each half of a stroke; also the duration and delay base of a row's slide.</summary>
+    [Bounded(0.02, 10)]
     public float mAnimationTime = 0.3f;
 
     private Tween? _tweener;

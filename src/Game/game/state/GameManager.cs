@@ -1,4 +1,7 @@
 using System.Collections;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Timing;
 
 namespace QuillBaseCore;
@@ -18,6 +21,7 @@ public class GameManager : SingleBehaviour<GameManager>
     private GameType _gameType = GameType.None;
     private LevelBean? _chosenLevel;
     private FrameRoutine? _waitForNextLevel;
+    private string? _pendingNotice;
 
     /// <summary>
     /// The tuning record. Until the asset has loaded (or if it is missing) readers get a fresh record's
@@ -108,16 +112,62 @@ public class GameManager : SingleBehaviour<GameManager>
 
     private void LoadScene(bool isNeedNew)
     {
+        var levels = LevelManager.Instance.GetAllData();
         LevelBean? bean = isNeedNew
-            ? ChooseLevel(LevelManager.Instance.GetAllData(), UserInfoManager.Instance.levelId)
+            ? ChooseLevel(levels, UserInfoManager.Instance.levelId)
             : (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
         if (bean is null)
         {
+            // Nothing to load: the game stays in None. Say so rather than show an empty scene for ever.
+            if (levels.Count == 0)
+            {
+                CannotPlay($"the level table {LevelValidator.LevelTableAddress} has no rows: no level can be loaded",
+                    "No level to play: the level table is empty");
+            }
+
             return;
         }
 
         _chosenLevel = bean;
-        AddressableManager.LoadScene(AddressPathConfig.LevelPath + bean.name + AddressPathConfig.SceneSuffix);
+        var address = AddressPathConfig.LevelPath + bean.name + AddressPathConfig.SceneSuffix;
+        if (World is { } world && world.Content.LoadNow<SceneTemplate>(address) is null)
+        {
+            // A missing or unreadable scene would leave the last scene standing and the game in None.
+            var row = levels.IndexOf(bean);
+            var where = row >= 0 ? $"row {row + 1} of {LevelValidator.LevelTableAddress}, name '{bean.name}'" : $"name '{bean.name}'";
+            CannotPlay($"level scene {address} ({where}) is missing or cannot be read: the level cannot be played",
+                $"Level '{bean.name}' cannot be loaded");
+            return;
+        }
+
+        AddressableManager.LoadScene(address);
+    }
+
+    /// <summary>One line on standard error for the log, and a toast for the player (as soon as the toast panel is there).</summary>
+    private void CannotPlay(string line, string notice)
+    {
+        EngineLog.Error(line);
+        _pendingNotice = notice;
+        ShowPendingNotice();
+    }
+
+    private void ShowPendingNotice()
+    {
+        if (_pendingNotice is null || World?.FindRoot(nameof(UIManager))?.GetComponent<UIManager>() is not { mNoticeUI: not null } ui)
+        {
+            return;
+        }
+
+        ui.ShowNotice(_pendingNotice);
+        _pendingNotice = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_pendingNotice is not null)
+        {
+            ShowPendingNotice();
+        }
     }
 
     private void OnGameEnd(bool isFinish)
