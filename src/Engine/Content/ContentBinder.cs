@@ -365,7 +365,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         return Enum.ToObject(type, v.GetInt64());
     }
 
-    private static object ConvertColour(JsonElement v, Type type)
+    private static Color ConvertColour(JsonElement v, Type type)
     {
         if (v.ValueKind == JsonValueKind.String)
         {

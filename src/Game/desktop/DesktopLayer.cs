@@ -254,7 +254,7 @@ public sealed class DesktopLayer : Component
         Sound(CoinRise[step]);
     }
 
-    private void HandleKeys(InputState input)
+    private static void HandleKeys(InputState input)
     {
         if (input.IsKeyPressed(Key.M))
         {
@@ -406,7 +406,7 @@ public sealed class DesktopLayer : Component
         EditionEvents.RaiseCoins(row.Value);
     }
 
-    private void Sound(AudioSourceType type, float strength = 1f)
+    private static void Sound(AudioSourceType type, float strength = 1f)
     {
         SoundsManger.Instance.PlaySound(type, false, strength);
         EditionEvents.RaiseSound(type);

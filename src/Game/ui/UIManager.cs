@@ -132,7 +132,7 @@ public class UIManager : SingleBehaviour<UIManager>
             cache.RemoveMask();
         }
 
-        var values = (UIType[])Enum.GetValues(typeof(UIType));
+        var values = Enum.GetValues<UIType>();
         for (var i = values.Length - 1; i >= 0; i--)
         {
             if (mUIDic.TryGetValue(values[i], out var cache) && cache.IsActive && IsModal(values[i]))
@@ -293,7 +293,7 @@ public class UIManager : SingleBehaviour<UIManager>
     private void InitUIDic()
     {
         mUIDic = [];
-        var values = (UIType[])Enum.GetValues(typeof(UIType));
+        var values = Enum.GetValues<UIType>();
         Array.Sort(values);
         foreach (var v in values)
         {
