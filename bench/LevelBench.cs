@@ -293,6 +293,7 @@ internal static class LevelBench
 
         public AutoPlayer? Player { get; }
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read as part of the run, next to its host and player.")]
         public GameManager Manager => GameManager.Instance;
 
         public void Dispose()

@@ -26,6 +26,8 @@ namespace CandyWorks.Bench;
 /// </summary>
 internal static class WindowBench
 {
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+
     public const string ChildMode = "--window-child";
     private const int Rounds = 3;
     private const double IdleSeconds = 5;
@@ -326,7 +328,7 @@ internal static class WindowBench
             foreach (var line in File.ReadLines("/proc/self/smaps"))
             {
                 var dash = line.IndexOf('-', StringComparison.Ordinal);
-                if (dash > 0 && line.AsSpan(0, dash).ContainsAnyExcept("0123456789abcdef") == false)
+                if (dash > 0 && !line.AsSpan(0, dash).ContainsAnyExcept(HexDigits))
                 {
                     var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
                     var name = parts.Length == 6 ? parts[5].Trim() : "";

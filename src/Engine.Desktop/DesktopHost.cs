@@ -289,7 +289,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.F9) && Options.ScreenshotFolder is { } folder)
         {
+#pragma warning disable RS0030 // a screenshot is named by the player's local time
             var name = "CandyWorks-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+#pragma warning restore RS0030
             var path = Path.Combine(folder, name);
             if (Platform.SavePicture(path))
             {

@@ -11,11 +11,11 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 /// </summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
 {
-    public const string Key_WindowX = "Key_WindowX";
-    public const string Key_WindowY = "Key_WindowY";
-    public const string Key_WindowWidth = "Key_WindowWidth";
-    public const string Key_WindowHeight = "Key_WindowHeight";
-    public const string Key_Fullscreen = "Key_Fullscreen";
+    public const string WindowXKey = "Key_WindowX";
+    public const string WindowYKey = "Key_WindowY";
+    public const string WindowWidthKey = "Key_WindowWidth";
+    public const string WindowHeightKey = "Key_WindowHeight";
+    public const string FullscreenKey = "Key_Fullscreen";
 
     /// <summary>The smallest window: the 9:16 picture at 90 × 160.</summary>
     public const int MinWidth = 90;
@@ -25,28 +25,28 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public static WindowPlacement? Read(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (!settings.HasKey(Key_WindowWidth) || !settings.HasKey(Key_WindowHeight))
+        if (!settings.HasKey(WindowWidthKey) || !settings.HasKey(WindowHeightKey))
         {
             return null;
         }
 
         return new WindowPlacement(
-            settings.GetInt(Key_WindowX, int.MinValue),
-            settings.GetInt(Key_WindowY, int.MinValue),
-            settings.GetInt(Key_WindowWidth),
-            settings.GetInt(Key_WindowHeight),
-            settings.GetInt(Key_Fullscreen) == 1);
+            settings.GetInt(WindowXKey, int.MinValue),
+            settings.GetInt(WindowYKey, int.MinValue),
+            settings.GetInt(WindowWidthKey),
+            settings.GetInt(WindowHeightKey),
+            settings.GetInt(FullscreenKey) == 1);
     }
 
     /// <summary>Stores this placement in <paramref name="settings"/>.</summary>
     public void Write(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        settings.SetInt(Key_WindowX, X);
-        settings.SetInt(Key_WindowY, Y);
-        settings.SetInt(Key_WindowWidth, Width);
-        settings.SetInt(Key_WindowHeight, Height);
-        settings.SetInt(Key_Fullscreen, Fullscreen ? 1 : 0);
+        settings.SetInt(WindowXKey, X);
+        settings.SetInt(WindowYKey, Y);
+        settings.SetInt(WindowWidthKey, Width);
+        settings.SetInt(WindowHeightKey, Height);
+        settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
     }
 
     /// <summary>

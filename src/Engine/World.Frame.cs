@@ -97,6 +97,7 @@ public sealed partial class World
     }
 
     /// <summary>Calls the trigger-entry hook of every active component on <paramref name="target"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's frame API used by the physics system.")]
     public void DeliverTriggerEntry(SceneObject target, Component otherCollider) =>
         ComponentLifecycle.DeliverTriggerEntry(target, otherCollider);
 

@@ -30,7 +30,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <param name="opening">The device's opening started earlier on another thread (see <see cref="OpenDevice"/>), if any.</param>
     public static RaylibAudioBackend? TryOpen(Func<double> realTime, Task<bool>? opening = null)
     {
+#pragma warning disable RS0030 // start-up, before the first frame: waits for the device opened on another thread
         var ready = opening is null ? OpenDevice() : opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return ready ? new RaylibAudioBackend(realTime) : null;
     }
 

@@ -39,7 +39,9 @@ internal sealed class UiFont : IDisposable
     {
         lock (PrefetchGate)
         {
+#pragma warning disable RS0030 // start-up only: an unused prepared font is awaited so its memory is released
             Prefetch?.Work.GetAwaiter().GetResult().Release();
+#pragma warning restore RS0030
             Prefetch = (contentRoot, Hosting.StartupWork.Start("UI font", () => Prepare(contentRoot)));
         }
     }
@@ -55,12 +57,16 @@ internal sealed class UiFont : IDisposable
         {
             if (Prefetch is { } p && p.Root == contentRoot)
             {
+#pragma warning disable RS0030 // start-up, before the first frame: the font prepared while the window opened
                 prepared = p.Work.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             else
             {
                 // Prepared for another folder (or not at all): that one is not needed.
+#pragma warning disable RS0030 // start-up only: an unused prepared font is awaited so its memory is released
                 Prefetch?.Work.GetAwaiter().GetResult().Release();
+#pragma warning restore RS0030
                 prepared = Prepare(contentRoot);
             }
 

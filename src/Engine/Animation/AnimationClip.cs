@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Hosting;
 
 namespace CandyWorks.Engine.Animation;
 
@@ -196,7 +197,13 @@ public sealed class AnimationClip
         }
 
         // Stable sort by time keeps file order among events at the same moment.
-        var sorted = events.OrderBy(e => e.Time).Select((e, k) => e with { Index = k }).ToArray();
+        var sorted = events.ToArray();
+        StableSort.ByKey(sorted, static e => e.Time);
+        for (var k = 0; k < sorted.Length; k++)
+        {
+            sorted[k] = sorted[k] with { Index = k };
+        }
+
         return new AnimationClip(file, length, tracks.ToArray(), sorted);
     }
 

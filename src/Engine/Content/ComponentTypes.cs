@@ -32,7 +32,16 @@ public static class ComponentTypes
             }
             catch (ReflectionTypeLoadException e)
             {
-                types = e.Types.Where(t => t is not null).ToArray()!;
+                var loaded = new List<Type>(e.Types.Length);
+                foreach (var t in e.Types)
+                {
+                    if (t is not null)
+                    {
+                        loaded.Add(t);
+                    }
+                }
+
+                types = loaded.ToArray();
             }
 
             foreach (var t in types)

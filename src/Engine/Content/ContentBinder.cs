@@ -410,7 +410,7 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
             : throw new ContentValueException($"{v.GetRawText()} is not a value of {type.Name}");
     }
 
-    private static object ConvertColour(JsonElement v, Type type)
+    private static Color ConvertColour(JsonElement v, Type type)
     {
         if (v.ValueKind == JsonValueKind.String)
         {

@@ -67,7 +67,11 @@ public sealed class SceneTemplate
     public SceneObject? Instantiate(World world, Transform? parent)
     {
         SceneObject? first = null;
-        world.Assemble(() => first = Build(world, parent).FirstOrDefault());
+        world.Assemble(() =>
+        {
+            var built = Build(world, parent);
+            first = built.Count > 0 ? built[0] : null;
+        });
         return first;
     }
 

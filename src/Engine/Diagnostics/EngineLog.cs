@@ -113,7 +113,22 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            var errors = new List<string>();
+            foreach (var l in Lines)
+            {
+                if (l.Level == LogLevel.Error)
+                {
+                    errors.Add(l.Message);
+                }
+            }
+
+            return errors;
+        }
+    }
 
     public void Dispose() => _handle.Dispose();
 }

@@ -121,7 +121,8 @@ public sealed class WorldBuilder
         }
 
         // Stable: systems of one stage keep the order they were added in.
-        var ordered = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Stage).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        var ordered = _systems.ToArray();
+        StableSort.ByKey(ordered, static s => s.Stage);
         var world = new World(Platform, Content, App, Settings);
         var systems = new WorldSystem[ordered.Length];
         for (var i = 0; i < ordered.Length; i++)

@@ -72,6 +72,7 @@ public abstract class Component
         (World ?? throw new InvalidOperationException("The component is not in a world.")).Routines.Start(this, routine);
 
     /// <summary>Stops a routine started by <see cref="StartRoutine"/>; a finished or null routine is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartRoutine; called on the component.")]
     public void StopRoutine(FrameRoutine? routine) => routine?.Stop();
 
     /// <summary>Destroys this component at the end of the frame.</summary>

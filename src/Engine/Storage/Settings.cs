@@ -45,7 +45,9 @@ public sealed class Settings
         }
 
         // Kept aside rather than replaced, and out of the way of the next write (a folder there would block it).
+#pragma warning disable RS0030 // not frame code: the kept file is named by the player's local time, when the damage was found
         var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string kept;
         try
         {

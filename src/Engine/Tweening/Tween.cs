@@ -34,6 +34,7 @@ public abstract class Tween
 {
     // A plain callback is kept as it is (no wrapper to allocate); one with state goes through ICompletion.
     private Action? _onFinished;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "Holds a completion of any state type.")]
     private ICompletion? _completion;
     private double _clock;
     private long _bornFrame = -1;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CandyWorks.Engine.Audio;
 using CandyWorks.Engine.Scene;
@@ -27,6 +28,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
     private bool _enableSound = true;
     private bool _enableMusic = true;
     private readonly Dictionary<string, string> _clipAddresses = new(StringComparer.Ordinal);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "Written out: nothing sets it yet, and the compiler would otherwise call it never assigned.")]
     private bool _isBGPause = false; // nothing pauses the sounds yet (see PauseAllSoundIniOS)
 
     public bool EnableShake
@@ -74,7 +76,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
         {
             if (clip is null)
             {
-                UtilsLog.LogError(string.Format("没有找到音效:{0}", clipName));
+                UtilsLog.LogError(string.Format(CultureInfo.InvariantCulture, "没有找到音效:{0}", clipName));
                 return;
             }
 
@@ -98,7 +100,7 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
         {
             if (clip is null)
             {
-                UtilsLog.LogError(string.Format("没有找到背景声音:{0}", clipName));
+                UtilsLog.LogError(string.Format(CultureInfo.InvariantCulture, "没有找到背景声音:{0}", clipName));
                 return;
             }
 

@@ -376,7 +376,7 @@ public sealed partial class DesktopLayer
     {
         if (_current is { Listening: true } layer)
         {
-            layer.Sound(layer.Vary(TapSounds));
+            Sound(layer.Vary(TapSounds));
             UIManager.Instance.ShowNotice(Texts[bought ? "bought" : "chosen"]);
         }
     }
@@ -386,7 +386,7 @@ public sealed partial class DesktopLayer
     {
         if (_current is { Listening: true } layer)
         {
-            layer.Sound(AudioSourceType.wrong);
+            Sound(AudioSourceType.wrong);
         }
     }
 

@@ -421,7 +421,7 @@ public sealed partial class DesktopLayer : Component
         EditionEvents.RaiseCoins(row.Value);
     }
 
-    private void Sound(AudioSourceType type, float strength = 1f)
+    private static void Sound(AudioSourceType type, float strength = 1f)
     {
         SoundsManger.Instance.PlaySound(type, false, strength);
         EditionEvents.RaiseSound(type);

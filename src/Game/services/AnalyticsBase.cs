@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace QuillBaseCore;
@@ -16,7 +17,7 @@ public class AnalyticsBase
     {
         if (info is not null)
         {
-            UtilsLog.Log(string.Format("打点事件：{0} --- 打点参数：{1}", EventName, Render(info)));
+            UtilsLog.Log(string.Format(CultureInfo.InvariantCulture, "打点事件：{0} --- 打点参数：{1}", EventName, Render(info)));
         }
         else
         {

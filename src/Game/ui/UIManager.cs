@@ -132,7 +132,7 @@ public class UIManager : SingleBehaviour<UIManager>
             cache.RemoveMask();
         }
 
-        var values = (UIType[])Enum.GetValues(typeof(UIType));
+        var values = Enum.GetValues<UIType>();
         Array.Sort(values); // by value: the listing order puts negative members last
         for (var i = values.Length - 1; i >= 0; i--)
         {
@@ -303,7 +303,7 @@ public class UIManager : SingleBehaviour<UIManager>
     private void InitUIDic()
     {
         mUIDic = [];
-        var values = (UIType[])Enum.GetValues(typeof(UIType));
+        var values = Enum.GetValues<UIType>();
         Array.Sort(values);
         foreach (var v in values)
         {

@@ -187,7 +187,7 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
             File.Delete(_conf);
         }
 
-        [DllImport("libc", EntryPoint = "setenv")]
+        [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         private static extern int SetEnv(string name, string value, int overwrite);
     }
 }

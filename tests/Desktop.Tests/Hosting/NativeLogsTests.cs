@@ -87,7 +87,7 @@ public sealed class NativeLogsTests
     [DllImport("libc")]
     private static extern int close(int fd);
 
-    [DllImport("libasound.so.2")]
+    [DllImport("libasound.so.2", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int snd_pcm_open(out IntPtr pcm, string name, int stream, int mode);
 
     [DllImport("libasound.so.2")]

@@ -92,7 +92,7 @@ public sealed partial class LinuxPackageTests(UnpackedLinuxPackage package) : IC
         Assert.Equal([.. LevelStates, .. LevelStates, .. LevelStates], states.Take(3 * LevelStates.Length));
         var scenes = play.StdoutLines.Where(l => l.Contains(" scene ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" scene ", StringComparison.Ordinal) + 7)..]).ToList();
         Assert.Equal(
-            ["Assets/Scenes/Launcher.scene", .. new[] { 1, 2, 3 }.Select(n => $"Assets/UIKit/Res/Prefabs/Scenes/Levels/Level{n}.scene")],
+            ["Assets/Scenes/Launcher.scene", .. Enumerable.Range(1, 3).Select(n => $"Assets/UIKit/Res/Prefabs/Scenes/Levels/Level{n}.scene")],
             scenes.Take(4));
 
         Assert.Equal(before, PackageRun.Snapshot(package.Root));

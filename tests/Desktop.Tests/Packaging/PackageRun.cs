@@ -15,6 +15,8 @@ public static class PackageRun
     public const string FolderVariable = "CANDYWORKS_PACKAGES";
 
     /// <summary>The commands the launcher and the install scripts use; nothing else is on the player's PATH.</summary>
+    private static readonly string[] ToolSearchFolders = ["/usr/bin", "/bin", "/usr/sbin", "/sbin"];
+
     private static readonly string[] Tools =
     [
         "sh", "env", "readlink", "dirname", "basename", "mktemp", "rm", "rmdir", "mkdir", "cp", "ln", "find",
@@ -54,7 +56,7 @@ public static class PackageRun
         var dir = Directory.CreateDirectory(Path.Combine(parent, "player-bin")).FullName;
         foreach (var tool in Tools)
         {
-            var found = new[] { "/usr/bin", "/bin", "/usr/sbin", "/sbin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists)
+            var found = ToolSearchFolders.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists)
                 ?? throw new InvalidOperationException($"'{tool}' is not installed");
             File.CreateSymbolicLink(Path.Combine(dir, tool), found);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Desktop.Tests.Support;
 
@@ -39,7 +40,7 @@ public sealed partial class ShippedGameRunTests
         var line = Assert.Single(run.StderrLines, l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
         var m = SoakLine().Match(line);
         Assert.True(m.Success, line);
-        Assert.True(int.Parse(m.Groups["end"].Value) <= int.Parse(m.Groups["most"].Value), line);
+        Assert.True(int.Parse(m.Groups["end"].Value, CultureInfo.InvariantCulture) <= int.Parse(m.Groups["most"].Value, CultureInfo.InvariantCulture), line);
         Assert.Contains("; after 1: ", line);
         Assert.Contains("; after 10: ", line);
     }

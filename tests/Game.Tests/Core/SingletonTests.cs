@@ -6,7 +6,7 @@ namespace Game.Tests.Core;
 
 public sealed class ProbeManager : SingleBehaviour<ProbeManager>
 {
-    public static int Created;
+    public static int Created { get; set; }
 
     protected override void OnCreated() => Created++;
 }
@@ -21,7 +21,7 @@ public sealed class SelfReadingManager : SingleBehaviour<SelfReadingManager>
 
 public sealed class CountedSingleton : Singleton<CountedSingleton>
 {
-    public static int Inits;
+    public static int Inits { get; set; }
 
     public int InitsOnThisObject;
 

@@ -30,6 +30,8 @@ public sealed class TinyPanel : Component
 [Collection("world")]
 public sealed class UtilityTests
 {
+    private static readonly int[] OneItem = [1];
+
     [Fact]
     public void Display_texts_come_from_the_annotation_and_are_empty_without_one()
     {
@@ -67,7 +69,7 @@ public sealed class UtilityTests
     {
         Assert.True(CheckUtil.StringIsNull(null) && CheckUtil.StringIsNull(""));
         Assert.True(CheckUtil.ListIsNull<int>(null) && CheckUtil.ListIsNull(new List<int>()));
-        Assert.False(CheckUtil.ArrayIsNull(new[] { 1 }));
+        Assert.False(CheckUtil.ArrayIsNull(OneItem));
         using var t = GameTestWorld.OverFixture();
         Assert.False(CheckUtil.IsPointerUI());
         CheckUtil.PointerOverUIHook = () => true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CandyWorks.DesktopEdition;
 using CandyWorks.Engine.Diagnostics;
@@ -47,7 +48,7 @@ public sealed class DesktopLayerTests
         Assert.True(run.IndexOf("sound lid") > run.IndexOf("state GameShow"));
         Assert.Equal(1, run.Count("effect confetti"));
         var coins = Assert.Single(run.Lines, l => l.StartsWith("coins ", StringComparison.Ordinal));
-        var amount = long.Parse(coins[6..]);
+        var amount = long.Parse(coins[6..], CultureInfo.InvariantCulture);
         Assert.Contains(amount, MoneyManager.Instance.GetAllData().Select(r => (long)r.Value));
         Assert.Equal(amount, UserInfoManager.Instance.money);
         Assert.Equal(GameManager.Instance.GameConfig.numberForMoneyFly, run.Count("sound coin"));

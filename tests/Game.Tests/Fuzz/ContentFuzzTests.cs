@@ -27,6 +27,7 @@ public sealed class FuzzContent : IDisposable
 
     public string Content { get; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture, beside Write and Restore.")]
     public string Original(string address) => File.ReadAllText(Path.Combine(GameTestWorld.ShippedContent, address));
 
     public void Write(string address, string text) => File.WriteAllText(Path.Combine(Content, address), text);
@@ -357,7 +358,7 @@ public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output
             slowest = took > slowest ? took : slowest;
             count++;
             Assert.True(took < HangLimit, $"one input took {took.TotalSeconds:F1} s");
-        }, iter: inputs, threads: 1, print: JsonMutants.Short);
+        }, iter: inputs, threads: 1, print: JsonMutants.Shortened);
         var memory = Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024);
         var line = $"fuzz {parser}: {count} inputs, 0 exceptions, 0 hangs, slowest {slowest.TotalMilliseconds:F0} ms, {watch.Elapsed.TotalSeconds:F1} s, peak memory {memory} MB" +
                    (extra?.Invoke() is { Length: > 0 } more ? $", {more}" : "");

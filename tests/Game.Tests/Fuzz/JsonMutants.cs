@@ -257,5 +257,5 @@ public static class JsonMutants
     }
 
     /// <summary>The text shortened for a failure message.</summary>
-    public static string Short(string text) => text.Length > 400 ? text[..400] + "…" : text;
+    public static string Shortened(string text) => text.Length > 400 ? text[..400] + "…" : text;
 }

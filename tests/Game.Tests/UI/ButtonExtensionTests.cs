@@ -199,5 +199,6 @@ public sealed class ButtonListener : Component
 {
     public static List<int> Heard { get; } = [];
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The button's event lists call it on the listener object by name.")]
     private void Hear(int what) => Heard.Add(what);
 }

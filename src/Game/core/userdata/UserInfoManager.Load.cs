@@ -58,7 +58,7 @@ public partial class UserInfoManager
         {
             _data = restored;
             RestoreBackup();
-            line.Append($"; progress was restored from the backup '{BackupPath}' (level {restored.leveleId})");
+            line.Append(CultureInfo.InvariantCulture, $"; progress was restored from the backup '{BackupPath}' (level {restored.leveleId})");
             notice = RestoredNotice;
         }
         else
@@ -69,7 +69,7 @@ public partial class UserInfoManager
             }
             else
             {
-                line.Append($"; the backup '{BackupPath}' could not be read either ({backup.Reason}); ");
+                line.Append(CultureInfo.InvariantCulture, $"; the backup '{BackupPath}' could not be read either ({backup.Reason}); ");
                 line.Append(SetAside(BackupPath, backup.Problem, out var keptBackup) ? $"it is kept as '{keptBackup}'" : $"it stays where it is ({keptBackup})");
                 locked |= backup.Problem == SaveTextProblem.Locked;
             }
@@ -182,12 +182,12 @@ public partial class UserInfoManager
                 {
                     TryDelete(best.Path);
                     readable.Remove(best);
-                    line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription}: progress was restored from it (level {_data.leveleId}); "
+                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription}: progress was restored from it (level {_data.leveleId}); "
                                 + $"the record played meanwhile (level {current}) {replaced}");
                 }
                 else
                 {
-                    line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} and is played (level {_data.leveleId}), "
+                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} and is played (level {_data.leveleId}), "
                                 + $"but it could not be saved yet ({problem}); it stays where it is");
                     readable.Remove(best);
                 }
@@ -196,7 +196,7 @@ public partial class UserInfoManager
             }
             else
             {
-                line.Append($"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is not further on than the current record (level {best.Record.leveleId}, {best.Record.money} coins; now level {current}, {_data.money} coins)");
+                line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is not further on than the current record (level {best.Record.leveleId}, {best.Record.money} coins; now level {current}, {_data.money} coins)");
             }
 
             foreach (var (path, _) in readable)
@@ -209,7 +209,7 @@ public partial class UserInfoManager
         if (stillLocked > 0)
         {
             line.Append(readable.Count > 0 || notice is not null ? "; " : string.Empty);
-            line.Append($"{stillLocked} enciphered save(s) kept in '{dir}' still cannot be read with {EncryptManager.KeyDescription}; they are kept");
+            line.Append(CultureInfo.InvariantCulture, $"{stillLocked} enciphered save(s) kept in '{dir}' still cannot be read with {EncryptManager.KeyDescription}; they are kept");
         }
 
         EngineLog.Warning(line.Append('.').ToString());
