@@ -270,68 +270,68 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
                 switch (plan.Kind)
                 {
                     case ValueKind.Float:
-                    {
-                        var f = v.GetSingle();
-                        Check(f, v, bounds ?? BoundedAttribute.Default);
-                        return f;
-                    }
+                        {
+                            var f = v.GetSingle();
+                            Check(f, v, bounds ?? BoundedAttribute.Default);
+                            return f;
+                        }
 
                     case ValueKind.Double:
-                    {
-                        var d = v.GetDouble();
-                        Check(d, v, bounds ?? BoundedAttribute.Default);
-                        return d;
-                    }
+                        {
+                            var d = v.GetDouble();
+                            Check(d, v, bounds ?? BoundedAttribute.Default);
+                            return d;
+                        }
 
                     case ValueKind.Int:
-                    {
-                        var i = v.GetInt32();
-                        CheckWhole(i, v, bounds);
-                        return i;
-                    }
+                        {
+                            var i = v.GetInt32();
+                            CheckWhole(i, v, bounds);
+                            return i;
+                        }
 
                     case ValueKind.Long:
-                    {
-                        var l = v.GetInt64();
-                        CheckWhole(l, v, bounds);
-                        return l;
-                    }
+                        {
+                            var l = v.GetInt64();
+                            CheckWhole(l, v, bounds);
+                            return l;
+                        }
 
                     default:
-                    {
-                        var d = v.GetDouble();
-                        Check(d, v, bounds ?? BoundedAttribute.Default);
-                        return System.Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
-                    }
+                        {
+                            var d = v.GetDouble();
+                            Check(d, v, bounds ?? BoundedAttribute.Default);
+                            return System.Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+                        }
                 }
 
             case ValueKind.Vector3:
-            {
-                Span<float> f = stackalloc float[3];
-                Floats(v, f, type, bounds);
-                return new Vector3(f[0], f[1], f[2]);
-            }
+                {
+                    Span<float> f = stackalloc float[3];
+                    Floats(v, f, type, bounds);
+                    return new Vector3(f[0], f[1], f[2]);
+                }
 
             case ValueKind.Vector2:
-            {
-                Span<float> f = stackalloc float[2];
-                Floats(v, f, type, bounds);
-                return new Vector2(f[0], f[1]);
-            }
+                {
+                    Span<float> f = stackalloc float[2];
+                    Floats(v, f, type, bounds);
+                    return new Vector2(f[0], f[1]);
+                }
 
             case ValueKind.Vector4:
-            {
-                Span<float> f = stackalloc float[4];
-                Floats(v, f, type, bounds);
-                return new Vector4(f[0], f[1], f[2], f[3]);
-            }
+                {
+                    Span<float> f = stackalloc float[4];
+                    Floats(v, f, type, bounds);
+                    return new Vector4(f[0], f[1], f[2], f[3]);
+                }
 
             case ValueKind.Rotation:
-            {
-                Span<float> f = stackalloc float[3];
-                Floats(v, f, type, bounds);
-                return EulerAngles.ToRotation(new Vector3(f[0], f[1], f[2]));
-            }
+                {
+                    Span<float> f = stackalloc float[3];
+                    Floats(v, f, type, bounds);
+                    return EulerAngles.ToRotation(new Vector3(f[0], f[1], f[2]));
+                }
 
             case ValueKind.Colour:
                 return ConvertColour(v, type);
@@ -354,27 +354,27 @@ public sealed class ContentBinder(ContentCatalog catalog, string file, IReferenc
         switch (plan.Kind)
         {
             case ValueKind.Array:
-            {
-                var items = ConvertItems(v, plan, bounds);
-                var array = Array.CreateInstance(plan.Element!.Type, items.Count);
-                for (var i = 0; i < items.Count; i++)
                 {
-                    array.SetValue(items[i], i);
-                }
+                    var items = ConvertItems(v, plan, bounds);
+                    var array = Array.CreateInstance(plan.Element!.Type, items.Count);
+                    for (var i = 0; i < items.Count; i++)
+                    {
+                        array.SetValue(items[i], i);
+                    }
 
-                return array;
-            }
+                    return array;
+                }
 
             case ValueKind.List:
-            {
-                var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in ConvertItems(v, plan, bounds))
                 {
-                    list.Add(item);
-                }
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    foreach (var item in ConvertItems(v, plan, bounds))
+                    {
+                        list.Add(item);
+                    }
 
-                return list;
-            }
+                    return list;
+                }
         }
 
         if (v.ValueKind == JsonValueKind.Object && plan.CanCreate)

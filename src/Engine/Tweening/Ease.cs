@@ -76,19 +76,19 @@ public static class EaseCurves
             case Ease.OutExpo:
                 return 1f - MathF.Pow(2f, -10f * t);
             case Ease.OutBack:
-            {
-                const float c1 = 1.70158f;
-                const float c3 = c1 + 1f;
-                var u = t - 1f;
-                return 1f + (c3 * u * u * u) + (c1 * u * u);
-            }
+                {
+                    const float c1 = 1.70158f;
+                    const float c3 = c1 + 1f;
+                    var u = t - 1f;
+                    return 1f + (c3 * u * u * u) + (c1 * u * u);
+                }
 
             case Ease.OutElastic:
-            {
-                // Period 0.3 of the duration: about three visible springs before settling.
-                const float c4 = 2f * MathF.PI / 3f;
-                return (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * c4)) + 1f;
-            }
+                {
+                    // Period 0.3 of the duration: about three visible springs before settling.
+                    const float c4 = 2f * MathF.PI / 3f;
+                    return (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * c4)) + 1f;
+                }
 
             case Ease.OutBounce:
                 return OutBounce(t);

@@ -116,16 +116,16 @@ public static class JsonMutants
 
                     break;
                 case 8:
-                {
-                    var source = slots[b % slots.Count];
-                    var copy = Get(source.Parent, source.Key, source.Index)?.DeepClone();
-                    if (!Contains(current, source.Parent))
                     {
-                        Set(parent, key, index, copy);
-                    }
+                        var source = slots[b % slots.Count];
+                        var copy = Get(source.Parent, source.Key, source.Index)?.DeepClone();
+                        if (!Contains(current, source.Parent))
+                        {
+                            Set(parent, key, index, copy);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
             }
         }
 

@@ -605,58 +605,58 @@ public static class LevelValidator
             switch (c)
             {
                 case BoxCollider box:
-                {
-                    // In the box's own axes the box is axis-aligned and the ray's parameter is unchanged.
-                    var o = t.InverseTransformPoint(origin);
-                    var d = t.InverseTransformPoint(origin + direction) - o;
-                    var min = c.Centre - (box.Size / 2f);
-                    var max = c.Centre + (box.Size / 2f);
-                    var near = 0f;
-                    var far = float.PositiveInfinity;
-                    for (var axis = 0; axis < 3; axis++)
                     {
-                        var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-                        var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-                        var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-                        var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-                        if (MathF.Abs(da) < 1e-12f)
+                        // In the box's own axes the box is axis-aligned and the ray's parameter is unchanged.
+                        var o = t.InverseTransformPoint(origin);
+                        var d = t.InverseTransformPoint(origin + direction) - o;
+                        var min = c.Centre - (box.Size / 2f);
+                        var max = c.Centre + (box.Size / 2f);
+                        var near = 0f;
+                        var far = float.PositiveInfinity;
+                        for (var axis = 0; axis < 3; axis++)
                         {
-                            if (oa < lo || oa > hi)
+                            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+                            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+                            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+                            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+                            if (MathF.Abs(da) < 1e-12f)
+                            {
+                                if (oa < lo || oa > hi)
+                                {
+                                    return null;
+                                }
+
+                                continue;
+                            }
+
+                            var t1 = (lo - oa) / da;
+                            var t2 = (hi - oa) / da;
+                            near = MathF.Max(near, MathF.Min(t1, t2));
+                            far = MathF.Min(far, MathF.Max(t1, t2));
+                            if (near > far)
                             {
                                 return null;
                             }
-
-                            continue;
                         }
 
-                        var t1 = (lo - oa) / da;
-                        var t2 = (hi - oa) / da;
-                        near = MathF.Max(near, MathF.Min(t1, t2));
-                        far = MathF.Min(far, MathF.Max(t1, t2));
-                        if (near > far)
+                        return near;
+                    }
+
+                case SphereCollider sphere:
+                    {
+                        var scale = System.Numerics.Vector3.Abs(t.LossyScale);
+                        var radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                        var toCentre = t.TransformPoint(c.Centre) - origin;
+                        var along = System.Numerics.Vector3.Dot(toCentre, direction);
+                        var miss = toCentre.LengthSquared() - (along * along);
+                        if (miss > radius * radius)
                         {
                             return null;
                         }
+
+                        var hit = along - MathF.Sqrt((radius * radius) - miss);
+                        return hit >= 0f ? hit : (along + MathF.Sqrt((radius * radius) - miss) >= 0f ? 0f : null);
                     }
-
-                    return near;
-                }
-
-                case SphereCollider sphere:
-                {
-                    var scale = System.Numerics.Vector3.Abs(t.LossyScale);
-                    var radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-                    var toCentre = t.TransformPoint(c.Centre) - origin;
-                    var along = System.Numerics.Vector3.Dot(toCentre, direction);
-                    var miss = toCentre.LengthSquared() - (along * along);
-                    if (miss > radius * radius)
-                    {
-                        return null;
-                    }
-
-                    var hit = along - MathF.Sqrt((radius * radius) - miss);
-                    return hit >= 0f ? hit : (along + MathF.Sqrt((radius * radius) - miss) >= 0f ? 0f : null);
-                }
 
                 default:
                     return null;
@@ -995,18 +995,18 @@ public static class LevelValidator
                     Add(c.Centre, sphere.Radius * largest);
                     break;
                 case CapsuleCollider capsule:
-                {
-                    var axis = capsule.Axis switch
                     {
-                        CapsuleAxis.X => System.Numerics.Vector3.UnitX,
-                        CapsuleAxis.Z => System.Numerics.Vector3.UnitZ,
-                        _ => System.Numerics.Vector3.UnitY,
-                    };
-                    var half = MathF.Max(0f, (capsule.Height / 2f) - capsule.Radius);
-                    Add(c.Centre + (axis * half), capsule.Radius * largest);
-                    Add(c.Centre - (axis * half), capsule.Radius * largest);
-                    break;
-                }
+                        var axis = capsule.Axis switch
+                        {
+                            CapsuleAxis.X => System.Numerics.Vector3.UnitX,
+                            CapsuleAxis.Z => System.Numerics.Vector3.UnitZ,
+                            _ => System.Numerics.Vector3.UnitY,
+                        };
+                        var half = MathF.Max(0f, (capsule.Height / 2f) - capsule.Radius);
+                        Add(c.Centre + (axis * half), capsule.Radius * largest);
+                        Add(c.Centre - (axis * half), capsule.Radius * largest);
+                        break;
+                    }
 
                 default:
                     return (new System.Numerics.Vector3(float.NegativeInfinity), new System.Numerics.Vector3(float.PositiveInfinity));
