@@ -19,7 +19,7 @@ namespace CandyWorks.Bench;
 /// interleaved; the plain program draws the game's meshes as the game had them when its measurement
 /// began (written to a file by the game's child), one draw call per mesh, every frame, with the
 /// same lit shader and background gradient, straight into the window at 60 fps.
-/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is level 3's cut
+/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is the panda's (level 6) cut
 /// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
 /// per frame on the main thread, and the peak resident memory of the whole run.
@@ -29,6 +29,9 @@ internal static class WindowBench
     private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     public const string ChildMode = "--window-child";
+
+    // The panda: two rows of seven slices, the busiest cut of the first levels (row 6 of the table).
+    private const int CutLevel = 6;
     private const int Rounds = 3;
     private const double IdleSeconds = 5;
 
@@ -122,7 +125,7 @@ internal static class WindowBench
     private static int RunGame(string phase, string content, string dataDir, string sceneFile)
     {
         Directory.CreateDirectory(dataDir);
-        var level = phase == "cut" ? 3 : 1;
+        var level = phase == "cut" ? CutLevel : 1;
         File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{level}}}");
         DesktopHost.BeginPreparing(content);
         var options = new DesktopHostOptions();
