@@ -9,29 +9,13 @@ Run from the repository root:  python3 tools/make_icon.py
 import math
 import os
 import struct
-import zlib
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from make_ui_art import write_png  # noqa: E402
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "packaging", "icons")
 SIZES = [16, 22, 24, 32, 48, 64, 128, 256, 512]
-
-
-def write_png(path, size, pixels):
-    raw = bytearray()
-    stride = size * 4
-    for y in range(size):
-        raw.append(0)
-        raw.extend(pixels[y * stride:(y + 1) * stride])
-
-    def chunk(tag, data):
-        c = struct.pack(">I", len(data)) + tag + data
-        return c + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n"
-    png += chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9))
-    png += chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
 
 
 def sd_round_box(x, y, hw, hh, r):
@@ -152,7 +136,7 @@ def write_ico(path, pngs):
 def main():
     os.makedirs(OUT, exist_ok=True)
     for size in SIZES:
-        write_png(os.path.join(OUT, f"candyworks-{size}.png"), size, draw(size))
+        write_png(os.path.join(OUT, f"candyworks-{size}.png"), size, size, draw(size))
         print(f"candyworks-{size}.png")
     pngs = []
     for size in (16, 24, 32, 48, 64, 128, 256):

@@ -51,7 +51,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         }
         finally
         {
-            Run("chattr", "-i", data);
+            ExternalTool.Run("chattr", "-i", data);
             if (!OperatingSystem.IsWindows())
             {
                 File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -82,7 +82,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         }
 
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        return !CanWrite(folder) || (Run("chattr", "+i", folder) && !CanWrite(folder));
+        return !CanWrite(folder) || (ExternalTool.Run("chattr", "+i", folder) && !CanWrite(folder));
     }
 
     private static bool CanWrite(string folder)
@@ -95,26 +95,6 @@ public sealed class SaveRunTests(ITestOutputHelper output)
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Run(string program, params string[] args)
-    {
-        try
-        {
-            var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(info)!;
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
         {
             return false;
         }

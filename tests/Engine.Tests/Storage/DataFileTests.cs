@@ -148,7 +148,7 @@ public sealed class DataFileTests : IDisposable
             return true;
         }
 
-        return Run("chattr", "+i", folder) && !CanWrite(folder);
+        return ExternalTool.Run("chattr", "+i", folder) && !CanWrite(folder);
     }
 
     private static void MakeWritable(string root)
@@ -165,7 +165,7 @@ public sealed class DataFileTests : IDisposable
                 continue;
             }
 
-            Run("chattr", "-i", dir);
+            ExternalTool.Run("chattr", "-i", dir);
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
@@ -185,25 +185,5 @@ public sealed class DataFileTests : IDisposable
         }
     }
 
-    private static bool MakePipe(string path) => !OperatingSystem.IsWindows() && Run("mkfifo", path);
-
-    private static bool Run(string program, params string[] args)
-    {
-        try
-        {
-            var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(info)!;
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    private static bool MakePipe(string path) => !OperatingSystem.IsWindows() && ExternalTool.Run("mkfifo", path);
 }
