@@ -34,7 +34,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         using var tmp = new TempFolder();
         var data = Path.Combine(tmp.Path, "data");
         Directory.CreateDirectory(data);
-        if (!MakeReadOnly(data))
+        if (!ReadOnlyFolder.Make(data))
         {
             output.WriteLine("skipped: neither permissions nor the immutable flag stop this user from writing");
             return;
@@ -51,11 +51,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         }
         finally
         {
-            ExternalTool.Run("chattr", "-i", data);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
+            ReadOnlyFolder.MakeWritable(data);
         }
     }
 
@@ -72,31 +68,5 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         var line = Assert.Single(run.StderrLines, l => l.Contains("UserData", StringComparison.Ordinal));
         Assert.Contains("progress was restored from the backup", line, StringComparison.Ordinal);
         Assert.Contains("\"leveleId\":3", File.ReadAllText(Path.Combine(tmp.Path, "UserData")), StringComparison.Ordinal);
-    }
-
-    private static bool MakeReadOnly(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return false;
-        }
-
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        return !CanWrite(folder) || (ExternalTool.Run("chattr", "+i", folder) && !CanWrite(folder));
-    }
-
-    private static bool CanWrite(string folder)
-    {
-        var probe = Path.Combine(folder, "probe");
-        try
-        {
-            File.WriteAllText(probe, "x");
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -12,7 +12,7 @@ public sealed class DataFileTests : IDisposable
 
     public void Dispose()
     {
-        MakeWritable(_dir.FullName);
+        ReadOnlyFolder.MakeWritable(_dir.FullName);
         _dir.Delete(recursive: true);
     }
 
@@ -122,7 +122,7 @@ public sealed class DataFileTests : IDisposable
     {
         var folder = PathOf("data");
         Directory.CreateDirectory(folder);
-        if (!MakeReadOnly(folder))
+        if (!ReadOnlyFolder.Make(folder))
         {
             return; // neither permissions nor the immutable flag stop this user here
         }
@@ -135,55 +135,8 @@ public sealed class DataFileTests : IDisposable
     }
 
     /// <summary>Makes a folder unwritable for this process: permissions first, then (for root) the immutable flag.</summary>
-    internal static bool MakeReadOnly(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return false;
-        }
 
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        if (!CanWrite(folder))
-        {
-            return true;
-        }
 
-        return ExternalTool.Run("chattr", "+i", folder) && !CanWrite(folder);
-    }
-
-    private static void MakeWritable(string root)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        foreach (var dir in Directory.GetDirectories(root, "*", SearchOption.AllDirectories).Append(root))
-        {
-            if (new DirectoryInfo(dir).LinkTarget is not null)
-            {
-                continue;
-            }
-
-            ExternalTool.Run("chattr", "-i", dir);
-            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
-
-    private static bool CanWrite(string folder)
-    {
-        var probe = Path.Combine(folder, "probe");
-        try
-        {
-            File.WriteAllText(probe, "x");
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 
     private static bool MakePipe(string path) => !OperatingSystem.IsWindows() && ExternalTool.Run("mkfifo", path);
 }

@@ -1000,7 +1000,7 @@ public static class LevelValidator
                         {
                             CapsuleAxis.X => System.Numerics.Vector3.UnitX,
                             CapsuleAxis.Z => System.Numerics.Vector3.UnitZ,
-                            _ => System.Numerics.Vector3.UnitY,
+                            _ => CandyWorks.Engine.Mathematics.Axes.Up,
                         };
                         var half = MathF.Max(0f, (capsule.Height / 2f) - capsule.Radius);
                         Add(c.Centre + (axis * half), capsule.Radius * largest);
