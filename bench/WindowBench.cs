@@ -99,17 +99,7 @@ internal static class WindowBench
 
     private static Figures Child(string dll, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+        var info = BenchChild.For(dll, args);
 
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEndAsync();

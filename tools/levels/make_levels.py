@@ -998,21 +998,9 @@ class Level:
             track("Lid/Bow", "localScale", [(0, (0.01, 0.01, 0.01)), (1.2, (0.01, 0.01, 0.01)), (1.55, (1.3, 1.3, 1.3)), (1.8, (1, 1, 1))]),
             track("Lid/Bow", "localRotation", [(0, (0, 0, 0)), (1.2, (0, -90, 0)), (1.8, (0, 0, 0))]),
         ], [(L, "OnAnimatorEnded", 0)])
-        a = self.anim
-        self.files[f"{a}/gaizi.anim"] = gaizi
-        self.files[f"{a}/Box.controller"] = controller([("gaizi", f"{a}/gaizi.anim")])
-        self.checks.append(("knife start", start, None))
-        self.checks.append(("lid start", add(lid_start, (0, -lid_h / 2, lid_d / 2)), None))
-        return self.cut_set([
-            board,
-            obj("KnifeStart", position=start),
-            obj("KnifeEnd", position=end),
-            knife,
-        ] + row_objs + [
-            obj("Box", components=[{"type": "Animator", "Controller": f"{a}/Box.controller"},
-                                   {"type": "LevelCutItemShow"}], children=[
-                obj("Lid", position=lid_start, children=lid_parts)]),
-        ])
+        return self.cut_with_box(gaizi, board, start, end, knife, row_objs,
+                                 [obj("Lid", position=lid_start, children=lid_parts)],
+                                 ("lid start", add(lid_start, (0, -lid_h / 2, lid_d / 2)), None))
 
     def cut_set(self, children):
         """The cut container; the whole set (board, knife, rows, box) may be turned about the vertical."""
@@ -1055,11 +1043,17 @@ class Level:
             track("Insert", "localScale", [(0, (0.01, 0.01, 0.01)), (0.95, (0.01, 0.01, 0.01)), (1.0, (1, 1, 1))], "linear"),
             track("Insert/Fan", "localPosition", [(0, (0, -0.3, 0)), (1.25, (0, -0.3, 0)), (1.9, (0, 0.06, 0)), (2.1, (0, 0, 0))]),
         ], [(L, "OnAnimatorEnded", 0)])
+        return self.cut_with_box(gaizi, board, start, end, knife, row_objs,
+                                 [insert, obj("Lid", position=lid_start, children=lid_parts)],
+                                 ("fan top", (0, insert_top + sh, rest_z), None))
+
+    def cut_with_box(self, gaizi, board, start, end, knife, row_objs, box_children, reveal_check):
+        """The cut set with its reveal: the box whose "gaizi" clip closes (or lifts) the lid."""
         a = self.anim
         self.files[f"{a}/gaizi.anim"] = gaizi
         self.files[f"{a}/Box.controller"] = controller([("gaizi", f"{a}/gaizi.anim")])
         self.checks.append(("knife start", start, None))
-        self.checks.append(("fan top", (0, insert_top + sh, rest_z), None))
+        self.checks.append(reveal_check)
         return self.cut_set([
             board,
             obj("KnifeStart", position=start),
@@ -1067,9 +1061,7 @@ class Level:
             knife,
         ] + row_objs + [
             obj("Box", components=[{"type": "Animator", "Controller": f"{a}/Box.controller"},
-                                   {"type": "LevelCutItemShow"}], children=[
-                insert,
-                obj("Lid", position=lid_start, children=lid_parts)]),
+                                   {"type": "LevelCutItemShow"}], children=box_children),
         ])
 
     # -- whole scene -------------------------------------------------------------------------

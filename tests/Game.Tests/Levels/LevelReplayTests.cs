@@ -47,12 +47,7 @@ public sealed class LevelReplayTests
         GameStateEvents.Entered += Record;
         try
         {
-            File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelNumber}}}""");
-            Assert.True(GameBoot.Start(t.World));
-            Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel is not null, maxFrames: 20));
-            var level = GameManager.Instance.mCurrentLevel!;
-            AutoPlayer.Attach(t.World, t.Platform);
-            Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameCut, maxFrames: 60 * 60));
+            var level = t.PlayToCut(levelNumber);
             var slices = level.CutManagers.SelectMany(m => m.CurrentItems).ToList();
             Assert.NotEmpty(slices);
 

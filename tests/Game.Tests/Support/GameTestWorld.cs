@@ -59,6 +59,21 @@ public sealed class GameTestWorld : IDisposable
 
     public List<PublisherReport> Reports { get; } = [];
 
+    /// <summary>
+    /// Starts the game at a shipped level with the autoplayer and plays until the cut phase begins;
+    /// returns that level's controller.
+    /// </summary>
+    public LevelBase PlayToCut(int levelNumber)
+    {
+        File.WriteAllText(SavePath, $$"""{"leveleId": {{levelNumber}}}""");
+        Assert.True(GameBoot.Start(World));
+        Assert.True(Host.RunUntil(() => GameManager.Instance.mCurrentLevel is not null, maxFrames: 20));
+        var level = GameManager.Instance.mCurrentLevel!;
+        AutoPlayer.Attach(World, Platform);
+        Assert.True(Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameCut, maxFrames: 60 * 60));
+        return level;
+    }
+
     /// <summary>A world over the shipped content/ folder.</summary>
     public static GameTestWorld OverShippedContent() => new(RepositoryFolders.Content);
 
