@@ -281,13 +281,13 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Platform.TakeFullscreenKey())
         {
             Raylib.ToggleBorderlessWindowed();
             _fullscreen = !_fullscreen;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F9) && Options.ScreenshotFolder is { } folder)
+        if (Platform.TakeScreenshotKey() && Options.ScreenshotFolder is { } folder)
         {
 #pragma warning disable RS0030 // a screenshot is named by the player's local time
             var name = "CandyWorks-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";

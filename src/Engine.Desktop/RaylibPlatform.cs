@@ -24,6 +24,10 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private byte[]? _shownPixels;
     private int _framesSinceDrawn;
     private bool _wasFocused;
+
+    // The window's own keys (F9, F11) seen in raylib's queue since the host last asked.
+    private bool _screenshotKey;
+    private bool _fullscreenKey;
     private double _virtualTime;
     private bool _fingerDown;
     private bool _releaseNextFrame;
@@ -87,11 +91,30 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     /// <inheritdoc/>
     public bool IsPressed(int fingerId) => _scriptedFingers.ContainsKey(fingerId);
 
+    /// <summary>Whether F9 (save a screenshot) was pressed since the last call.</summary>
+    public bool TakeScreenshotKey()
+    {
+        var pressed = _screenshotKey;
+        _screenshotKey = false;
+        return pressed;
+    }
+
+    /// <summary>Whether F11 (full screen) was pressed since the last call.</summary>
+    public bool TakeFullscreenKey()
+    {
+        var pressed = _fullscreenKey;
+        _fullscreenKey = false;
+        return pressed;
+    }
+
     public void PollInput(InputState input)
     {
         // Keys pressed since the last frame, from raylib's queue (it holds what a slow frame missed).
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            // A tap shorter than a frame is in the queue but never "down" at a frame's start.
+            _screenshotKey |= (KeyboardKey)k == KeyboardKey.F9;
+            _fullscreenKey |= (KeyboardKey)k == KeyboardKey.F11;
             if (GameKey((KeyboardKey)k) is { } key)
             {
                 input.PressKey(key);
