@@ -1,4 +1,3 @@
-using System.Globalization;
 using CandyWorks.Engine.Desktop;
 using CandyWorks.Engine.Storage;
 using Desktop.Tests.Program;
@@ -58,14 +57,14 @@ public sealed class WindowPlacementTests
         using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
         {
             Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
-            firstGeometry = WaitFor(() => PointerRobot.FindWindow(game.Id, 450, 800));
+            firstGeometry = PointerRobot.WaitForWindow(game.Id, 450, 800, TimeSpan.FromSeconds(20));
             Assert.NotNull(firstGeometry);
             Assert.Equal((200, 40), firstGeometry!.Value);
 
-            var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var id = PointerRobot.WindowOf(game.Id);
             PointerRobot.Run("windowsize", "--sync", id, "360", "900", "windowmove", "--sync", id, "300", "60", "sleep", "0.5");
             PointerRobot.Run("key", "--window", id, "Escape");
-            Assert.True(WaitFor(() => game.HasExited ? (int?)1 : null) is not null, "Esc did not close the window\n" + game.Report());
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Esc did not close the window\n" + game.Report());
         }
 
         var stored = WindowPlacement.Read(new Settings(settingsPath));
@@ -73,21 +72,5 @@ public sealed class WindowPlacementTests
         Assert.Equal((360, 900, false), (stored!.Value.Width, stored.Value.Height, stored.Value.Fullscreen));
         Assert.InRange(stored.Value.X, 290, 310);
         Assert.InRange(stored.Value.Y, 50, 90);
-    }
-
-    private static T? WaitFor<T>(Func<T?> probe)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (probe() is { } found)
-            {
-                return found;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        return default;
     }
 }

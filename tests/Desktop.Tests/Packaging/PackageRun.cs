@@ -65,15 +65,10 @@ public static class PackageRun
     }
 
     /// <summary>Runs <paramref name="file"/> in <paramref name="workDir"/> with only HOME, PATH and the display's variables set.</summary>
-    public static ProgramRun.Result Run(string file, string workDir, string home, string path, params string[] args)
+    public static ChildProcess.Result Run(string file, string workDir, string home, string path, params string[] args)
     {
-        var info = new ProcessStartInfo(file)
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = ChildProcess.For(file, args);
+        info.WorkingDirectory = workDir;
         info.Environment.Clear();
         info.Environment["HOME"] = home;
         info.Environment["PATH"] = path;
@@ -86,38 +81,11 @@ public static class PackageRun
             }
         }
 
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within three minutes.");
-        }
-
-        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return ChildProcess.Run(info, TimeSpan.FromMinutes(3));
     }
 
     /// <summary>Runs a tool of the test machine (tar, desktop-file-validate) and returns its result.</summary>
-    public static ProgramRun.Result Tool(string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
-    }
+    public static ChildProcess.Result Tool(string file, params string[] args) => ChildProcess.Run(file, TimeSpan.FromMinutes(3), args);
 
     /// <summary>
     /// Every folder, file and link under <paramref name="root"/> with its kind and, for a file, a hash

@@ -28,7 +28,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         Assert.True(summary.Clean, $"seed {seed}: {summary}\n{string.Join('\n', summary.Problems)}");
     }
 
-    [Fact]
+    [EnvironmentFact]
     public void A_data_folder_that_cannot_be_written_stops_the_start_with_one_line()
     {
         using var tmp = new TempFolder();
@@ -36,8 +36,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         Directory.CreateDirectory(data);
         if (!ReadOnlyFolder.Make(data))
         {
-            output.WriteLine("skipped: neither permissions nor the immutable flag stop this user from writing");
-            return;
+            MissingEnvironment.Skip(ReadOnlyFolder.CannotMake);
         }
 
         try

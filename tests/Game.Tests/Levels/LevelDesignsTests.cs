@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Game.Tests.Levels;
@@ -7,25 +6,23 @@ namespace Game.Tests.Levels;
 /// The shipped level files are what the generator makes of the design files: nobody edited a scene by
 /// hand or changed a design without running the generator, no scene is left over from a removed design,
 /// and Level.txt names each generated scene once. Needs python3 (the generator's only requirement);
-/// without it the test says so and passes.
+/// without it the test is skipped.
 /// </summary>
 public sealed class LevelDesignsTests
 {
     private const string Scenes = "Assets/UIKit/Res/Prefabs/Scenes/Levels";
     private const string Animations = "Assets/UIKit/Res/Animations";
 
-    [Fact]
+    [EnvironmentFact]
     public void Shipped_level_files_are_the_generated_ones_and_the_table_names_each_once()
     {
         var repo = RepositoryRoot();
         var content = Path.Combine(repo, "content");
-        var output = Directory.CreateTempSubdirectory("level-designs-").FullName;
+        var folder = new TempFolder("level-designs-");
+        var output = folder.Path;
         try
         {
-            if (!RunGenerator(repo, output, out var log))
-            {
-                return;
-            }
+            var log = RunGenerator(repo, output);
 
             var generated = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(output, f).Replace('\\', '/')).Order().ToList();
@@ -53,47 +50,24 @@ public sealed class LevelDesignsTests
         }
         finally
         {
-            Directory.Delete(output, recursive: true);
+            folder.Dispose();
         }
     }
 
-    private static bool RunGenerator(string repo, string output, out string log)
+    /// <summary>Runs the generator into <paramref name="output"/> and returns what it printed; skips the test without python3.</summary>
+    private static string RunGenerator(string repo, string output)
     {
-        var start = new ProcessStartInfo("python3")
+        var start = ChildProcess.For("python3", Path.Combine(repo, "tools", "levels", "make_levels.py"), "--out", output);
+        start.WorkingDirectory = repo;
+        var run = ChildProcess.TryRun(start, TimeSpan.FromMinutes(5));
+        if (run is null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = repo,
-        };
-        start.ArgumentList.Add(Path.Combine(repo, "tools", "levels", "make_levels.py"));
-        start.ArgumentList.Add("--out");
-        start.ArgumentList.Add(output);
-        Process? process;
-        try
-        {
-            process = Process.Start(start);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            process = null;
+            MissingEnvironment.Skip("python3 is not installed: the level files cannot be compared with their designs.");
         }
 
-        if (process is null)
-        {
-            log = "python3 is not installed: the level files were not compared with their designs";
-            Console.WriteLine(log);
-            return false;
-        }
-
-        using (process)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            log = stdout.Result + stderr;
-            Assert.True(process.ExitCode == 0, $"the generator failed: {log}");
-            return true;
-        }
+        var log = run.Stdout + run.Stderr;
+        Assert.True(run.ExitCode == 0, $"the generator failed: {log}");
+        return log;
     }
 
     private static string RepositoryRoot()
