@@ -10,10 +10,14 @@ public sealed class SaveRunTests(ITestOutputHelper output)
 {
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    // The suite's kills fall at the same moments every run; the long run of the harness picks a new
+    // seed each time and prints it.
+    private const int KillSeed = 20261226;
+
     [Fact]
     public void Thirty_kills_at_random_moments_lose_no_finished_level_and_leave_every_file_readable()
     {
-        var seed = Environment.TickCount;
+        const int seed = KillSeed;
         var summary = KillRun.Run(new KillOptions
         {
             Kills = 30,
