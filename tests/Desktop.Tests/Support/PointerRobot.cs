@@ -82,15 +82,16 @@ public sealed class RunningGame : IDisposable
     private readonly System.Text.StringBuilder _stderr = new();
 
     public RunningGame(params string[] args)
+        : this(BuiltProgram(args))
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll"));
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+    }
 
+    /// <summary>Starts another program (a packaged one) as <paramref name="info"/> says; its output is redirected here.</summary>
+    public RunningGame(ProcessStartInfo info)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -111,6 +112,9 @@ public sealed class RunningGame : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>The exit code once the program has ended within <paramref name="timeout"/>, else null.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
 
     public bool HasExited => _process.HasExited;
 
@@ -167,6 +171,19 @@ public sealed class RunningGame : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static ProcessStartInfo BuiltProgram(string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet);
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll"));
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return info;
     }
 
     private void Drain()

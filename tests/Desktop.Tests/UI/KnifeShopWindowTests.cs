@@ -56,7 +56,7 @@ public sealed class KnifeShopWindowTests
     }
 
     /// <summary>Pixels of the shop's cream card, of pale blue-grey blades and of saturated handle colours.</summary>
-    private static (int Cream, int Steel, int Handles) Count(ImageResult image)
+    internal static (int Cream, int Steel, int Handles) Count(ImageResult image)
     {
         var (cream, steel, handles) = (0, 0, 0);
         for (var py = 150; py < 880; py += 2)
