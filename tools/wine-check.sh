@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the Windows download under Wine 10, as a Windows player would start it, and checks that:
 #   - CandyWorks.exe --version prints the version;
-#   - --headless --autoplay --levels 12 --trace plays all twelve levels (rc 0);
+#   - --headless --autoplay --levels 12 --trace plays all twelve levels (rc 0), with the same trace
+#     as the Linux download's but for the coin rewards, which are drawn at random;
 #   - a window draws the first level as the Linux program does (a screenshot, compared with one
 #     the Linux download takes in the same language);
 #   - Esc in the window saves under the local application-data folder (%LOCALAPPDATA%\CandyWorks);
@@ -173,13 +174,27 @@ if ! wine_exe --headless --autoplay --levels 12 --trace >"$work/trace.txt" 2>"$w
 fi
 ends=$(tr -d '\r' <"$work/trace.txt" | grep -c ' state GameEnd$' || true)
 [[ $ends -eq 12 ]] || fail "--headless --autoplay --levels 12 ended $ends levels, not 12"
-echo "wine-check: twelve levels played headless"
 
-# 3. The window draws what the Linux download draws: the same first-level intro, in English.
+# The same levels as the Linux download plays them: every state, scene, sound and effect at the same
+# game time up to the twelfth level's end (the coin rewards, and the level after the last, are drawn
+# at random).
+twelve() { grep -v ' coins ' | awk '{ print } / state GameEnd$/ && ++n == 12 { exit }'; }
 linux_dir=$(mktemp -d)
 trap 'cleanup; rm -rf "$linux_dir"' EXIT
 tar -xzf "$tarball" -C "$linux_dir"
-LANG=C.UTF-8 HOME="$linux_dir/home" "$linux_dir/candyworks-$version-linux-x64/candyworks" --screenshot "$linux_dir/linux.png" --at 0.8 >/dev/null 2>&1 ||
+linux_game=$linux_dir/candyworks-$version-linux-x64/candyworks
+mkdir -p "$repo/artifacts/wine-check"
+LANG=C.UTF-8 HOME="$linux_dir/home" "$linux_game" --headless --autoplay --levels 12 --trace >"$linux_dir/trace.txt" 2>/dev/null ||
+  fail "the Linux download could not play the twelve levels to compare with"
+twelve <"$linux_dir/trace.txt" >"$repo/artifacts/wine-check/linux-trace.txt"
+tr -d '\r' <"$work/trace.txt" | twelve >"$repo/artifacts/wine-check/wine-trace.txt" || true
+cmp -s "$repo/artifacts/wine-check/linux-trace.txt" "$repo/artifacts/wine-check/wine-trace.txt" ||
+  fail "the twelve levels under Wine do not trace as on Linux (artifacts/wine-check/*-trace.txt)"
+echo "wine-check: twelve levels played headless, traced as on Linux ($(wc -l <"$work/trace.txt") lines)"
+
+# 3. The window draws what the Linux download draws: the same first-level intro, in English.
+rm -rf "$linux_dir/home"
+LANG=C.UTF-8 HOME="$linux_dir/home" "$linux_game" --screenshot "$linux_dir/linux.png" --at 0.8 >/dev/null 2>&1 ||
   fail "the Linux download could not take the screenshot to compare with"
 # From a fresh start, as the Linux one: the headless run's progress is put away first.
 rm -rf "$work/prefix/drive_c/users/root/AppData/Local/CandyWorks"
@@ -188,7 +203,6 @@ wine_exe --screenshot 'C:\intro.png' --at 0.8 >/dev/null 2>"$work/err.txt" ||
 shot=$work/prefix/drive_c/intro.png
 [[ -f $shot ]] || fail "CandyWorks.exe --screenshot wrote no picture"
 # Both pictures stay in artifacts/wine-check/ for a look when they differ.
-mkdir -p "$repo/artifacts/wine-check"
 cp "$linux_dir/linux.png" "$repo/artifacts/wine-check/linux.png"
 cp "$shot" "$repo/artifacts/wine-check/wine.png"
 python3 - "$linux_dir/linux.png" "$shot" <<'PY' || fail "the window under Wine does not draw what the Linux program draws (artifacts/wine-check/ has both)"
