@@ -3,11 +3,12 @@
 #   candyworks-<version>-linux-x64.tar.gz   unpack and run ./candyworks, or ./install.sh
 #   candyworks-<version>-win-x64.zip        unpack and run CandyWorks.exe
 #   SHA256SUMS
-# Each holds the program with the .NET runtime inside (self-contained, one executable, compiled
-# ahead of time like the release build), content/, the licences of everything shipped and a short
-# README. The version is Directory.Build.props' <Version>. Needs the .NET SDK, git (the archives'
-# time is the last commit's), tar, gzip, python3 and zip (or python3 for the zip too); the restore
-# fetches the runtime packs for both systems once.
+# Each holds the program with the .NET runtime inside (self-contained, one executable, trimmed,
+# compiled ahead of time like the release build, no culture data), content/, the licences of
+# everything shipped and a short README; the same commit gives the same bytes. The version is
+# Directory.Build.props' <Version>. Needs the .NET SDK, git (the archives' time is the last
+# commit's; or SOURCE_DATE_EPOCH), tar, gzip, python3 and zip (or python3 for the zip too); the
+# restore fetches the runtime packs for both systems once.
 #
 #   tools/package.sh            both packages
 #   tools/package.sh linux-x64  one of them (linux-x64 or win-x64)
