@@ -5,6 +5,7 @@
 #     as the Linux download's but for the coin rewards, which are drawn at random;
 #   - a window draws the first level as the Linux program does (a screenshot, compared with one
 #     the Linux download takes in the same language);
+#   - on a Chinese system the window is in Chinese, as the Linux program is with a zh_CN locale;
 #   - Esc in the window saves under the local application-data folder (%LOCALAPPDATA%\CandyWorks);
 #   - all of it from a folder whose name is not ASCII.
 # Wine 10 comes from a Debian 13 root made with debootstrap and kept in a cache folder outside the
@@ -28,10 +29,12 @@ prepare_only=false
 cache=${CANDYWORKS_WINE_ROOT:-${XDG_CACHE_HOME:-${HOME:-/var/cache}/.cache}/candyworks-wine/root}
 ready=$cache/.candyworks-ready
 # Wine and what it loads to draw with OpenGL in an X window (Mesa's software renderer), no
-# recommends. The stamp names the list, so a changed list builds the root again.
+# recommends, and a Chinese locale (Wine takes a Windows user's display language from it). The
+# stamp names the list, so a changed list builds the root again.
 packages=(wine wine64 libgl1-mesa-dri libgl1 libegl1 libglx-mesa0 libx11-6 libxext6 libxrandr2 libxi6
-  libxcursor1 libxinerama1 libxrender1 libxfixes3 libxcomposite1 libxxf86vm1 libasound2t64)
-stamp="trixie ${packages[*]}"
+  libxcursor1 libxinerama1 libxrender1 libxfixes3 libxcomposite1 libxxf86vm1 libasound2t64 locales)
+chinese=zh_CN.UTF-8
+stamp="trixie ${packages[*]} $chinese"
 
 skip() {
   echo "wine-check: SKIPPED: $1" >&2
@@ -90,6 +93,8 @@ prepare() {
     { tail -n 20 "$partial.log" >&2; fail "apt-get update inside the root failed"; }
   chroot "$partial" /usr/bin/env DEBIAN_FRONTEND=noninteractive apt-get install -q -y --no-install-recommends "${packages[@]}" >>"$partial.log" 2>&1 ||
     { tail -n 20 "$partial.log" >&2; fail "installing Wine inside the root failed"; }
+  chroot "$partial" /bin/sh -c "echo '$chinese UTF-8' >/etc/locale.gen && locale-gen" >>"$partial.log" 2>&1 ||
+    { tail -n 20 "$partial.log" >&2; fail "making the $chinese locale inside the root failed"; }
   chroot "$partial" apt-get clean
   unmount_all
   rm -rf "$cache"
@@ -144,11 +149,13 @@ if [[ -n ${XAUTHORITY:-} && -f $XAUTHORITY ]]; then
 fi
 
 # Runs a command inside the root as a Windows player's session: its own Wine prefix, an English
-# system (C.UTF-8, the locale every glibc has: Wine gives Windows programs en-US for it).
+# system (C.UTF-8, the locale every glibc has: Wine gives Windows programs en-US for it), or the
+# locale in $system_locale.
+system_locale=C.UTF-8
 in_root() {
   chroot "$cache" /usr/bin/env -i PATH=/usr/bin:/bin HOME=/tmp/candyworks-check/home \
     WINEPREFIX=/tmp/candyworks-check/prefix WINEDEBUG=-all WINEDLLOVERRIDES=winemenubuilder.exe=d \
-    LANG=C.UTF-8 DISPLAY="$DISPLAY" ${xauth_inside:+XAUTHORITY=$xauth_inside} \
+    LANG="$system_locale" DISPLAY="$DISPLAY" ${xauth_inside:+XAUTHORITY=$xauth_inside} \
     LIBGL_ALWAYS_SOFTWARE=1 "$@"
 }
 wine_exe() { # args of CandyWorks.exe; runs it from its folder as Explorer would
@@ -205,7 +212,7 @@ shot=$work/prefix/drive_c/intro.png
 # Both pictures stay in artifacts/wine-check/ for a look when they differ.
 cp "$linux_dir/linux.png" "$repo/artifacts/wine-check/linux.png"
 cp "$shot" "$repo/artifacts/wine-check/wine.png"
-python3 - "$linux_dir/linux.png" "$shot" <<'PY' || fail "the window under Wine does not draw what the Linux program draws (artifacts/wine-check/ has both)"
+cat >"$work/compare.py" <<'PY'
 import sys, zlib, struct
 
 def pixels(path):
@@ -253,13 +260,36 @@ for y in range(h1):
         if max(abs(p[k] - q[k]) for k in range(3)) > 24:
             differ += 1
 share = differ / (w1 * h1)
-print(f'wine-check: the window under Wine: {w1}x{h1}, {differ} pixels differ from the Linux one')
+print(f'wine-check: {sys.argv[3]}: {w1}x{h1}, {differ} pixels differ from the Linux one')
 # Rounding in two software renderers may differ on an edge here and there, not on a picture.
 if share > 0.002:
     sys.exit(f'{differ} of {w1 * h1} pixels differ')
 PY
+same_picture() { # Linux picture, Wine picture, what it shows
+  python3 "$work/compare.py" "$1" "$2" "$3"
+}
+same_picture "$linux_dir/linux.png" "$shot" "the window under Wine, in English" || fail "the window under Wine does not draw what the Linux program draws (artifacts/wine-check/ has both)"
 
-# 4. Esc in the window saves under %LOCALAPPDATA%\CandyWorks and quits.
+# 4. The language: a Chinese Windows user gets Chinese, as a zh_CN locale does on Linux (the game
+# asks Windows for the display language; the Linux program reads the locale variables).
+rm -rf "$linux_dir/home"
+LANG=$chinese HOME="$linux_dir/home" "$linux_game" --screenshot "$linux_dir/linux-zh.png" --at 0.8 >/dev/null 2>&1 ||
+  fail "the Linux download could not take the Chinese screenshot to compare with"
+in_root wineserver -w || true
+rm -rf "$work/prefix/drive_c/users/root/AppData/Local/CandyWorks"
+system_locale=$chinese
+wine_exe --screenshot 'C:\intro-zh.png' --at 0.8 >/dev/null 2>"$work/err.txt" ||
+  { tail -n 20 "$work/err.txt" >&2; fail "CandyWorks.exe --screenshot failed on a Chinese system"; }
+system_locale=C.UTF-8
+in_root wineserver -w || true
+cp "$linux_dir/linux-zh.png" "$repo/artifacts/wine-check/linux-zh.png"
+cp "$work/prefix/drive_c/intro-zh.png" "$repo/artifacts/wine-check/wine-zh.png"
+! same_picture "$linux_dir/linux.png" "$linux_dir/linux-zh.png" "English against Chinese" >/dev/null 2>&1 ||
+  fail "the Linux download shows the same picture in English and in Chinese; the language is not seen"
+same_picture "$linux_dir/linux-zh.png" "$work/prefix/drive_c/intro-zh.png" "the window under Wine, in Chinese" ||
+  fail "on a Chinese system the window under Wine does not draw what the Linux program draws in Chinese (artifacts/wine-check/)"
+
+# 5. Esc in the window saves under %LOCALAPPDATA%\CandyWorks and quits.
 rm -rf "$work/prefix/drive_c/users/root/AppData/Local/CandyWorks"
 wine_exe --autoplay >/dev/null 2>"$work/err.txt" &
 game=$!
