@@ -49,7 +49,7 @@ internal static class CommandLine
         new("--fullscreen", null, "start in full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--antialias", null, "smooth mesh edges (slower under software GL)", (o, _) => o.Antialiasing = true),
         new("--debug-log", null, "turn on the game's debug log", (o, _) => o.DebugLog = true),
-        new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames or --seconds)", (o, _) => o.Headless = true),
+        new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames, --seconds or --autoplay --levels N)", (o, _) => o.Headless = true),
         new("--frames", "N", $"with --headless: run N frames (at most {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Frames = ParseCount("--frames", v!, MaxFrames)),
         new("--seconds", "S", $"with --headless: run S game seconds (at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
         new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v!)),

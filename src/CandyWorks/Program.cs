@@ -11,6 +11,7 @@ using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Storage;
 using QuillBaseCore;
 
+WindowsConsole.AttachToParent();
 return GameProgram.Run(args);
 
 /// <summary>The executable: reads the command line, builds a world on the chosen host and runs the game.</summary>

@@ -64,7 +64,7 @@ public sealed partial class DesktopLayer
     {
         _current = this;
         var world = World!;
-        var language = EditionTexts.ParseLanguage(_language) ?? EditionTexts.FromEnvironment(Environment.GetEnvironmentVariable);
+        var language = EditionTexts.ParseLanguage(_language) ?? SystemLanguage.Detect();
         _texts = EditionTexts.Load(world.Content, language);
         _knives = KnifeBean.LoadAll(world.Content);
         _keyboard = new KeyboardPlay(_pieces);

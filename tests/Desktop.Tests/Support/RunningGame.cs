@@ -12,8 +12,14 @@ public sealed class RunningGame : IDisposable
     private readonly System.Text.StringBuilder _stderr = new();
 
     public RunningGame(params string[] args)
+        : this(ChildProcess.For(ChildProcess.DotnetHost, [Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll"), .. args]))
     {
-        var info = ChildProcess.For(ChildProcess.DotnetHost, [Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll"), .. args]);
+    }
+
+    /// <summary>Starts another program (a packaged one) as <paramref name="info"/> says; its output is collected here.</summary>
+    public RunningGame(ProcessStartInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
@@ -43,6 +49,9 @@ public sealed class RunningGame : IDisposable
 
     /// <summary>Waits for the program to end; false when it still runs after <paramref name="timeout"/>.</summary>
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    /// <summary>The exit code, once the program has ended.</summary>
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>Every standard-output line so far.</summary>
     public IReadOnlyList<string> Lines

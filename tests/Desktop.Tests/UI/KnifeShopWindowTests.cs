@@ -19,7 +19,8 @@ public sealed class KnifeShopWindowTests
     public void S_opens_the_shop_and_the_picture_shows_the_knives()
     {
         using var tmp = new TempFolder();
-        var today = DateTime.Now.Date.ToString("d", CultureInfo.CurrentCulture);
+        // The program runs without culture data: its day is written in the invariant form.
+        var today = DateTime.Now.Date.ToString("d", CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(tmp.Path, "UserData"),
             $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":130,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":["{{today}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""");
         using var game = new RunningGame("--trace", "--data-dir", tmp.Path);
@@ -56,7 +57,7 @@ public sealed class KnifeShopWindowTests
     }
 
     /// <summary>Pixels of the shop's cream card, of pale blue-grey blades and of saturated handle colours.</summary>
-    private static (int Cream, int Steel, int Handles) Count(ImageResult image)
+    internal static (int Cream, int Steel, int Handles) Count(ImageResult image)
     {
         var (cream, steel, handles) = (0, 0, 0);
         for (var py = 150; py < 880; py += 2)

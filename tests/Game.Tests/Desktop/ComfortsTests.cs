@@ -310,20 +310,6 @@ public sealed class ComfortsTests
         Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == notice);
     }
 
-    [Theory]
-    [InlineData(null, null, "zh_CN.UTF-8", "zh")]
-    [InlineData(null, null, "en_GB.UTF-8", "en")]
-    [InlineData(null, "zh_TW", "en_US.UTF-8", "zh")]
-    [InlineData("en_US.UTF-8", "zh_CN", "zh_CN", "en")]
-    [InlineData(null, null, "de_DE.UTF-8", "en")]
-    [InlineData(null, null, "C.UTF-8", "zh")]
-    [InlineData(null, null, null, "zh")]
-    public void The_locale_picks_the_language(string? all, string? messages, string? lang, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
-        Assert.Equal(expected, EditionTexts.FromEnvironment(n => env[n]));
-    }
-
     [Fact]
     public void Both_text_tables_have_the_same_keys_and_the_game_notices_in_Chinese_letter_for_letter()
     {

@@ -183,7 +183,8 @@ public sealed class DesktopLayerTests
                 }
             });
             Assert.True(GameBoot.Start(t.World));
-            Layer = DesktopLayer.Attach(t.World);
+            // In the game's own language, whatever the machine's locale says.
+            Layer = DesktopLayer.Attach(t.World, EditionTexts.Chinese);
             AutoPlayer.Attach(t.World, t.Platform);
         }
 
