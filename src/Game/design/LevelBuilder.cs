@@ -68,7 +68,7 @@ public sealed class LevelBuilder
         var scene = builder.BuildScene();
         var top = string.Create(CultureInfo.InvariantCulture,
             $"// {builder.name}: {design.Picture}, {design.Layers.Count} steps, rows [{string.Join(", ", design.Rows)}].\n");
-        var second = header ?? $"// Written by tools/levels/make_levels.py from tools/levels/designs/{design.File}; change the design and run it again.";
+        var second = header ?? $"// Made by `CandyWorks make-level` from tools/levels/designs/{design.File}; change the design and make it again.";
         var address = $"{SceneFolder}/{builder.name}.scene";
         var all = new List<KeyValuePair<string, string>> { new(address, LevelWriter.Write(scene, top + second + "\n")) };
         all.AddRange(builder.files);
