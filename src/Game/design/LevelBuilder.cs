@@ -925,7 +925,7 @@ public sealed class LevelBuilder
         const double lidH = 0.7;
         N[] lidRest = [0, BoardTop + (lidH / 2) + 0.01, (CutZ + 0.1 + BoardFront - 0.15) / 2];
         var lidStart = Add(lidRest, [0, 6.5, -1.0]);
-        var lidParts = LidParts(lidW, lidD, lidH);
+        var lidParts = LidParts(lidW, lidD, lidH, labelled: design.Reveal == RevealStyle.Close);
         if (design.Reveal == RevealStyle.Lift)
         {
             return CutWithLiftingLid(board, start, end, knife, rowObjs, lidParts, (lidW, lidD, lidH), lidRest, lidStart);
@@ -945,12 +945,17 @@ public sealed class LevelBuilder
             new LevelCheck("lid start", Add(lidStart, [0, -lidH / 2, lidD / 2]), null));
     }
 
-    private List<LevelValue> LidParts(N lidW, N lidD, N lidH)
+    /// <summary>
+    /// The lid's top, walls, ribbon and bow. A lid that stays closed carries the candy's face on its top
+    /// as a label (the ribbon runs under it, the bow sits at its front corner), so the level ends with the
+    /// player looking at what they made.
+    /// </summary>
+    private List<LevelValue> LidParts(N lidW, N lidD, N lidH, bool labelled)
     {
         var lid = design.Lid;
         var ribbon = design.Ribbon;
         LevelObject Torus() => Comp("MeshRenderer").Add("Shape", "Torus").Add("Size", new N[] { 0.5, 0.12, 0.5 }).Add("Color", ribbon).Add("Gloss", 0.8);
-        return
+        List<LevelValue> parts =
         [
             Obj("Top", position: [0, (lidH / 2) - 0.05, 0], components: [Box([lidW, 0.1, lidD], lid, 0.6)]),
             Obj("Front", position: [0, 0, (lidD / 2) - 0.05], components: [Box([lidW, lidH, 0.1], lid, 0.6)]),
@@ -959,13 +964,31 @@ public sealed class LevelBuilder
             Obj("Right", position: [(lidW / 2) - 0.05, 0, 0], components: [Box([0.1, lidH, lidD], lid, 0.6)]),
             Obj("RibbonX", position: [0, 0.01, 0], components: [Box([lidW + 0.03, lidH + 0.03, 0.22], ribbon, 0.7)]),
             Obj("RibbonZ", position: [0, 0.01, 0], components: [Box([0.22, lidH + 0.03, lidD + 0.03], ribbon, 0.7)]),
-            Obj("Bow", position: [0, (lidH / 2) + 0.12, 0], children:
+            Obj("Bow", position: labelled ? [(lidW / 2) - 0.42, (lidH / 2) + 0.12, (lidD / 2) - 0.36] : [0, (lidH / 2) + 0.12, 0], children:
             [
                 Obj("LoopL", position: [-0.22, 0, 0], rotation: [90, 0, 25], components: [Torus()]),
                 Obj("LoopR", position: [0.22, 0, 0], rotation: [90, 0, -25], components: [Torus()]),
                 Obj("Knot", components: [Comp("MeshRenderer").Add("Shape", "Sphere").Add("Size", new N[] { 0.2, 0.2, 0.2 }).Add("Color", ribbon).Add("Gloss", 0.8)]),
             ]),
         ];
+        if (!labelled)
+        {
+            return parts;
+        }
+
+        // the label fills the top inside a margin; it lies flat, the picture's top away from the camera
+        var fit = N.Min((lidW - 0.7) / picW, (lidD - 0.8) / picH);
+        parts.Add(Obj("Label", position: [0, (lidH / 2) + 0.035, 0], rotation: [-90, 0, 0], children:
+        [
+            Obj("Card", position: [0, 0, -0.012], components:
+            [
+                Comp("MeshRenderer").Add("Shape", "Outline").Add("Outline", "RoundedRectangle")
+                    .Add("Size", R3([(picW * fit) + 0.24, (picH * fit) + 0.24, 1])).Add("CornerRadius", 0.16).Add("Depth", 0.02)
+                    .Add("CapColor", "#FFFFFF").Add("SideColor", Lighten(ribbon, 0.5)).Add("Gloss", 0.2),
+            ]),
+            Obj("Picture", position: [-picCx * fit, -picCy * fit, 0], children: PictureStack(0.02, 0.002, fit, gloss: 0.2)),
+        ]));
+        return parts;
     }
 
     /// <summary>The cut container; the whole set (board, knife, rows, box) may be turned about the vertical.</summary>
