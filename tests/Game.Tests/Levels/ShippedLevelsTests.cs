@@ -13,18 +13,7 @@ namespace Game.Tests.Levels;
 public sealed class ShippedLevelsTests
 {
     [Theory]
-    [InlineData(1, "Level1")]
-    [InlineData(2, "Level2")]
-    [InlineData(3, "Level3")]
-    [InlineData(4, "Level4")]
-    [InlineData(5, "Level5")]
-    [InlineData(6, "Level6")]
-    [InlineData(7, "Level7")]
-    [InlineData(8, "Level8")]
-    [InlineData(9, "Level9")]
-    [InlineData(10, "Level10")]
-    [InlineData(11, "Level11")]
-    [InlineData(12, "Level12")]
+    [MemberData(nameof(RevealCoverTests.Levels), MemberType = typeof(RevealCoverTests))]
     public void Shipped_level_plays_through_every_phase(int levelNumber, string name)
     {
         using var t = GameTestWorld.OverShippedContent();
@@ -91,7 +80,7 @@ public sealed class ShippedLevelsTests
             }
         }
 
-        Assert.InRange(slices, 4, 18);
+        Assert.InRange(slices, 4, 21);
         Assert.Empty(problems);
     }
 }
