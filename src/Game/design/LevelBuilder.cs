@@ -756,7 +756,7 @@ public sealed class LevelBuilder
         var kp = new List<(N, N[])>();
         var kr = new List<(N, N[])>();
         const int n = 3;
-        const double length = 2.0;
+        var length = design.Roll.D;
         const int steps = 24;
         for (var s = 0; s <= steps; s++)
         {

@@ -64,6 +64,7 @@ public sealed class LevelDesignReaderTests
     [InlineData("\"colour\": \"#0000FF\"", "\"colour\": \"#0000FF\", \"pieces\": 5", "decoys 'Wrong': 'pieces' from 1 to 4, not 5")]
     [InlineData("\"outline\": \"Star\"", "\"outline\": \"Points\"", "layers 'Dot': a Points outline needs 'points'")]
     [InlineData("\"board\": \"#F7D9A8\"", "\"board\": \"#F7D9A8\", \"land\": [3.1]", "cut: 'land' is [far, near]")]
+    [InlineData("\"picture\": \"test\"", "\"picture\": \"test\", \"roll\": 5", "'roll' must be from 1.5 to 3.5, not 5")]
     [InlineData("{\"name\": \"Back\", \"id\": 1,", "{\"name\": \"Back\", \"id\": \"one\",", "layers 'Back': 'id' must be a number, not \"one\"")]
     [InlineData("\"size\": [0.6, 0.6], \"at\"", "\"size\": 0.6, \"at\"", "layers 'Dot': 'size' is [w, h]")]
     public void A_mistake_is_one_line_naming_the_file_the_entry_and_the_key(string find, string replace, string expected)

@@ -55,7 +55,8 @@ public sealed class ShippedLevelsTests
         Assert.Equal(level.Slots.Count, level.CurrentStep);
 
         var shaping = Seconds(GameType.GameCut, 12);
-        Assert.InRange(shaping, 3.8, 6);
+        // two clips of 2 s each for the early levels, up to 3.2 s each for the longest rolls
+        Assert.InRange(shaping, 3.8, 7);
 
         var slices = level.CutManagers.Sum(m => m.CurrentItems.Count);
         var rows = level.CutManagers.Select(m => m.CurrentItems.ToList()).ToList();
