@@ -226,6 +226,35 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
             return value;
         }
 
+        // Quick way: when the scaled value is clearly away from a half, rounding it is rounding the exact
+        // value, and the whole number divided by the power of ten is the double nearest the decimal.
+        if (digits is >= 0 and <= 15)
+        {
+            var scale = Math.Pow(10, digits);
+            var scaled = value * scale;
+            if (Math.Abs(scaled) < 1e15)
+            {
+                var floor = Math.Floor(scaled);
+                var frac = scaled - floor;
+                if (Math.Abs(frac - 0.5) > (Math.Abs(scaled) * 4e-15) + 1e-300)
+                {
+                    var whole = frac > 0.5 ? floor + 1 : floor;
+                    return whole == 0 ? Math.CopySign(0.0, value) : whole / scale;
+                }
+            }
+        }
+
+        return RoundDecimalExact(value, digits);
+    }
+
+    /// <summary><see cref="RoundDecimal"/> the long way: the exact binary value as a fraction of big integers.</summary>
+    internal static double RoundDecimalExact(double value, int digits)
+    {
+        if (!double.IsFinite(value) || value == 0)
+        {
+            return value;
+        }
+
         var bits = BitConverter.DoubleToInt64Bits(value);
         var negative = bits < 0;
         var exponentBits = (int)((bits >> 52) & 0x7FF);

@@ -25,13 +25,25 @@ public abstract class LevelValue
 
     public static implicit operator LevelValue(List<LevelValue> items) => new LevelList(items);
 
+    private int length = -1;
+
     /// <summary>Writes <paramref name="value"/> on one line, as <see cref="LevelWriter"/> does for short values.</summary>
     public static string ToLine(LevelValue value)
     {
-        var b = new StringBuilder();
+        ArgumentNullException.ThrowIfNull(value);
+        var b = new StringBuilder(value.LineLength);
         value.WriteLine(b);
         return b.ToString();
     }
+
+    /// <summary>
+    /// The length of the value on one line, worked out once without writing it (the file's writer asks
+    /// every enclosing object whether it fits, so writing each to find out would cost the file's size
+    /// once per level of nesting).
+    /// </summary>
+    internal int LineLength => length >= 0 ? length : length = MeasureLine();
+
+    internal abstract int MeasureLine();
 
     public static LevelValue FromString(string text) => text;
 
@@ -57,7 +69,26 @@ public sealed class LevelText(string text) : LevelValue
 {
     public string Text { get; } = text;
 
-    internal override void WriteLine(StringBuilder b) => WriteQuoted(b, Text);
+    private string? quoted;
+
+    internal override void WriteLine(StringBuilder b) => b.Append(Quoted);
+
+    internal override int MeasureLine() => Quoted.Length;
+
+    private string Quoted
+    {
+        get
+        {
+            if (quoted is null)
+            {
+                var b = new StringBuilder(Text.Length + 2);
+                WriteQuoted(b, Text);
+                quoted = b.ToString();
+            }
+
+            return quoted;
+        }
+    }
 
     /// <summary>
     /// A quoted string: quote and backslash escaped, the usual control characters as <c>\n</c> and
@@ -114,7 +145,11 @@ public sealed class LevelNumber(DesignNumber number) : LevelValue
 {
     public DesignNumber Number { get; } = number;
 
-    internal override void WriteLine(StringBuilder b) => b.Append(Number.ToString());
+    private string? text;
+
+    internal override void WriteLine(StringBuilder b) => b.Append(text ??= Number.ToString());
+
+    internal override int MeasureLine() => (text ??= Number.ToString()).Length;
 }
 
 /// <summary>A true/false value.</summary>
@@ -123,12 +158,25 @@ public sealed class LevelFlag(bool flag) : LevelValue
     public bool Flag { get; } = flag;
 
     internal override void WriteLine(StringBuilder b) => b.Append(Flag ? "true" : "false");
+
+    internal override int MeasureLine() => Flag ? 4 : 5;
 }
 
 /// <summary>A list value.</summary>
 public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
 {
     public List<LevelValue> Items { get; } = [.. items];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(Items.Count - 1, 0));
+        foreach (var item in Items)
+        {
+            n += item.LineLength;
+        }
+
+        return n;
+    }
 
     internal override void WriteLine(StringBuilder b)
     {
@@ -151,6 +199,17 @@ public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
 public sealed class LevelObject : LevelValue
 {
     public List<KeyValuePair<string, LevelValue>> Fields { get; } = [];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(Fields.Count - 1, 0));
+        foreach (var (key, value) in Fields)
+        {
+            n += new LevelText(key).LineLength + 2 + value.LineLength;
+        }
+
+        return n;
+    }
 
     public LevelObject Add(string key, LevelValue value)
     {
@@ -197,16 +256,15 @@ public static class LevelWriter
 
     private static void Write(StringBuilder b, LevelValue value, int indent)
     {
-        var flat = LevelValue.ToLine(value);
         var empty = value switch
         {
             LevelList l => l.Items.Count == 0,
             LevelObject o => o.Fields.Count == 0,
             _ => true,
         };
-        if (indent + flat.Length <= LineWidth || empty)
+        if (indent + value.LineLength <= LineWidth || empty)
         {
-            b.Append(flat);
+            value.WriteLine(b);
             return;
         }
 

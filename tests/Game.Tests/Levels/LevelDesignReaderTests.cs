@@ -111,6 +111,23 @@ public sealed class LevelDesignReaderTests
         Assert.Equal(expected, DesignNumber.RoundDecimal(value, digits));
 
     [Fact]
+    public void The_quick_rounding_gives_what_the_exact_one_gives()
+    {
+        var random = new Random(2026);
+        for (var i = 0; i < 200_000; i++)
+        {
+            // values like the level files' (a few units, many decimals), and near-ties of 4 decimals
+            var value = i % 2 == 0
+                ? (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-6, 5))
+                : (random.Next(-100_000, 100_000) + 0.5) / 10_000 + ((random.NextDouble() - 0.5) * 1e-13);
+            var digits = random.Next(0, 6);
+            var exact = DesignNumber.RoundDecimalExact(value, digits);
+            var quick = DesignNumber.RoundDecimal(value, digits);
+            Assert.True(BitConverter.DoubleToInt64Bits(exact) == BitConverter.DoubleToInt64Bits(quick), $"{value:R} to {digits}: {exact:R} against {quick:R}");
+        }
+    }
+
+    [Fact]
     public void Rounding_keeps_the_sign_of_a_negative_number_that_rounds_to_zero()
     {
         Assert.Equal("-0.0", ((DesignNumber)(-0.00001)).Round(4).ToString());
