@@ -95,6 +95,8 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
 
+        // Every click and key from the window system's events, in order (raylib's state loses the quick ones).
+        WindowEvents.Install();
         SetWindowIcon(Options.IconPath);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // The host keeps the frame rate itself: a frame that shows the last picture again does not
