@@ -26,7 +26,7 @@ internal static class CommandLine
 
     public const int MinWindowHeight = 160;
 
-    public const int MaxWindowSide = 16384;
+    public const int MaxWindowSide = CandyWorks.Engine.Desktop.WindowPlacement.MaxSide;
 
     public const string PlayCommand = "play";
 
@@ -45,7 +45,7 @@ internal static class CommandLine
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = ParsePath("--data-dir", v!)),
         new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = ParsePath("--content", v!)),
-        new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
+        new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight, o.WindowSizeGiven) = ParseSize(v!)),
         new("--fullscreen", null, "start in full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--antialias", null, "smooth mesh edges (slower under software GL)", (o, _) => o.Antialiasing = true),
         new("--debug-log", null, "turn on the game's debug log", (o, _) => o.DebugLog = true),
@@ -273,7 +273,7 @@ internal static class CommandLine
         return v;
     }
 
-    private static (int, int) ParseSize(string v)
+    private static (int, int, bool) ParseSize(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2 &&
@@ -281,7 +281,7 @@ internal static class CommandLine
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
             w is >= MinWindowWidth and <= MaxWindowSide && h is >= MinWindowHeight and <= MaxWindowSide)
         {
-            return (w, h);
+            return (w, h, true);
         }
 
         throw new UsageException($"--window expects WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, like 540x960, not {Quote(v)}");

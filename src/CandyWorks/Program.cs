@@ -234,10 +234,10 @@ internal static class GameProgram
             };
         }
 
-        // The window comes back where it was, unless the command line asks for a size, full screen or a picture.
-        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame;
-        var defaults = new LaunchOptions();
-        if (remember && !options.Fullscreen && options.WindowWidth == defaults.WindowWidth && options.WindowHeight == defaults.WindowHeight)
+        // The window comes back where it was, unless the command line asks for a size, full screen or a
+        // picture; such a run leaves the remembered place as it was, too.
+        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame && !options.Fullscreen && !options.WindowSizeGiven;
+        if (remember)
         {
             hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
         }

@@ -87,9 +87,11 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         NativeLogs.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var width = Options.Placement?.Width ?? Options.WindowWidth;
-        var height = Options.Placement?.Height ?? Options.WindowHeight;
-        Raylib.InitWindow(Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight), Options.Title);
+        // A remembered size is given only once the screens are known (below): one larger than the
+        // screen, or than the window system allows, would reach the window system as it is.
+        var width = Math.Clamp(Options.WindowWidth, WindowPlacement.MinWidth, WindowPlacement.MaxSide);
+        var height = Math.Clamp(Options.WindowHeight, WindowPlacement.MinHeight, WindowPlacement.MaxSide);
+        Raylib.InitWindow(width, height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
