@@ -222,6 +222,8 @@ internal static class GameProgram
             hostOptions.CapturePath = Path.GetFullPath(shot);
             hostOptions.CaptureAtSeconds = options.ScreenshotAt ?? 0;
             hostOptions.FixedStep = HeadlessStep;
+            // ... and it is reached as fast as the machine allows, not in real time.
+            hostOptions.TargetFps = 0;
         }
 
         if (options.ExitAfterFirstFrame)

@@ -187,6 +187,8 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         var platform = Platform;
         Audio.DesktopAudio.Attach(world);
         var captureArmed = Options.CapturePath is not null;
+        // The last game second before the picture is drawn in full, every frame.
+        platform.SparseUntilSeconds = captureArmed ? Options.CaptureAtSeconds - 1.0 : double.NegativeInfinity;
         platform.FirstFramePresented = Options.FirstFramePresented;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();
         var period = Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 0.0;

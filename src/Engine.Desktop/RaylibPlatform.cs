@@ -310,6 +310,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         }
 
         _renderer.PrepareSome(PrepareMillisecondsPerFrame);
+        if (world.Clock.Time < SparseUntilSeconds && ++_framesSinceDrawn < RedrawEveryFrames)
+        {
+            // A run on its way to a later game second: the picture is shown now and then, the input read always.
+            _lastWorld = world;
+            Raylib.PollInputEvents();
+            FramesReshown++;
+            return;
+        }
 
         var layout = Layout;
         var changed = _watch.Update(world, layout.Width, layout.Height);
@@ -357,6 +365,12 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             FirstFramePresented?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Until this game second only one frame in <see cref="RedrawEveryFrames"/> is drawn (a screenshot
+    /// run on its way to its second goes as fast as the game itself can, not at the speed of drawing).
+    /// </summary>
+    internal double SparseUntilSeconds { get; set; } = double.NegativeInfinity;
 
     /// <summary>Time a frame spends building and uploading the meshes of a newly loaded scene.</summary>
     private const double PrepareMillisecondsPerFrame = 2;

@@ -45,4 +45,18 @@ public sealed class ScreenshotFileTests
         Assert.Null(new FileInfo(shot).LinkTarget);
         Assert.Equal(PngMagic, File.ReadAllBytes(shot)[..4]);
     }
+
+    /// <summary>
+    /// A picture at a late game second is reached on the fixed step without waiting for real time: a
+    /// run to second 150 ends well inside the two minutes a child run is given (before, it took 151 s).
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_late_screenshot_second_is_reached_without_waiting_for_real_time()
+    {
+        using var tmp = new TempFolder();
+        var shot = Path.Combine(tmp.Path, "late.png");
+        var run = ProgramRun.Start("--content", ProgramRun.FixtureContent, "--screenshot", shot, "--at", "150", "--data-dir", Path.Combine(tmp.Path, "data"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(PngMagic, File.ReadAllBytes(shot)[..4]);
+    }
 }
