@@ -293,14 +293,20 @@ internal static class GameProgram
         }
 
         EngineLog.SetConsoleOutput(false);
-        IReadOnlyList<LevelProblem> problems;
+        List<LevelProblem> problems;
         try
         {
-            problems = LevelValidator.ValidateAll(new ContentCatalog(contentDir));
+            problems = [.. LevelValidator.ValidateAll(new ContentCatalog(contentDir))];
         }
         finally
         {
             EngineLog.SetConsoleOutput(true);
+        }
+
+        // The window's font is content too: a damaged one would only show as a fallback font in play.
+        if (CandyWorks.Engine.Desktop.UI.UiFontFile.Problem(contentDir) is { } fontProblem)
+        {
+            problems.Add(new LevelProblem(CandyWorks.Engine.Desktop.UI.UiFontFile.Address, "", fontProblem));
         }
 
         foreach (var problem in problems)
