@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CandyWorks.Engine.Diagnostics;
 
 namespace CandyWorks;
 
@@ -20,7 +21,7 @@ internal static class CommandLine
     public const double MaxSeconds = 1_000_000;
 
     /// <summary>Characters of a bad value an error line shows; the rest is left out.</summary>
-    public const int QuotedLength = 200;
+    public const int QuotedLength = TextQuote.QuotedLength;
 
     public const int MinWindowWidth = 90;
 
@@ -199,64 +200,8 @@ internal static class CommandLine
         }
     }
 
-    /// <summary>
-    /// A value as an error line shows it: in single quotes, on one line (line breaks, other control
-    /// and format characters written as escapes), and cut after <see cref="QuotedLength"/> characters
-    /// with the full length given.
-    /// </summary>
-    public static string Quote(string value)
-    {
-        var shown = Math.Min(value.Length, QuotedLength);
-        if (shown < value.Length && char.IsHighSurrogate(value[shown - 1]))
-        {
-            shown--;
-        }
-
-        var b = new StringBuilder(shown + 40);
-        b.Append('\'');
-        for (var i = 0; i < shown; i++)
-        {
-            var c = value[i];
-            if (char.IsSurrogatePair(value, i))
-            {
-                b.Append(c).Append(value[++i]);
-                continue;
-            }
-
-            switch (c)
-            {
-                case '\n':
-                    b.Append("\\n");
-                    break;
-                case '\r':
-                    b.Append("\\r");
-                    break;
-                case '\t':
-                    b.Append("\\t");
-                    break;
-                default:
-                    if (char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format
-                        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                    {
-                        b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-                    }
-                    else
-                    {
-                        b.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        b.Append(shown < value.Length ? "...'" : "'");
-        if (shown < value.Length)
-        {
-            b.Append(CultureInfo.InvariantCulture, $" ({value.Length:N0} characters)");
-        }
-
-        return b.ToString();
-    }
+    /// <summary>A value as an error line shows it (see <see cref="TextQuote.Quote"/>).</summary>
+    public static string Quote(string value) => TextQuote.Quote(value);
 
     private static string ParsePath(string name, string v)
     {

@@ -71,18 +71,7 @@ internal static class GameProgram
     /// The one error line of a run that ends on a problem. Values in it are quoted already; what
     /// the system adds (an I/O message naming a path) is kept to one line of a readable length too.
     /// </summary>
-    private static void WriteError(string message)
-    {
-        const int longest = 1000;
-        var line = string.Create(message.Length, message, static (span, m) =>
-        {
-            for (var i = 0; i < span.Length; i++)
-            {
-                span[i] = char.IsControl(m[i]) ? ' ' : m[i];
-            }
-        });
-        Console.Error.WriteLine(line.Length <= longest ? $"CandyWorks: {line}" : $"CandyWorks: {line[..longest]}...");
-    }
+    private static void WriteError(string message) => Console.Error.WriteLine($"CandyWorks: {TextQuote.OneLine(message)}");
 
     private static int Play(LaunchOptions options)
     {
@@ -311,7 +300,7 @@ internal static class GameProgram
 
         foreach (var problem in problems)
         {
-            Console.Out.WriteLine(problem.ToString());
+            Console.Out.WriteLine(TextQuote.OneLine(problem.ToString()));
         }
 
         Console.Out.WriteLine(problems.Count == 0
