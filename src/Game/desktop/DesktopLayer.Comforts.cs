@@ -258,10 +258,12 @@ public sealed partial class DesktopLayer
     }
 
     /// <summary>
-    /// Whether a script (autoplay) holds the game's finger: its presses are no player's click (they
-    /// end no pause), and a touch held across a loss of focus comes back as a new press.
+    /// Whether autoplay holds the game's finger: its presses are no player's click (they end no
+    /// pause), and a touch held across a loss of focus comes back as a new press.
     /// </summary>
-    private static bool ScriptHoldsTheFinger(World world) => world.Platform is IScriptedInput script && script.IsPressed(0);
+    private static bool ScriptHoldsTheFinger(World world) =>
+        world.FindRoot(nameof(AutoPlayer))?.GetComponent<AutoPlayer>() is { IsAlive: true } &&
+        world.Platform is IScriptedInput script && script.IsPressed(0);
 
     private static void SetLevelListening(LevelBase? level, bool on)
     {
