@@ -18,6 +18,9 @@ internal sealed class LaunchOptions
 
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>The size came from <c>--window</c> (such a run neither reads nor keeps the remembered place).</summary>
+    public bool WindowSizeGiven { get; set; }
+
     public bool Fullscreen { get; set; }
 
     public bool Antialiasing { get; set; }

@@ -117,7 +117,7 @@ public sealed partial class DesktopLayer
         OfferGiftOnce();
         ShowTitle();
         var input = world.Input;
-        if (_paused && input.PointerDown)
+        if (_paused && input.PointerDown && !ScriptHoldsTheFinger(world))
         {
             SetPaused(false);
         }
@@ -246,10 +246,24 @@ public sealed partial class DesktopLayer
         else
         {
             world.Clock.TimeScale = _timeScaleBefore;
-            // The click that closed the panel or ended the pause is not a tap for the level.
-            _waitForLift = true;
+            // The click that closed the panel or ended the pause is not a tap for the level. A finger
+            // a script holds (autoplay rubbing or cutting) is no such click, and it lifts only once
+            // the level goes on: waiting for it would stop the game for good.
+            _waitForLift = !ScriptHoldsTheFinger(world);
+            if (!_waitForLift)
+            {
+                SetLevelListening(level, true);
+            }
         }
     }
+
+    /// <summary>
+    /// Whether autoplay holds the game's finger: its presses are no player's click (they end no
+    /// pause), and a touch held across a loss of focus comes back as a new press.
+    /// </summary>
+    private static bool ScriptHoldsTheFinger(World world) =>
+        world.FindRoot(nameof(AutoPlayer))?.GetComponent<AutoPlayer>() is { IsAlive: true } &&
+        world.Platform is IScriptedInput script && script.IsPressed(0);
 
     private static void SetLevelListening(LevelBase? level, bool on)
     {

@@ -46,6 +46,57 @@ public sealed class WindowPlacementTests
         Assert.Equal(0, again.GetInt("Key_Sound", 1));
     }
 
+    [Theory]
+    [InlineData(32767, 32767, 16384, 16384)]
+    [InlineData(40000, 960, 16384, 960)]
+    [InlineData(1000000000, 1000000000, 16384, 16384)]
+    [InlineData(int.MaxValue, int.MaxValue, 16384, 16384)]
+    [InlineData(-5, 0, 90, 160)]
+    [InlineData(540, int.MinValue, 540, 160)]
+    public void A_stored_size_out_of_range_is_brought_inside_and_the_file_mended(int w, int h, int ew, int eh)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        File.WriteAllText(path, $"{{\"Key_WindowX\":0,\"Key_WindowY\":0,\"Key_WindowWidth\":{w},\"Key_WindowHeight\":{h},\"Key_Music\":0}}");
+        using var log = new CandyWorks.Engine.Diagnostics.LogCapture();
+        var read = WindowPlacement.Read(new Settings(path));
+        Assert.Equal((ew, eh), (read!.Value.Width, read.Value.Height));
+        Assert.Contains(log.Lines, l => l.Level == CandyWorks.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("window size", StringComparison.Ordinal));
+        var again = new Settings(path);
+        Assert.Equal((ew, eh, 0), (again.GetInt(WindowPlacement.WindowWidthKey), again.GetInt(WindowPlacement.WindowHeightKey), again.GetInt("Key_Music", 1)));
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData(32767)]
+    [InlineData(40000)]
+    [InlineData(int.MaxValue)]
+    public void A_huge_stored_size_opens_a_window_that_fits_the_screen(int side)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        new WindowPlacement(0, 0, side, side, false).Write(new Settings(path));
+        var run = ProgramRun.Start("--data-dir", tmp.Path, "--autoplay", "--levels", "0");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stored = WindowPlacement.Read(new Settings(path))!.Value;
+        Assert.InRange(stored.Width, WindowPlacement.MinWidth, 4096);
+        Assert.InRange(stored.Height, WindowPlacement.MinHeight, 4096);
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData("--window", "400x711")]
+    [InlineData("--fullscreen", null)]
+    public void A_run_given_a_size_or_full_screen_leaves_the_remembered_place_alone(string option, string? value)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        new WindowPlacement(10, 20, 450, 800, false).Write(new Settings(path));
+        var before = File.ReadAllText(path);
+        string[] args = value is null ? [option] : [option, value];
+        var run = ProgramRun.Start([.. args, "--data-dir", tmp.Path, "--autoplay", "--levels", "0"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(before, File.ReadAllText(path));
+    }
+
     [NeedsPointerRobotFact]
     public void The_window_comes_back_where_it_was_and_remembers_a_move()
     {

@@ -39,3 +39,15 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that needs an X display (DISPLAY set, as xvfb-run does); skipped with the reason otherwise.</summary>
+public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No X display: DISPLAY is not set. Run under a desktop session or `xvfb-run -a` (.ci/run does).";
+        }
+    }
+}

@@ -151,6 +151,41 @@ public sealed class ComfortsTests
         Assert.True(right.IsChosen);
     }
 
+    /// <summary>
+    /// Autoplay holds its finger while rubbing and cutting; a loss of focus (which cancels the touches)
+    /// or P, P in that phase must not leave the game stopped: P goes on and the level reaches its end.
+    /// </summary>
+    [Theory]
+    [InlineData("focus", GameType.GameChangeState)]
+    [InlineData("focus", GameType.GameCut)]
+    [InlineData("P twice", GameType.GameChangeState)]
+    [InlineData("P twice", GameType.GameCut)]
+    public void An_autoplayed_level_paused_while_its_finger_is_held_goes_on_with_P(string how, GameType during)
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, save: TodaySigned());
+        AutoPlayer.Attach(t.World, t.Platform);
+        run.Until(during);
+        t.Host.RunFrames(10);
+        if (how == "focus")
+        {
+            t.Platform.HasFocus = false;
+            t.Host.RunFrames(5);
+            t.Platform.HasFocus = true;
+            t.Host.RunFrames(30);
+            Assert.True(run.Layer.IsPaused, "autoplay's own finger ended the pause");
+        }
+        else
+        {
+            run.Type(Key.P);
+            t.Host.RunFrames(30);
+        }
+
+        run.Type(Key.P);
+        Assert.False(run.Layer.IsPaused);
+        run.Until(GameType.GameEnd);
+    }
+
     [Fact]
     public void A_loss_of_focus_saves_first_and_pauses()
     {

@@ -68,6 +68,8 @@ public static partial class LevelValidator
             return problems;
         }
 
+        rows = WithinRowLimit(table, rows, problems);
+        var checkedScenes = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < rows.Count; i++)
         {
             var name = rows[i]?.name ?? string.Empty;
@@ -80,14 +82,30 @@ public static partial class LevelValidator
 
             if (!content.TryResolve(address, out _, out var refusal))
             {
-                problems.Add(new LevelProblem(table, $"row {i}", $"scene name '{name}' is refused: {refusal}"));
+                problems.Add(new LevelProblem(table, $"row {i}", $"scene name {TextQuote.Quote(name)} is refused: {refusal}"));
                 continue;
             }
 
-            problems.AddRange(ValidateScene(content, address));
+            // A scene named by several rows is checked once.
+            if (checkedScenes.Add(address))
+            {
+                problems.AddRange(ValidateScene(content, address));
+            }
         }
 
         return problems;
+    }
+
+    /// <summary>The rows up to the limit a table may have; a longer table is a problem.</summary>
+    private static List<M> WithinRowLimit<M>(string address, List<M> rows, List<LevelProblem> problems)
+    {
+        if (rows.Count <= JsonUtil.MostTableRows)
+        {
+            return rows;
+        }
+
+        problems.Add(new LevelProblem(address, "", $"the table has {rows.Count} rows, more than the {JsonUtil.MostTableRows} a table may have; only the first {JsonUtil.MostTableRows} are read"));
+        return rows.GetRange(0, JsonUtil.MostTableRows);
     }
 
     /// <summary>
@@ -192,7 +210,7 @@ public static partial class LevelValidator
             return null;
         }
 
-        return rows;
+        return WithinRowLimit(address, rows, problems);
     }
 
     // Content errors start with the file they are about; the problem names the file already.
