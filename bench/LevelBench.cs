@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Hosting;
@@ -271,14 +272,11 @@ internal static class LevelBench
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();
             var platform = new HeadlessPlatform();
-            World = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
+            var builder = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame();
+            World = (Edition ? builder.AddDesktopEdition() : builder).Build();
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
-            if (Edition)
-            {
-                CandyWorks.DesktopEdition.DesktopLayer.Attach(World);
-            }
 
             Player = autoplay ? AutoPlayer.Attach(World, platform) : null;
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);

@@ -1,3 +1,4 @@
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
@@ -18,7 +19,7 @@ public sealed class GameTestWorld : IDisposable
 
     private readonly TestWorld _world;
 
-    private GameTestWorld(string? contentRoot, PlatformKind platform = PlatformKind.Headless)
+    private GameTestWorld(string? contentRoot, PlatformKind platform = PlatformKind.Headless, Func<WorldBuilder, WorldBuilder>? more = null)
     {
         GameEvent.ClearForTests();
         PublisherAnalytics.ClearForTests();
@@ -29,7 +30,7 @@ public sealed class GameTestWorld : IDisposable
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
         EngineLog.SetConsoleOutput(false);
 
-        _world = new TestWorld(contentRoot, platform, static b => b.AddGame());
+        _world = new TestWorld(contentRoot, platform, b => more is null ? b.AddGame() : more(b.AddGame()));
         World.SceneLoadRequested += SceneRequests.Add;
         GameStateEvents.Entered += OnEntered;
         PublisherAnalytics.Reported += Reports.Add;
@@ -79,6 +80,13 @@ public sealed class GameTestWorld : IDisposable
 
     /// <summary>A world over the shipped content/ folder that reports running on <paramref name="platform"/>.</summary>
     public static GameTestWorld OverShippedContent(PlatformKind platform) => new(RepositoryFolders.Content, platform);
+
+    /// <summary>A world over the shipped content/ folder with the desktop edition on top.</summary>
+    public static GameTestWorld WithEdition(EditionOptions? options = null) =>
+        new(RepositoryFolders.Content, PlatformKind.Headless, b => b.AddDesktopEdition(options));
+
+    /// <summary>The desktop edition of a world made by <see cref="WithEdition"/>.</summary>
+    public EditionParts Edition => World.GetSystem<EditionParts>();
 
     /// <summary>A world over a content folder the test made (a copy of the shipped one, say).</summary>
     public static GameTestWorld OverContent(string contentRoot) => new(contentRoot);
