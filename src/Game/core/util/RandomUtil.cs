@@ -40,5 +40,5 @@ public static class RandomUtil
 
     internal static bool HasSeeded => isSetSeed;
 
-    internal static void ResetForTests() => isSetSeed = false;
+    internal static void Reset() => isSetSeed = false;
 }
