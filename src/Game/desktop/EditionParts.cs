@@ -248,6 +248,7 @@ public static class EditionBuilder
 
     /// <summary>The edition's features. A new feature is one more line here (see docs/architecture.md).</summary>
     private static EditionParts StandardParts(EditionParts edition) => edition
+        .Add(new RestingSlicesPart())
         .Add(new TextsPart())
         .Add(new SoundPart())
         .Add(new EffectPart())

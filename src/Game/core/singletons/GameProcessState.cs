@@ -29,6 +29,7 @@ public static class GameProcessState
         CheckUtil.PointerOverUIHook = null;
         RandomUtil.Reset();
         UtilsLog.isDebug = false;
+        LevelCutItem.KinematicWhenIdleByDefault = false;
         SoundsManger.BGVolume = SoundsManger.DefaultBGVolume;
         QuillEffictManager.defaultWidth = QuillEffictManager.DesignWidth;
         QuillEffictManager.defaultHeight = QuillEffictManager.DesignHeight;
