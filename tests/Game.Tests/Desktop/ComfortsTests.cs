@@ -238,6 +238,57 @@ public sealed class ComfortsTests
         Assert.Contains($"\"unlockSkinList\":[1,{shop.Knives[cleaver].id}]", save, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("choose")]
+    [InlineData("gift")]
+    public void A_purchase_a_choice_and_the_gift_are_in_the_save_file_at_once(string act)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        var cleaverId = DesktopLayer_Knife(t, "Cleaver");
+        var save = act switch
+        {
+            "buy" => TodaySigned(money: 130),
+            "choose" => TodaySigned(money: 7, skin: 1, unlocked: cleaverId),
+            _ => TodaySigned(money: 5).Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal),
+        };
+        using var run = new Run(t, save);
+        run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        long money;
+        if (act == "gift")
+        {
+            Assert.True(UIManager.Instance.IsOpen(UIType.DailyGift));
+            run.Type(Key.G);
+            money = 5 + DailyGift.GiftCoins;
+        }
+        else
+        {
+            run.Type(Key.S);
+            t.Host.RunSeconds(0.5);
+            var shop = Assert.Single(t.World.FindComponents<KnifeShop>());
+            var cleaver = IndexOf(shop, "Cleaver");
+            shop.Activate(cleaver);
+            money = act == "buy" ? 130 - shop.Knives[cleaver].price : 7;
+            Assert.Equal(cleaverId, UserInfoManager.Instance.SkinId);
+        }
+
+        Assert.Equal(money, UserInfoManager.Instance.money);
+
+        // read as a kill right now would leave it: no focus loss, no quit
+        var written = File.ReadAllText(t.SavePath);
+        Assert.Contains($"\"money\":{money},", written, StringComparison.Ordinal);
+        if (act == "gift")
+        {
+            Assert.Contains($"\"listSignUpTime\":[\"{SignUpDays.Stamp(DateTime.Now)}\"]", written, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains($"\"skinId\":{cleaverId},", written, StringComparison.Ordinal);
+            Assert.Contains($"\"unlockSkinList\":[1,{cleaverId}]", written, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_coin_counter_opens_the_shop()
     {
