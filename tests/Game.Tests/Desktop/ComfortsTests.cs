@@ -289,6 +289,35 @@ public sealed class ComfortsTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finger_held_from_the_rubbing_cuts_only_in_the_plain_game(bool edition)
+    {
+        using var t = edition ? GameTestWorld.WithEdition(Chinese) : GameTestWorld.OverShippedContent();
+        File.WriteAllText(t.SavePath, TodaySigned());
+        Assert.True(GameBoot.Start(t.World));
+        var player = AutoPlayer.Attach(t.World, t.Platform);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameCut, 60 * 60));
+        // the player's finger stays where the rubbing left it
+        player.Enabled = false;
+        Assert.True(t.Platform.IsPressed(AutoPlayer.Finger));
+        var level = GameManager.Instance.mCurrentLevel!;
+        int Cut() => level.SceneObject.GetComponentsInDescendants<LevelCutItem>(includeInactive: true).Count(i => i.isCut);
+        t.Host.RunSeconds(2.0);
+        Assert.Equal(!edition, Cut() > 0);
+
+        if (edition)
+        {
+            // a new press cuts
+            t.Platform.Release(AutoPlayer.Finger);
+            t.Host.Frame();
+            t.Platform.Press(AutoPlayer.Finger, new Vector2(t.Platform.ScreenWidth / 2f, t.Platform.ScreenHeight / 2f));
+            t.Host.RunSeconds(2.0);
+            Assert.True(Cut() > 0);
+        }
+    }
+
     [Fact]
     public void The_coin_counter_opens_the_shop()
     {
