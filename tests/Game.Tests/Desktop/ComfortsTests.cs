@@ -318,15 +318,52 @@ public sealed class ComfortsTests
         }
     }
 
-    [Fact]
-    public void The_coin_counter_opens_the_shop()
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("gift")]
+    [InlineData("help")]
+    [InlineData("pause")]
+    public void The_coin_counter_opens_the_shop_whatever_else_is_up(string up)
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        using var run = new Run(t, save: TodaySigned());
+        var save = TodaySigned();
+        using var run = new Run(t, up == "gift" ? save.Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal) : save);
         run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        switch (up)
+        {
+            case "help":
+                run.Type(Key.F1);
+                break;
+            case "pause":
+                run.Type(Key.P);
+                break;
+        }
+
+        t.Host.RunSeconds(0.5);
+        Assert.Equal(up == "gift", UIManager.Instance.IsOpen(UIType.DailyGift));
+        Assert.Equal(up == "help", UIManager.Instance.IsOpen(UIType.Help));
+        Assert.Equal(up == "pause", UIManager.Instance.IsOpen(UIType.Pause));
         UIManager.Instance.mUICoinFly!.ui_DiamondArea!.Click();
         t.Host.RunSeconds(0.3);
         Assert.True(UIManager.Instance.IsOpen(UIType.KnifeShop));
+    }
+
+    [Fact]
+    public void The_gift_card_can_be_put_away_without_taking_it()
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        using var run = new Run(t, TodaySigned(money: 5).Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal));
+        run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        var gift = Assert.Single(t.World.FindComponents<DailyGift>());
+        Assert.NotNull(gift.ui_CloseButton);
+        gift.ui_CloseButton!.Click();
+        t.Host.RunSeconds(0.5);
+        Assert.False(UIManager.Instance.IsOpen(UIType.DailyGift));
+        Assert.Equal(5, UserInfoManager.Instance.money);
+        Assert.False(UserInfoManager.Instance.CheckTodayIsSignUp());
+        Assert.False(run.Edition.IsStopped);
     }
 
     [Fact]
