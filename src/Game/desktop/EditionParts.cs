@@ -250,6 +250,7 @@ public static class EditionBuilder
     private static EditionParts StandardParts(EditionParts edition) => edition
         .Add(new RestingSlicesPart())
         .Add(new TextsPart())
+        .Add(new ToastPart())
         .Add(new SoundPart())
         .Add(new EffectPart())
         .Add(new VibrationPart())
