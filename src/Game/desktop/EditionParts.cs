@@ -251,6 +251,7 @@ public static class EditionBuilder
         .Add(new RestingSlicesPart())
         .Add(new TextsPart())
         .Add(new ToastPart())
+        .Add(new HudPart())
         .Add(new SoundPart())
         .Add(new EffectPart())
         .Add(new VibrationPart())
