@@ -171,6 +171,32 @@ public sealed class ComfortsTests
         Assert.False(run.Pause.IsPaused);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_game_saves_and_opens_no_pause_panel_on_the_way_out(bool pausedBefore)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        using var run = new Run(t, save: TodaySigned());
+        run.Until(GameType.GameChoose);
+        if (pausedBefore)
+        {
+            // the panel exists already: opening it again would take no load
+            run.Type(Key.P);
+            t.Host.RunSeconds(0.5);
+            run.Type(Key.P);
+            t.Host.RunSeconds(0.5);
+            Assert.NotNull(UIManager.Instance.GetUI(UIType.Pause)?.UI);
+        }
+
+        Assert.False(UIManager.Instance.IsOpen(UIType.Pause));
+        File.Delete(t.SavePath);
+        t.Host.Shutdown();
+        Assert.True(File.Exists(t.SavePath));
+        Assert.False(run.Pause.IsPaused);
+        Assert.False(UIManager.Instance.IsOpen(UIType.Pause));
+    }
+
     [Fact]
     public void R_replays_the_level_through_the_failure_path()
     {
