@@ -271,7 +271,7 @@ public sealed class ComfortsTests
     public void A_purchase_a_choice_and_the_gift_are_in_the_save_file_at_once(string act)
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        var cleaverId = DesktopLayer_Knife(t, "Cleaver");
+        var cleaverId = KnifeId(t, "Cleaver");
         var save = act switch
         {
             "buy" => TodaySigned(money: 130),
@@ -396,7 +396,7 @@ public sealed class ComfortsTests
     public void The_cut_phase_uses_the_chosen_knife()
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        var golden = DesktopLayer_Knife(t, "Golden cleaver");
+        var golden = KnifeId(t, "Golden cleaver");
         using var run = new Run(t, save: TodaySigned(skin: golden, unlocked: golden));
         AutoPlayer.Attach(t.World, t.Platform);
         var level = run.Until(GameType.GameCut);
@@ -496,7 +496,7 @@ public sealed class ComfortsTests
         Assert.Empty(missing);
     }
 
-    private static int DesktopLayer_Knife(GameTestWorld t, string name) =>
+    private static int KnifeId(GameTestWorld t, string name) =>
         KnifeBean.LoadAll(t.Catalog).Single(k => k.name_en == name).id;
 
     private static int IndexOf(KnifeShop shop, string name)

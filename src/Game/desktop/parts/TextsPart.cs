@@ -40,9 +40,9 @@ public sealed class TextsPart : EditionPart
     protected internal override void OnFrame() => ShowTitle();
 
     /// <summary>
-    /// The key of the table a game text of the player's is under: every notice the game shows is a key
-    /// of both tables (the Chinese text as the game has it, letter for letter, and its English). A notice
-    /// the tables lack shows as the game wrote it; add it to both tables to give it its English.
+    /// Whether a text of the game has its entry in the tables. A notice of the game is a key of both
+    /// tables: its Chinese text, letter for letter, maps to itself in one and to its English in the
+    /// other. A notice the tables lack shows as the game wrote it; add it to both to translate it.
     /// </summary>
     public bool Has(string gameText) => _texts?.Has(gameText) == true;
 
