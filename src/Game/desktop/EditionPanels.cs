@@ -18,7 +18,27 @@ public abstract class EditionPanel : UIBase
     {
         base.OnOpen(_type, userData);
         tweener?.InRealTime();
-        ShowTexts(DesktopLayer.Texts);
+        if (Edition?.Find<TextsPart>() is { IsRunning: true } texts)
+        {
+            ShowTexts(texts.Texts);
+        }
+    }
+
+    /// <summary>The edition this panel belongs to (null in a world without it).</summary>
+    protected EditionParts? Edition => EditionParts.Of(World);
+
+    /// <summary>Opens the panel of <paramref name="type"/>, or closes it (with its slide) when it is open.</summary>
+    public static void Toggle(UIType type)
+    {
+        var ui = UIManager.Instance;
+        if (ui.IsOpen(type))
+        {
+            ui.TryCloseUI(type);
+        }
+        else
+        {
+            ui.ShowUI<UIBase>(type);
+        }
     }
 
     public override void Close()
@@ -81,9 +101,9 @@ public sealed class HelpPanel : EditionPanel
 }
 
 /// <summary>
-/// The daily gift: coins once a calendar day, on a small card under the coin counter while the game goes on. Taking
-/// it (the button, or G) records the day
-/// with <see cref="UserInfoManager.AddSignUpTime"/>, closes the panel and flies the coins to the counter.
+/// The daily gift: coins once a calendar day, on a thin card under the coin counter while the game goes on.
+/// Taking it (the button, or G) records the day with <see cref="UserInfoManager.AddSignUpTime"/>, closes the
+/// panel and flies the coins to the counter; × puts the card away for this run without taking it.
 /// </summary>
 public sealed class DailyGift : EditionPanel
 {
@@ -94,16 +114,24 @@ public sealed class DailyGift : EditionPanel
     public Label? ui_GiftAmount;
     public Button? ui_TakeButton;
     public Label? ui_TakeText;
+    public Button? ui_CloseButton;
 
     private bool _taken;
 
     /// <summary>Whether today's gift may be offered: not yet taken today.</summary>
     public static bool IsDue => !UserInfoManager.Instance.CheckTodayIsSignUp();
 
+    /// <summary>Where the card draws: over the HUD's bar (it sits in the bar's lower edge, under the counter), under the counter and the toasts.</summary>
+    public const int SortingOrder = ((int)UIType.Gaming * 100) + 50;
+
     public override void OnOpen(UIType _type, object? userData)
     {
         _taken = false;
         base.OnOpen(_type, userData);
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = SortingOrder;
+        }
     }
 
     public override void OnButtonClick(Button item)
@@ -111,6 +139,11 @@ public sealed class DailyGift : EditionPanel
         if (item == ui_TakeButton)
         {
             Take();
+        }
+        else if (item == ui_CloseButton)
+        {
+            // put away for this run: the gift stays due and is offered again at the next start
+            Close();
         }
     }
 
@@ -127,7 +160,17 @@ public sealed class DailyGift : EditionPanel
         if (!user.CheckTodayIsSignUp())
         {
             user.AddSignUpTime();
-            DesktopLayer.GiftTaken(GiftCoins, ui_GiftAmount?.Transform);
+            if (Edition?.Find<GiftPart>() is { IsRunning: true } gift)
+            {
+                gift.Taken(GiftCoins, ui_GiftAmount?.Transform);
+            }
+            else
+            {
+                user.AddMoney(GiftCoins);
+            }
+
+            // the day and its coins (the flight credits them at once) are written now, together
+            user.SaveUserInfo();
         }
 
         Close();

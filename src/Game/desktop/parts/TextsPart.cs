@@ -1,0 +1,83 @@
+using CandyWorks.Engine.UI;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// The texts in the player's language: the edition's table, the game's notices read through it,
+/// and the HUD's title.
+/// </summary>
+public sealed class TextsPart : EditionPart
+{
+    private readonly Func<string, string> _translate;
+    private EditionTexts? _texts;
+    private Label? _title;
+    private Label? _badge;
+
+    public TextsPart() => _translate = Translate;
+
+    /// <summary>The edition's texts in the player's language.</summary>
+    public EditionTexts Texts => _texts ?? throw new InvalidOperationException("The desktop edition's texts are not loaded.");
+
+    protected override void OnStart()
+    {
+        var language = EditionTexts.ParseLanguage(Edition.Options.Language) ?? SystemLanguage.Detect();
+        _texts = EditionTexts.Load(World.Content, language);
+        UIManager.NoticeText = _translate;
+    }
+
+    protected override void OnEnd()
+    {
+        if (UIManager.NoticeText == _translate)
+        {
+            UIManager.NoticeText = null;
+        }
+
+        _title = null;
+        _badge = null;
+    }
+
+    protected internal override void OnFrame() => ShowTitle();
+
+    /// <summary>
+    /// Whether a text of the game has its entry in the tables. A notice of the game is a key of both
+    /// tables: its Chinese text, letter for letter, maps to itself in one and to its English in the
+    /// other. A notice the tables lack shows as the game wrote it; add it to both to translate it.
+    /// </summary>
+    public bool Has(string gameText) => _texts?.Has(gameText) == true;
+
+    private string Translate(string text) => _texts is { } t ? t[text] : text;
+
+    /// <summary>The HUD's title and badge in the player's language (once the HUD has arrived).</summary>
+    private void ShowTitle()
+    {
+        if (_title is null)
+        {
+            if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
+            {
+                return;
+            }
+
+            _title = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) as Label;
+            _badge = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "BadgeText", typeof(Label), includeInactive: true) as Label;
+            if (_title is null)
+            {
+                return;
+            }
+        }
+
+        Write(_title, Texts["title"]);
+        if (_badge is not null)
+        {
+            Write(_badge, Texts["badge"]);
+        }
+    }
+
+    private static void Write(Label label, string wanted)
+    {
+        if (!ReferenceEquals(label.Text, wanted) && label.Text != wanted)
+        {
+            label.Text = wanted;
+        }
+    }
+}
