@@ -19,7 +19,8 @@ namespace CandyWorks.Bench;
 /// interleaved; the plain program draws the game's meshes as the game had them when its measurement
 /// began (written to a file by the game's child), one draw call per mesh, every frame, with the
 /// same lit shader and background gradient, straight into the window at 60 fps.
-/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is the panda's (level 6) cut
+/// Phases: "choose" is level 1 waiting for the first tap with the desktop edition on top, measured
+/// from a second after the edition's hint begins to pulse a piece; "cut" is the panda's (level 6) cut
 /// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
 /// per frame on the main thread, and the peak resident memory of the whole run.
@@ -33,7 +34,11 @@ internal static class WindowBench
     // The panda: two rows of seven slices, the busiest cut of the first levels (row 6 of the table).
     private const int CutLevel = 6;
     private const int Rounds = 3;
-    private const double IdleSeconds = 5;
+    private const double IdleSeconds = 20;
+    private static readonly string[] Phases = ["choose", "cut"];
+
+    // The waiting stretch starts this long after the choose phase begins: a second into the hint's pulse.
+    private const double IdleFrom = CandyWorks.DesktopEdition.DesktopLayer.HintDelay + 1;
 
     public static int Run()
     {
@@ -48,7 +53,9 @@ internal static class WindowBench
         var work = Directory.CreateTempSubdirectory("cw-bench-window-");
         try
         {
-            foreach (var phase in new[] { "choose", "cut" })
+            // CANDYWORKS_WINDOW_PHASES=choose (or cut) measures one phase only.
+            var only = Environment.GetEnvironmentVariable("CANDYWORKS_WINDOW_PHASES");
+            foreach (var phase in Phases.Where(p => string.IsNullOrEmpty(only) || only.Split(',').Contains(p)))
             {
                 var game = new List<Figures>();
                 var plain = new List<Figures>();
@@ -129,6 +136,11 @@ internal static class WindowBench
             .Build();
         world.MakeCurrent();
         GameBoot.Start(world);
+        if (phase == "choose")
+        {
+            CandyWorks.DesktopEdition.DesktopLayer.Attach(world, pauseOnFocusLoss: false);
+        }
+
         if (phase == "cut")
         {
             AutoPlayer.Attach(world, host.Platform);
@@ -148,7 +160,7 @@ internal static class WindowBench
             {
                 recorder.Frame(seconds, platform.FramesDrawn > drawnBefore ? platform.LastDrawCalls : 0);
                 drawnBefore = platform.FramesDrawn;
-                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= 1 + IdleSeconds;
+                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= IdleFrom + IdleSeconds;
                 if (over)
                 {
                     recorder.Stop();
@@ -168,7 +180,7 @@ internal static class WindowBench
                     recorder.Start();
                 }
             }
-            else if (phase == "choose" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= 1 && !recorder.Started)
+            else if (phase == "choose" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= IdleFrom && !recorder.Started)
             {
                 SceneFile.Write(world, sceneFile);
                 drawnBefore = platform.FramesDrawn;
