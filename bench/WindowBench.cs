@@ -2,6 +2,7 @@ using CandyWorks.Engine.Mathematics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
@@ -42,7 +43,7 @@ internal static class WindowBench
     private const int LevelsPlayed = 12;
 
     // The waiting stretch starts this long after the choose phase begins: a second into the hint's pulse.
-    private const double IdleFrom = CandyWorks.DesktopEdition.DesktopLayer.HintDelay + 1;
+    private const double IdleFrom = KeyboardPart.HintDelay + 1;
 
     public static int Run()
     {
@@ -140,10 +141,10 @@ internal static class WindowBench
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
             .AddGame()
+            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false })
             .Build();
         world.MakeCurrent();
         GameBoot.Start(world);
-        CandyWorks.DesktopEdition.DesktopLayer.Attach(world, pauseOnFocusLoss: false);
         var player = AutoPlayer.Attach(world, host.Platform);
         var platform = host.Platform;
         var times = new Dictionary<GameType, List<double>>();
@@ -241,18 +242,19 @@ internal static class WindowBench
         var options = new DesktopHostOptions();
         using var host = new DesktopHost(options);
         host.OpenWindow();
-        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+        var builder = new WorldBuilder(host.Platform, new ContentCatalog(content))
             .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
-            .AddGame()
-            .Build();
-        world.MakeCurrent();
-        GameBoot.Start(world);
+            .AddGame();
         if (phase == "choose")
         {
-            CandyWorks.DesktopEdition.DesktopLayer.Attach(world, pauseOnFocusLoss: false);
+            builder.AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false });
         }
+
+        using var world = builder.Build();
+        world.MakeCurrent();
+        GameBoot.Start(world);
 
         if (phase == "cut")
         {
