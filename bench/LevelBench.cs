@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Hosting;
@@ -261,24 +262,17 @@ internal static class LevelBench
 
         public Run(string content, int level, bool autoplay = true)
         {
-            // The game keeps process-wide hubs (events, the open-panel queue) for its one world; each
-            // run here starts as a new process would, or every old world would stay reachable and
-            // keep hearing the new one's events.
-            GameEvent.ClearForTests();
-            PublisherAnalytics.ClearForTests();
-            UIBase.ClearQueueForTests();
+            // Each run starts as a new process would: the previous run's world reset the game's
+            // process-wide state (events, managers, the open-panel queue) when it was disposed.
             _data = Directory.CreateTempSubdirectory("cw-bench-level-");
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();
             var platform = new HeadlessPlatform();
-            World = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame().Build();
+            var builder = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame();
+            World = (Edition ? builder.AddDesktopEdition() : builder).Build();
             World.MakeCurrent();
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
-            if (Edition)
-            {
-                CandyWorks.DesktopEdition.DesktopLayer.Attach(World);
-            }
 
             Player = autoplay ? AutoPlayer.Attach(World, platform) : null;
             Host.RunUntil(() => World.FindRoot(nameof(GameManager)) is not null, 1000);

@@ -132,6 +132,7 @@ internal static class GameProgram
             .WithSettings(new Settings(settingsPath))
             .AddDesktop()
             .AddGame()
+            .AddEdition(options)
             .Build();
         var previous = SynchronizationContext.Current;
         world.MakeCurrent();
@@ -155,6 +156,7 @@ internal static class GameProgram
             .WithApp(new AppInfo(dataDir, Version, PlatformKind.Headless))
             .WithSettings(settings)
             .AddGame()
+            .AddEdition(options)
             .Build();
         world.MakeCurrent();
         var host = new HeadlessHost(world, platform, HeadlessStep);
@@ -313,8 +315,8 @@ internal static class GameProgram
     }
 
     /// <summary>
-    /// Starts the game, with the desktop edition on top unless <c>--plain</c> (or the
-    /// settings) ask for the plain game; a missing or unreadable first scene is fatal.
+    /// Starts the game (the builder has added the desktop edition unless the plain game was asked
+    /// for); a missing or unreadable first scene is fatal.
     /// </summary>
     private static void Boot(World world, LaunchOptions options)
     {
@@ -351,13 +353,14 @@ internal static class GameProgram
         {
             throw new FatalException($"first scene '{GameBoot.FirstScene}' cannot be read: {problem}");
         }
-
-        if (!DesktopLayer.IsPlain(world.Settings, options.Plain))
-        {
-            // a run that must reach a game second (a screenshot) goes on when another window takes the focus
-            DesktopLayer.Attach(world, options.Language, pauseOnFocusLoss: options.ScreenshotPath is null);
-        }
     }
+
+    /// <summary>The desktop edition on top of the game unless <c>--plain</c> (or the settings) ask for the plain game.</summary>
+    private static WorldBuilder AddEdition(this WorldBuilder builder, LaunchOptions options) =>
+        EditionBuilder.IsPlain(builder.Settings, options.Plain)
+            ? builder
+            // a run that must reach a game second (a screenshot) goes on when another window takes the focus
+            : builder.AddDesktopEdition(new EditionOptions { Language = options.Language, PauseOnFocusLoss = options.ScreenshotPath is null });
 
     private static string Version =>
         typeof(GameProgram).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]

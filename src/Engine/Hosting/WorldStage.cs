@@ -33,4 +33,10 @@ public enum WorldStage
 
     /// <summary>What a host adds (draw passes and the like): after every engine module.</summary>
     Backend,
+
+    /// <summary>
+    /// What an application adds on top of everything else (features that listen and ask, and take
+    /// few or no frame steps): the last in every step, so the first to end when the world is disposed.
+    /// </summary>
+    Application,
 }

@@ -18,7 +18,27 @@ public abstract class EditionPanel : UIBase
     {
         base.OnOpen(_type, userData);
         tweener?.InRealTime();
-        ShowTexts(DesktopLayer.Texts);
+        if (Edition?.Find<TextsPart>() is { IsRunning: true } texts)
+        {
+            ShowTexts(texts.Texts);
+        }
+    }
+
+    /// <summary>The edition this panel belongs to (null in a world without it).</summary>
+    protected EditionParts? Edition => EditionParts.Of(World);
+
+    /// <summary>Opens the panel of <paramref name="type"/>, or closes it (with its slide) when it is open.</summary>
+    public static void Toggle(UIType type)
+    {
+        var ui = UIManager.Instance;
+        if (ui.IsOpen(type))
+        {
+            ui.TryCloseUI(type);
+        }
+        else
+        {
+            ui.ShowUI<UIBase>(type);
+        }
     }
 
     public override void Close()
@@ -127,7 +147,17 @@ public sealed class DailyGift : EditionPanel
         if (!user.CheckTodayIsSignUp())
         {
             user.AddSignUpTime();
-            DesktopLayer.GiftTaken(GiftCoins, ui_GiftAmount?.Transform);
+            if (Edition?.Find<GiftPart>() is { IsRunning: true } gift)
+            {
+                gift.Taken(GiftCoins, ui_GiftAmount?.Transform);
+            }
+            else
+            {
+                user.AddMoney(GiftCoins);
+            }
+
+            // the day and its coins (the flight credits them at once) are written now, together
+            user.SaveUserInfo();
         }
 
         Close();

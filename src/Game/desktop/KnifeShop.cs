@@ -71,7 +71,7 @@ public enum KnifeState
 /// price, affordable ones lit, owned ones marked, the chosen one pink. A click (or Enter/Space on the
 /// cell the arrows picked) buys a knife with <see cref="UserInfoManager.UseMoney"/> and
 /// <see cref="UserInfoManager.UnlockSkin"/> (which also chooses it; short of coins the record says
-/// "金币不足！"), or chooses an owned one (<see cref="UserInfoManager.ChangeSkin"/>).
+/// "金币不足！"), or chooses an owned one (<see cref="UserInfoManager.ChangeSkin"/>); either is saved at once.
 /// </summary>
 public sealed class KnifeShop : EditionPanel
 {
@@ -104,7 +104,7 @@ public sealed class KnifeShop : EditionPanel
     public int Selected => _selected;
 
     /// <summary>The knives as shown, in order.</summary>
-    public IReadOnlyList<KnifeBean> Knives => DesktopLayer.Knives;
+    public IReadOnlyList<KnifeBean> Knives => Edition?.Find<ShopPart>()?.Knives ?? [];
 
     /// <summary>What knife <paramref name="knife"/> is for the player now (read from the saved record).</summary>
     public static KnifeState StateOf(KnifeBean knife)
@@ -158,7 +158,9 @@ public sealed class KnifeShop : EditionPanel
                 break;
             case KnifeState.Owned:
                 user.ChangeSkin(knife.id);
-                DesktopLayer.KnifeChanged(bought: false);
+                // written at once: a kill or crash later must not take the choice back
+                user.SaveUserInfo();
+                Edition?.Moments.RaiseKnifeChanged(false);
                 Pop(index);
                 break;
             default:
@@ -167,12 +169,14 @@ public sealed class KnifeShop : EditionPanel
                     if (paid)
                     {
                         user.UnlockSkin(knife.id);
-                        DesktopLayer.KnifeChanged(bought: true);
+                        // written at once: a kill after paying must not give back the coins or take the knife
+                        user.SaveUserInfo();
+                        Edition?.Moments.RaiseKnifeChanged(true);
                         Pop(index);
                     }
                     else
                     {
-                        DesktopLayer.PurchaseRefused();
+                        Edition?.Moments.RaisePurchaseRefused();
                     }
                 });
                 break;
@@ -240,7 +244,7 @@ public sealed class KnifeShop : EditionPanel
             return;
         }
 
-        var knives = DesktopLayer.Knives;
+        var knives = Knives;
         ui_Item.SceneObject.SetActive(false);
         var first = new Vector2(-CellSpacing.X * (Columns - 1) / 2f, 0f);
         for (var i = 0; i < knives.Count; i++)
@@ -269,7 +273,13 @@ public sealed class KnifeShop : EditionPanel
     private void Refresh(bool force)
     {
         var user = UserInfoManager.Instance;
-        var language = DesktopLayer.Texts.Language;
+        if (Edition?.Find<TextsPart>() is not { IsRunning: true } textsPart)
+        {
+            return;
+        }
+
+        var texts = textsPart.Texts;
+        var language = texts.Language;
         if (!force && user.money == _shownMoney && user.SkinId == _shownSkin && language == _shownLanguage)
         {
             return;
@@ -278,7 +288,6 @@ public sealed class KnifeShop : EditionPanel
         _shownMoney = user.money;
         _shownSkin = user.SkinId;
         _shownLanguage = language;
-        var texts = DesktopLayer.Texts;
         for (var i = 0; i < _cells.Count; i++)
         {
             var cell = _cells[i];

@@ -25,7 +25,7 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
         using var device = NullAudioDevice.Open();
         var platform = device.Platform;
 
-        using var world = new WorldBuilder(platform, new ContentCatalog(RepositoryFolders.Content)).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).AddGame().Build();
+        using var world = new WorldBuilder(platform, new ContentCatalog(RepositoryFolders.Content)).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).AddGame().AddDesktopEdition().Build();
         world.MakeCurrent();
         world.GetSystem<AudioSystem>().UseBackend(device.Backend);
         var problems = new List<string>();
@@ -37,42 +37,33 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
             }
         });
         Assert.True(GameBoot.Start(world));
-        var layer = DesktopLayer.Attach(world);
         AutoPlayer.Attach(world, platform);
         var started = new HashSet<string>();
         var watch = Stopwatch.StartNew();
-        try
+        // Through the cut phase, frame by frame on the device (the clock runs a step per frame).
+        while (GameManager.Instance.currentGameType is not (GameType.GameShow or GameType.GameEnd) && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            // Through the cut phase, frame by frame on the device (the clock runs a step per frame).
-            while (GameManager.Instance.currentGameType is not (GameType.GameShow or GameType.GameEnd) && watch.Elapsed < TimeSpan.FromSeconds(60))
+            platform.Advance(1.0 / 60.0);
+            world.RunFrame();
+            foreach (var player in SoundsManger.Instance.mPlayers)
             {
-                platform.Advance(1.0 / 60.0);
-                world.RunFrame();
-                foreach (var player in SoundsManger.Instance.mPlayers)
+                if (player.IsPlaying && player.Clip is { } clip)
                 {
-                    if (player.IsPlaying && player.Clip is { } clip)
-                    {
-                        started.Add(clip.Name);
-                    }
+                    started.Add(clip.Name);
                 }
             }
+        }
 
-            output.WriteLine($"sounding on the device: {string.Join(", ", started.Order())}");
-            Assert.Equal(GameType.GameShow, GameManager.Instance.currentGameType);
-            Assert.Contains(started, n => n.StartsWith("tap", StringComparison.Ordinal));
-            Assert.Contains(started, n => n.StartsWith("land", StringComparison.Ordinal));
-            Assert.Contains(started, n => n.StartsWith("split", StringComparison.Ordinal));
-            Assert.Contains(started, n => n.StartsWith("drop", StringComparison.Ordinal));
-            var music = SoundsManger.Instance.mMusicAdSource!;
-            Assert.StartsWith("music1", music.Clip!.Name);
-            Assert.True(music.IsPlaying && music.Loop);
-            Assert.Empty(problems);
-        }
-        finally
-        {
-            layer.SceneObject.Destroy();
-            world.RunFrame();
-        }
+        output.WriteLine($"sounding on the device: {string.Join(", ", started.Order())}");
+        Assert.Equal(GameType.GameShow, GameManager.Instance.currentGameType);
+        Assert.Contains(started, n => n.StartsWith("tap", StringComparison.Ordinal));
+        Assert.Contains(started, n => n.StartsWith("land", StringComparison.Ordinal));
+        Assert.Contains(started, n => n.StartsWith("split", StringComparison.Ordinal));
+        Assert.Contains(started, n => n.StartsWith("drop", StringComparison.Ordinal));
+        var music = SoundsManger.Instance.mMusicAdSource!;
+        Assert.StartsWith("music1", music.Clip!.Name);
+        Assert.True(music.IsPlaying && music.Loop);
+        Assert.Empty(problems);
     }
 
     [NeedsAlsaFact]

@@ -17,13 +17,15 @@ namespace Game.Tests.Desktop;
 [Collection("world")]
 public sealed class ComfortsTests
 {
+    private static readonly EditionOptions Chinese = new() { Language = EditionTexts.Chinese };
+
     private static readonly string[] SaveKeys =
         ["currentVersion", "isFirstLoad", "money", "skinId", "leveleId", "UserName", "unlockSkinList", "timeForTestUse", "listSignUpTime", "listSkinWatchAdInfo", "listSkinUIWatchAdInfo"];
 
     [Fact]
     public void A_level_is_played_to_its_end_with_keys_only()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         var level = run.Until(GameType.GameChoose);
 
@@ -32,7 +34,7 @@ public sealed class ComfortsTests
         var guard = 0;
         while (GameManager.Instance.currentGameType == GameType.GameChoose && level.CurrentSlot is { } slot && guard++ < 400)
         {
-            var h = run.Layer.HighlightedPiece;
+            var h = run.Keyboard.HighlightedPiece;
             var right = h is not null && slot.mSuccessIds.Contains(h.mId);
             if (h is not null && (right || !wrongDone))
             {
@@ -81,15 +83,15 @@ public sealed class ComfortsTests
     [Fact]
     public void The_next_right_piece_pulses_after_five_quiet_seconds_until_it_is_tapped()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         var level = run.Until(GameType.GameChoose);
-        t.Host.RunSeconds(DesktopLayer.HintDelay - 0.5);
-        Assert.Null(run.Layer.HintedPiece);
+        t.Host.RunSeconds(KeyboardPart.HintDelay - 0.5);
+        Assert.Null(run.Keyboard.HintedPiece);
 
         // a wrong tap does not hold the hint back
         t.Host.RunSeconds(1.0);
-        var hinted = Assert.IsType<LevelChooseItemObj>(run.Layer.HintedPiece);
+        var hinted = Assert.IsType<LevelChooseItemObj>(run.Keyboard.HintedPiece);
         Assert.Contains(hinted.mId, level.CurrentSlot!.mSuccessIds);
         var sizes = new List<float>();
         for (var i = 0; i < 60; i++)
@@ -102,17 +104,17 @@ public sealed class ComfortsTests
         Assert.InRange(sizes.Max() / rest, 1.08f, 1f + TrayPiecesPulse + 0.001f);
 
         // tapped with the keys: the hint ends and the piece flies at its own size
-        while (run.Layer.HighlightedPiece != hinted)
+        while (run.Keyboard.HighlightedPiece != hinted)
         {
             run.Type(Key.Tab);
         }
 
         run.Type(Key.Enter);
         Assert.True(hinted.IsChosen);
-        Assert.Null(run.Layer.HintedPiece);
+        Assert.Null(run.Keyboard.HintedPiece);
         Assert.Equal(rest, hinted.Transform.LocalScale.X, 3);
         t.Host.RunSeconds(1.0);
-        Assert.Null(run.Layer.HintedPiece);
+        Assert.Null(run.Keyboard.HintedPiece);
     }
 
     private const float TrayPiecesPulse = 0.12f;
@@ -120,11 +122,11 @@ public sealed class ComfortsTests
     [Fact]
     public void P_pauses_time_under_an_overlay_and_a_click_goes_on_without_tapping()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         var level = run.Until(GameType.GameChoose);
         run.Type(Key.P);
-        Assert.True(run.Layer.IsPaused);
+        Assert.True(run.Pause.IsPaused);
         var time = t.World.Clock.Time;
         t.Host.RunFrames(120);
         Assert.Equal(time, t.World.Clock.Time);
@@ -132,13 +134,13 @@ public sealed class ComfortsTests
         Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "已暂停" && l.IsActiveAndEnabled);
 
         // a click on a right piece ends the pause; it is no tap
-        var right = run.Layer.HintedPiece ?? FirstRight(t, level);
+        var right = run.Keyboard.HintedPiece ?? FirstRight(t, level);
         var point = ScreenOf(t, right);
         t.Platform.Press(0, point);
         t.Host.Frame();
         t.Platform.Release(0);
         t.Host.RunSeconds(0.5);
-        Assert.False(run.Layer.IsPaused);
+        Assert.False(run.Pause.IsPaused);
         Assert.False(right.IsChosen);
         Assert.Equal(0, level.CurrentStep);
         Assert.True(t.World.Clock.Time > time);
@@ -154,25 +156,25 @@ public sealed class ComfortsTests
     [Fact]
     public void A_loss_of_focus_saves_first_and_pauses()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         run.Until(GameType.GameChoose);
         File.Delete(t.SavePath);
         t.Platform.HasFocus = false;
         t.Host.Frame();
         Assert.True(File.Exists(t.SavePath));
-        Assert.True(run.Layer.IsPaused);
+        Assert.True(run.Pause.IsPaused);
         t.Platform.HasFocus = true;
         t.Host.RunFrames(10);
-        Assert.True(run.Layer.IsPaused);
+        Assert.True(run.Pause.IsPaused);
         run.Type(Key.P);
-        Assert.False(run.Layer.IsPaused);
+        Assert.False(run.Pause.IsPaused);
     }
 
     [Fact]
     public void R_replays_the_level_through_the_failure_path()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         run.Until(GameType.GameChoose);
         var scenes = t.SceneRequests.Count;
@@ -187,14 +189,14 @@ public sealed class ComfortsTests
     [Fact]
     public void The_shop_buys_refuses_and_chooses_against_the_saved_record()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned(money: 130));
         run.Until(GameType.GameChoose);
         run.Type(Key.S);
         t.Host.RunSeconds(0.5);
         var shop = Assert.Single(t.World.FindComponents<KnifeShop>());
         Assert.True(UIManager.Instance.IsOpen(UIType.KnifeShop));
-        Assert.True(run.Layer.IsStopped);
+        Assert.True(run.Edition.IsStopped);
         Assert.True(shop.Knives.Count >= 6);
         Assert.Equal(KnifeState.Chosen, shop.ShownState(0));
         var cleaver = IndexOf(shop, "Cleaver");
@@ -228,7 +230,7 @@ public sealed class ComfortsTests
         run.Type(Key.S);
         t.Host.RunSeconds(0.5);
         Assert.False(UIManager.Instance.IsOpen(UIType.KnifeShop));
-        Assert.False(run.Layer.IsStopped);
+        Assert.False(run.Edition.IsStopped);
         t.Host.Shutdown();
         var save = File.ReadAllText(t.SavePath);
         Assert.Equal(SaveKeys, KeysOf(save));
@@ -236,10 +238,61 @@ public sealed class ComfortsTests
         Assert.Contains($"\"unlockSkinList\":[1,{shop.Knives[cleaver].id}]", save, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("choose")]
+    [InlineData("gift")]
+    public void A_purchase_a_choice_and_the_gift_are_in_the_save_file_at_once(string act)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        var cleaverId = DesktopLayer_Knife(t, "Cleaver");
+        var save = act switch
+        {
+            "buy" => TodaySigned(money: 130),
+            "choose" => TodaySigned(money: 7, skin: 1, unlocked: cleaverId),
+            _ => TodaySigned(money: 5).Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal),
+        };
+        using var run = new Run(t, save);
+        run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        long money;
+        if (act == "gift")
+        {
+            Assert.True(UIManager.Instance.IsOpen(UIType.DailyGift));
+            run.Type(Key.G);
+            money = 5 + DailyGift.GiftCoins;
+        }
+        else
+        {
+            run.Type(Key.S);
+            t.Host.RunSeconds(0.5);
+            var shop = Assert.Single(t.World.FindComponents<KnifeShop>());
+            var cleaver = IndexOf(shop, "Cleaver");
+            shop.Activate(cleaver);
+            money = act == "buy" ? 130 - shop.Knives[cleaver].price : 7;
+            Assert.Equal(cleaverId, UserInfoManager.Instance.SkinId);
+        }
+
+        Assert.Equal(money, UserInfoManager.Instance.money);
+
+        // read as a kill right now would leave it: no focus loss, no quit
+        var written = File.ReadAllText(t.SavePath);
+        Assert.Contains($"\"money\":{money},", written, StringComparison.Ordinal);
+        if (act == "gift")
+        {
+            Assert.Contains($"\"listSignUpTime\":[\"{SignUpDays.Stamp(DateTime.Now)}\"]", written, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains($"\"skinId\":{cleaverId},", written, StringComparison.Ordinal);
+            Assert.Contains($"\"unlockSkinList\":[1,{cleaverId}]", written, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_coin_counter_opens_the_shop()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         using var run = new Run(t, save: TodaySigned());
         run.Until(GameType.GameChoose);
         UIManager.Instance.mUICoinFly!.ui_DiamondArea!.Click();
@@ -250,14 +303,14 @@ public sealed class ComfortsTests
     [Fact]
     public void The_cut_phase_uses_the_chosen_knife()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition(Chinese);
         var golden = DesktopLayer_Knife(t, "Golden cleaver");
         using var run = new Run(t, save: TodaySigned(skin: golden, unlocked: golden));
         AutoPlayer.Attach(t.World, t.Platform);
         var level = run.Until(GameType.GameCut);
         t.Host.RunFrames(3);
         var knife = level.knief!;
-        var look = knife.Transform.Find(DesktopLayer.KnifeLookName);
+        var look = knife.Transform.Find(KnifeLookPart.KnifeLookName);
         Assert.NotNull(look);
         Assert.False(knife.GetComponent<MeshRenderer>()!.Enabled);
         Assert.All(look.SceneObject.GetComponentsInDescendants<MeshRenderer>(), r => Assert.True(r.IsActiveAndEnabled));
@@ -269,13 +322,13 @@ public sealed class ComfortsTests
     public void The_daily_gift_is_offered_once_a_calendar_day()
     {
         string saved;
-        using (var t = GameTestWorld.OverShippedContent())
+        using (var t = GameTestWorld.WithEdition(Chinese))
         {
             using var run = new Run(t, save: null);
             run.Until(GameType.GameCreat);
             t.Host.RunSeconds(0.5);
             Assert.True(UIManager.Instance.IsOpen(UIType.DailyGift));
-            Assert.False(run.Layer.IsStopped);
+            Assert.False(run.Edition.IsStopped);
             run.Type(Key.G);
             t.Host.RunSeconds(2.5);
             Assert.False(UIManager.Instance.IsOpen(UIType.DailyGift));
@@ -287,7 +340,7 @@ public sealed class ComfortsTests
             Assert.Equal(SaveKeys, KeysOf(saved));
         }
 
-        using (var t = GameTestWorld.OverShippedContent())
+        using (var t = GameTestWorld.WithEdition(Chinese))
         {
             using var run = new Run(t, save: saved);
             run.Until(GameType.GameChoose);
@@ -301,8 +354,8 @@ public sealed class ComfortsTests
     [InlineData("zh", "糖果工坊", "金币不足！")]
     public void The_texts_follow_the_language(string language, string title, string notice)
     {
-        using var t = GameTestWorld.OverShippedContent();
-        using var run = new Run(t, save: TodaySigned(), language: language);
+        using var t = GameTestWorld.WithEdition(new EditionOptions { Language = language });
+        using var run = new Run(t, save: TodaySigned());
         run.Until(GameType.GameChoose);
         Assert.Contains(t.World.FindComponents<Label>(), l => l.SceneObject.Name == "Title" && l.Text == title);
         UserInfoManager.Instance.UseMoney(1);
@@ -409,7 +462,7 @@ public sealed class ComfortsTests
         private readonly GameTestWorld _t;
         private readonly Action<GameType> _onState;
 
-        public Run(GameTestWorld t, string? save, string? language = "zh")
+        public Run(GameTestWorld t, string? save)
         {
             _t = t;
             if (save is not null)
@@ -421,10 +474,13 @@ public sealed class ComfortsTests
             _onState = s => Lines.Add("state " + s);
             GameStateEvents.Entered += _onState;
             Assert.True(GameBoot.Start(t.World));
-            Layer = DesktopLayer.Attach(t.World, language);
         }
 
-        public DesktopLayer Layer { get; }
+        public EditionParts Edition => _t.Edition;
+
+        public KeyboardPart Keyboard => Edition.Get<KeyboardPart>();
+
+        public PausePart Pause => Edition.Get<PausePart>();
 
         public List<string> Lines { get; } = [];
 
@@ -446,10 +502,6 @@ public sealed class ComfortsTests
         public void Dispose()
         {
             GameStateEvents.Entered -= _onState;
-            if (Layer.IsAlive)
-            {
-                Layer.SceneObject.Destroy();
-            }
         }
     }
 }

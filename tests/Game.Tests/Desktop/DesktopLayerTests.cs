@@ -21,7 +21,7 @@ public sealed class DesktopLayerTests
     [Fact]
     public void A_played_level_sounds_sparkles_and_pays_a_reward_from_the_money_table()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition();
         using var run = new EditionRun(t);
         var level = run.PlayUntil(GameType.GameChoose);
         var slots = level.Slots.Count;
@@ -65,7 +65,7 @@ public sealed class DesktopLayerTests
     [Fact]
     public void Effects_come_from_the_pool_and_are_reused_from_level_to_level()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition();
         using var run = new EditionRun(t);
         run.PlayUntil(GameType.GameCreat);
         run.PlayUntil(GameType.None);
@@ -90,7 +90,7 @@ public sealed class DesktopLayerTests
     [Fact]
     public void M_and_N_switch_sound_and_music_into_the_settings_and_say_so()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition();
         using var run = new EditionRun(t);
         run.PlayUntil(GameType.GameCreat);
         var sounds = SoundsManger.Instance;
@@ -126,7 +126,7 @@ public sealed class DesktopLayerTests
     [InlineData(0)]
     public void A_wrong_tap_and_the_cuts_bump_the_view_unless_vibration_is_off(int shake)
     {
-        using var t = GameTestWorld.OverShippedContent();
+        using var t = GameTestWorld.WithEdition();
         t.World.Settings.SetInt(SoundsManger.Key_Shake, shake);
         using var run = new EditionRun(t);
         var tilted = false;
@@ -144,12 +144,12 @@ public sealed class DesktopLayerTests
         if (shake == 1)
         {
             // the decoy's shake, every cut and every landing slice
-            Assert.True(run.Layer.Bumps >= 1 + (2 * run.Count("sound split")), $"{run.Layer.Bumps} bumps");
+            Assert.True(run.Edition.Get<VibrationPart>().Bumps >= 1 + (2 * run.Count("sound split")), $"{run.Edition.Get<VibrationPart>().Bumps} bumps");
             Assert.True(tilted);
         }
         else
         {
-            Assert.Equal(0, run.Layer.Bumps);
+            Assert.Equal(0, run.Edition.Get<VibrationPart>().Bumps);
             Assert.False(tilted);
         }
     }
@@ -183,11 +183,10 @@ public sealed class DesktopLayerTests
                 }
             });
             Assert.True(GameBoot.Start(t.World));
-            Layer = DesktopLayer.Attach(t.World);
             AutoPlayer.Attach(t.World, t.Platform);
         }
 
-        public DesktopLayer Layer { get; }
+        public EditionParts Edition => _t.Edition;
 
         public List<string> Lines { get; } = [];
 
@@ -223,10 +222,6 @@ public sealed class DesktopLayerTests
             EditionEvents.CoinsCredited -= _onCoins;
             GameStateEvents.Entered -= _onState;
             _sink.Dispose();
-            if (Layer.IsAlive)
-            {
-                Layer.SceneObject.Destroy();
-            }
         }
     }
 }

@@ -1,0 +1,263 @@
+using CandyWorks.Engine;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>How a run wants the desktop edition.</summary>
+public sealed record EditionOptions
+{
+    /// <summary>"en" or "zh"; null follows the system's locale.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Whether a loss of focus pauses the game (not in a run that must reach a game second, such as a screenshot).</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop edition's registry: the world system that holds the edition's parts (one per
+/// feature), starts them once the world is built, runs their frames, and ends them in reverse order
+/// when the world is disposed. It also follows the game's state for them, holds the edition's
+/// shared moments (<see cref="Moments"/>) and whether the game stands still.
+/// </summary>
+public sealed class EditionParts : WorldSystem, IDisposable
+{
+    private readonly List<EditionPart> _parts = [];
+    private readonly Action<GameType> _onState;
+    private SceneObject? _holder;
+    private bool _started;
+    private bool _ended;
+    private bool _listening;
+
+    internal EditionParts(EditionOptions options)
+    {
+        Options = options;
+        _onState = OnStateEntered;
+    }
+
+    /// <summary>The options the run gave.</summary>
+    public EditionOptions Options { get; }
+
+    /// <summary>The parts, in the order they start and see a frame (they end in the reverse order).</summary>
+    public IReadOnlyList<EditionPart> Parts => _parts;
+
+    /// <summary>What the parts tell each other.</summary>
+    public EditionMoments Moments { get; } = new();
+
+    /// <summary>The game state last entered (<see cref="GameType.None"/> before the first).</summary>
+    public GameType State { get; private set; }
+
+    /// <summary>Whether the game has entered its first state (the parts' frames wait for it).</summary>
+    public bool GameStarted { get; private set; }
+
+    /// <summary>Whether the game's time stands still (a pause, an open panel of the edition): the parts' play frames wait.</summary>
+    public bool IsStopped { get; internal set; }
+
+    /// <summary>The object the edition's own scene objects (effects) live under; it survives scene loads.</summary>
+    public Transform Holder => _holder?.Transform ?? throw new InvalidOperationException("The desktop edition has not started.");
+
+    /// <summary>The part of type T; an error naming it when the builder did not add it.</summary>
+    public T Get<T>() where T : EditionPart =>
+        Find<T>() ?? throw new InvalidOperationException($"The desktop edition has no part {typeof(T).Name}.");
+
+    /// <summary>The part of type T, or null.</summary>
+    public T? Find<T>() where T : EditionPart
+    {
+        foreach (var part in _parts)
+        {
+            if (part is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds a part (before the world runs; a type can be added once).</summary>
+    public EditionParts Add(EditionPart part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (_listening)
+        {
+            throw new InvalidOperationException("The desktop edition has already started.");
+        }
+
+        foreach (var p in _parts)
+        {
+            if (p.GetType() == part.GetType())
+            {
+                throw new InvalidOperationException($"The part {part.GetType().Name} is added twice.");
+            }
+        }
+
+        _parts.Add(part);
+        return this;
+    }
+
+    /// <summary>The edition of <paramref name="world"/>, or null (the plain game, or a world without it).</summary>
+    public static EditionParts? Of(World? world) => world is { IsDisposed: false } w ? w.FindSystem<EditionParts>() : null;
+
+    internal void Start()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        _holder = new SceneObject("DesktopEdition", World);
+        _holder.KeepAcrossSceneLoads();
+        _holder.AttachComponent(new EditionDriver { Edition = this });
+    }
+
+    /// <summary>
+    /// The world's first frame, before its first scene arrives: the parts start (in their order) and
+    /// the edition follows the game's states from now on. Not earlier: a host checks its first scene
+    /// before running, and whatever it subscribed between building and running (a trace) hears a
+    /// state before the edition's answer to it.
+    /// </summary>
+    internal void FirstFrame()
+    {
+        if (_ended || _listening)
+        {
+            return;
+        }
+
+        _listening = true;
+        foreach (var part in _parts)
+        {
+            part.Start(this);
+        }
+
+        GameStateEvents.Entered += _onState;
+    }
+
+    internal void Frame()
+    {
+        if (!GameStarted || _ended)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].OnFrame();
+        }
+
+        if (IsStopped)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].OnPlayFrame();
+        }
+    }
+
+    internal void FocusChanged(bool hasFocus)
+    {
+        if (_ended)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].OnFocusChanged(hasFocus);
+        }
+    }
+
+    private void OnStateEntered(GameType state)
+    {
+        State = state;
+        GameStarted = true;
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].OnStateEntered(state);
+        }
+    }
+
+    /// <summary>Ends every part, the last added first: each lets go of what it subscribed to and gives back what it changed.</summary>
+    public void Dispose()
+    {
+        if (_ended)
+        {
+            return;
+        }
+
+        _ended = true;
+        GameStateEvents.Entered -= _onState;
+        for (var i = _parts.Count - 1; i >= 0; i--)
+        {
+            _parts[i].End();
+        }
+
+        Moments.Clear();
+        EditionEvents.Clear();
+        if (_holder is { } holder)
+        {
+            holder.GetComponent<EditionDriver>()?.Edition = null;
+        }
+
+        _holder = null;
+    }
+
+    /// <summary>Carries the world's frame and focus changes to the edition (components hear them in the game's order).</summary>
+    internal sealed class EditionDriver : Component
+    {
+        internal EditionParts? Edition { get; set; }
+
+        protected override void OnFirstFrame() => Edition?.FirstFrame();
+
+        protected override void OnFrame() => Edition?.Frame();
+
+        protected override void OnFocusChanged(bool hasFocus) => Edition?.FocusChanged(hasFocus);
+    }
+}
+
+/// <summary>Adds the desktop edition to a world builder.</summary>
+public static class EditionBuilder
+{
+    /// <summary>Settings key: 1 runs the plain game (no edition), anything else or missing the desktop edition.</summary>
+    public const string Key_Plain = "Key_Plain";
+
+    /// <summary>Whether this run is the plain game: the <c>--plain</c> switch, or the <see cref="Key_Plain"/> setting at 1.</summary>
+    public static bool IsPlain(Settings settings, bool plainSwitch)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return plainSwitch || settings.GetInt(Key_Plain, 0) == 1;
+    }
+
+    /// <summary>
+    /// Adds the desktop edition with its parts, in the order they take their turns. Add it after
+    /// <c>AddGame()</c>: it starts once the world and the game's part of it are built, and it ends
+    /// (before any engine system) when the world is disposed.
+    /// </summary>
+    public static WorldBuilder AddDesktopEdition(this WorldBuilder builder, EditionOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var chosen = options ?? new EditionOptions();
+        return builder
+            .AddSystem(WorldStage.Application, () => StandardParts(new EditionParts(chosen)))
+            .WhenBuilt(static world => world.GetSystem<EditionParts>().Start());
+    }
+
+    /// <summary>The edition's features. A new feature is one more line here (see docs/architecture.md).</summary>
+    private static EditionParts StandardParts(EditionParts edition) => edition
+        .Add(new RestingSlicesPart())
+        .Add(new TextsPart())
+        .Add(new SoundPart())
+        .Add(new EffectPart())
+        .Add(new VibrationPart())
+        .Add(new LevelMomentsPart())
+        .Add(new RewardPart())
+        .Add(new ShopPart())
+        .Add(new GiftPart())
+        .Add(new PausePart())
+        .Add(new KeyboardPart())
+        .Add(new KnifeLookPart());
+}

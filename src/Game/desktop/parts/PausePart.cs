@@ -1,0 +1,153 @@
+using CandyWorks.Engine.Input;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// Pause, help and replay: P (or a loss of focus) pauses and a click or P goes on, F1 shows the
+/// keys, R plays the level again. While the game is paused or a panel of the edition is open the
+/// game's time stands still and the level does not hear the pointer; the click that ends it is not
+/// a tap for the level.
+/// </summary>
+public sealed class PausePart : EditionPart
+{
+    private bool _paused;
+    private bool _hadFocus;
+    private float _timeScaleBefore = 1f;
+    private bool _waitForLift;
+
+    /// <summary>Whether the game is paused by the player (P, or a loss of focus).</summary>
+    public bool IsPaused => _paused;
+
+    protected override void OnEnd()
+    {
+        if (Edition.IsStopped)
+        {
+            World.Clock.TimeScale = _timeScaleBefore;
+            Edition.IsStopped = false;
+        }
+    }
+
+    protected internal override void OnFocusChanged(bool hasFocus)
+    {
+        // The record saves itself on the same loss of focus; the pause only holds the time. A window
+        // that never had the focus (a display without a window manager) has nothing to lose.
+        if (!hasFocus && _hadFocus && Edition.Options.PauseOnFocusLoss)
+        {
+            SetPaused(true);
+        }
+
+        _hadFocus |= hasFocus;
+    }
+
+    protected internal override void OnFrame()
+    {
+        var world = World;
+        var input = world.Input;
+        var state = Edition.State;
+        if (input.IsKeyPressed(Key.P))
+        {
+            SetPaused(!_paused);
+        }
+
+        if (input.IsKeyPressed(Key.F1))
+        {
+            EditionPanel.Toggle(UIType.Help);
+        }
+
+        if (input.IsKeyPressed(Key.R) && !Edition.IsStopped && state is GameType.GameCreat or GameType.GameChoose or GameType.GameChangeState or GameType.GameCut or GameType.GameShow)
+        {
+            Replay();
+        }
+
+        _hadFocus |= world.Platform.HasFocus;
+        if (_paused && input.PointerDown)
+        {
+            SetPaused(false);
+        }
+
+        var stop = _paused || AnyPanelOpen();
+        if (stop != Edition.IsStopped)
+        {
+            Stop(stop);
+        }
+
+        if (!Edition.IsStopped && _waitForLift && !input.PointerHeld)
+        {
+            _waitForLift = false;
+            SetLevelListening(CurrentLevel, true);
+        }
+    }
+
+    /// <summary>Plays the current level again from its start, through the failure path (which reloads the chosen row).</summary>
+    public void Replay()
+    {
+        UIManager.Instance.ShowNotice(Edition.Get<TextsPart>().Texts["replay"]);
+        GameManager.Instance.SetGameState(GameType.GameFailure, false);
+    }
+
+    /// <summary>Pauses (time stands still, the overlay says so) or goes on.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == _paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        var ui = UIManager.Instance;
+        if (paused)
+        {
+            ui.ShowUI<UIBase>(UIType.Pause);
+        }
+        else if (!ui.TryCloseUI(UIType.Pause) && ui.IsOpen(UIType.Pause))
+        {
+            ui.CloseUI(UIType.Pause);
+        }
+    }
+
+    private static LevelBase? CurrentLevel => GameManager.Instance.mCurrentLevel is { IsAlive: true } l ? l : null;
+
+    private static bool AnyPanelOpen()
+    {
+        var ui = UIManager.Instance;
+        // the gift's card sits under the HUD, beside the play: the game goes on while it is offered
+        return ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help);
+    }
+
+    /// <summary>Holds the game's time and the level's ears (a click on a panel must not tap a piece), or lets them go.</summary>
+    private void Stop(bool stop)
+    {
+        var world = World;
+        Edition.IsStopped = stop;
+        if (stop)
+        {
+            _timeScaleBefore = world.Clock.TimeScale;
+            world.Clock.TimeScale = 0f;
+            Edition.Moments.RaiseStoppedChanged(true);
+            SetLevelListening(CurrentLevel, false);
+            _waitForLift = false;
+        }
+        else
+        {
+            world.Clock.TimeScale = _timeScaleBefore;
+            Edition.Moments.RaiseStoppedChanged(false);
+            // The click that closed the panel or ended the pause is not a tap for the level.
+            _waitForLift = true;
+        }
+    }
+
+    private static void SetLevelListening(LevelBase? level, bool on)
+    {
+        if (level is null)
+        {
+            return;
+        }
+
+        level.Enabled = on;
+        if (level.ChangeStateCtrl is { IsAlive: true } shaping)
+        {
+            shaping.Enabled = on;
+        }
+    }
+}
