@@ -37,6 +37,7 @@ internal static class CommandLine
     [
         (PlayCommand, "run the game (the default)"),
         (ValidateCommand, "check every level scene named in Level.txt against the level contract; exit 1 on a problem"),
+        (MakeLevel.Command, MakeLevel.Help),
     ];
 
     private static readonly Flag[] Flags =
@@ -71,6 +72,14 @@ internal static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
+        if (args.Count > 0 && args[0] == MakeLevel.Command)
+        {
+            // make-level reads its own arguments (design files, then --out DIR)
+            options.Command = MakeLevel.Command;
+            options.MakeLevel = MakeLevel.Parse([.. args.Skip(1)]);
+            return options;
+        }
+
         var i = 0;
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {

@@ -51,6 +51,9 @@ internal sealed class LaunchOptions
 
     public bool ExitAfterFirstFrame { get; set; }
 
+    /// <summary>The make-level command's arguments, or null.</summary>
+    public MakeLevelOptions? MakeLevel { get; set; }
+
     /// <summary>The desktop edition's language ("en" or "zh"); null follows the system's locale.</summary>
     public string? Language { get; set; }
 }

@@ -57,6 +57,7 @@ internal static class GameProgram
             return options.Command switch
             {
                 CommandLine.ValidateCommand => Validate(options),
+                MakeLevel.Command => MakeLevel.Run(options.MakeLevel!, WriteError),
                 _ => Play(options),
             };
         }
