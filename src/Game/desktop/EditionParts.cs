@@ -259,5 +259,6 @@ public static class EditionBuilder
         .Add(new GiftPart())
         .Add(new PausePart())
         .Add(new KeyboardPart())
-        .Add(new KnifeLookPart());
+        .Add(new KnifeLookPart())
+        .Add(new GeneratedLevelsPart());
 }

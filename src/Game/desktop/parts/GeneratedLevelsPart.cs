@@ -1,0 +1,108 @@
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Input;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// Beyond the book: past the level table's last row every next level is a new generated candy
+/// (the <see cref="GeneratedCandies"/> of its number past the book) instead of a random row, and
+/// the candy of the day (D, or <see cref="PlayCandyOfTheDay"/>) plays today's candy out of turn.
+/// A candy the level checks refuse is never played.
+/// </summary>
+public sealed class GeneratedLevelsPart : EditionPart
+{
+    private readonly Func<int, LevelBean?> _pastTheTable;
+    private readonly Dictionary<DateOnly, GeneratedCandy> _days = [];
+
+    public GeneratedLevelsPart() => _pastTheTable = PastTheTable;
+
+    /// <summary>A generated candy was made and accepted (a level past the book or a candy of the day), in the order made.</summary>
+    public event Action<GeneratedCandy>? CandyMade;
+
+    /// <summary>The candy made last in this run (a level past the book or a candy of the day), or null.</summary>
+    public GeneratedCandy? Latest { get; private set; }
+
+    /// <summary>Today's calendar date (the machine's local day); a test may set another.</summary>
+    public Func<DateOnly> Today { get; set; } = GeneratedCandies.LocalToday;
+
+    protected override void OnStart() => GameManager.Instance.PastTheTable = _pastTheTable;
+
+    protected override void OnEnd()
+    {
+        if (GameManager.Instance is { } manager && manager.PastTheTable == _pastTheTable)
+        {
+            manager.PastTheTable = null;
+        }
+
+        CandyMade = null;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (World.Input.IsKeyPressed(Key.D) && !Edition.IsStopped)
+        {
+            PlayCandyOfTheDay();
+        }
+    }
+
+    /// <summary>The candy of <paramref name="day"/>, made (and checked) on first asking, ready to load; null when every seed was refused.</summary>
+    public GeneratedCandy? CandyOfTheDay(DateOnly day)
+    {
+        if (_days.TryGetValue(day, out var known))
+        {
+            return known;
+        }
+
+        var candy = GeneratedCandies.OfTheDay(World.Content, day);
+        if (candy is not null)
+        {
+            _days[day] = candy;
+            Record(candy);
+        }
+
+        return candy;
+    }
+
+    /// <summary>
+    /// Leaves the current level and plays today's candy out of turn (its end does not raise the
+    /// saved level number). False, with a notice, when it cannot be made.
+    /// </summary>
+    public bool PlayCandyOfTheDay()
+    {
+        var candy = CandyOfTheDay(Today());
+        if (candy is null)
+        {
+            EngineLog.Warning("the candy of the day could not be made: every seed was refused");
+            return false;
+        }
+
+        UIManager.Instance.ShowNotice(Edition.Get<TextsPart>().Texts["daily_candy"]);
+        GameManager.Instance.PlayOutOfTurn(candy.Row(0));
+        return true;
+    }
+
+    private LevelBean? PastTheTable(int levelId)
+    {
+        var past = levelId - LevelManager.Instance.GetAllData().Count;
+        var candy = GeneratedCandies.ForLevel(World.Content, past);
+        if (candy is null)
+        {
+            EngineLog.Warning($"no generated candy for level {levelId}: every seed was refused; a level of the book is played");
+            return null;
+        }
+
+        if (Latest?.Scene != candy.Scene)
+        {
+            Record(candy);
+        }
+
+        return candy.Row(levelId);
+    }
+
+    private void Record(GeneratedCandy candy)
+    {
+        Latest = candy;
+        CandyMade?.Invoke(candy);
+    }
+}
