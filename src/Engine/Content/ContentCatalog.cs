@@ -29,8 +29,8 @@ public readonly record struct ContentRequest(ContentCatalog Catalog, string Addr
 /// <para>
 /// Text files made while the game runs (a generated level) are added to the catalogue's memory
 /// with <see cref="AddInMemory"/> and load like files. That memory is read-only: an address is
-/// checked as a file's is, it may not hide a file under the root, and once added its text never
-/// changes; nothing is written to the content folder.
+/// checked as a file's is, it may not hide a file under the root, and while it is held its text
+/// never changes (<see cref="RemoveInMemory"/> lets go of it); nothing is written to the content folder.
 /// </para>
 /// </summary>
 public sealed class ContentCatalog
@@ -116,20 +116,42 @@ public sealed class ContentCatalog
             if (_memory.TryAdd(address, text))
             {
                 // A load asked before the text was there cached "missing"; forget it.
-                var stale = new List<(Type, string)>();
-                foreach (var key in _cache.Keys)
-                {
-                    if (key.Item2 == address)
-                    {
-                        stale.Add(key);
-                    }
-                }
-
-                foreach (var key in stale)
-                {
-                    _cache.Remove(key);
-                }
+                Uncache(address);
             }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of texts held in memory (a generated level no longer played) and of what was loaded
+    /// from them: their addresses are missing again. Files of the content folder are not touched;
+    /// an address not held is ignored.
+    /// </summary>
+    public void RemoveInMemory(IEnumerable<string> addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        foreach (var address in addresses)
+        {
+            if (_memory.Remove(address))
+            {
+                Uncache(address);
+            }
+        }
+    }
+
+    private void Uncache(string address)
+    {
+        var stale = new List<(Type, string)>();
+        foreach (var key in _cache.Keys)
+        {
+            if (key.Item2 == address)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (var key in stale)
+        {
+            _cache.Remove(key);
         }
     }
 

@@ -215,6 +215,10 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
         return mod;
     }
 
+    private static readonly ulong[] Pow10 =
+        [1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000,
+         100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000];
+
     /// <summary>
     /// <paramref name="value"/> rounded to <paramref name="digits"/> decimals from its exact binary
     /// value (ties to even), then read back as the nearest double.
@@ -239,6 +243,27 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
         {
             mantissa |= 1L << 52;
             binaryExponent = exponentBits - 1075;
+        }
+
+        if (digits is >= 0 and <= 15 && binaryExponent is < 0 and >= -120)
+        {
+            // The usual case, exactly and without allocating: mantissa * 10^digits fits 128 bits, the
+            // quotient is below 2^53, so q / 10^digits (both exact doubles) divides to the nearest double.
+            var shift = -binaryExponent;
+            var scaled = (UInt128)(ulong)mantissa * Pow10[digits];
+            var whole = scaled >> shift;
+            var rest = scaled - (whole << shift);
+            var half = UInt128.One << (shift - 1);
+            if (rest > half || (rest == half && (whole & 1) == 1))
+            {
+                whole += 1;
+            }
+
+            if (whole < (UInt128.One << 53))
+            {
+                var rounded = (double)(ulong)whole / Pow10[digits];
+                return negative ? -rounded : rounded;
+            }
         }
 
         // |value| = mantissa * 2^binaryExponent; scaled = |value| * 10^digits as a fraction num / den

@@ -197,18 +197,27 @@ public static class LevelWriter
 
     private static void Write(StringBuilder b, LevelValue value, int indent)
     {
-        var flat = LevelValue.ToLine(value);
         var empty = value switch
         {
             LevelList l => l.Items.Count == 0,
             LevelObject o => o.Fields.Count == 0,
             _ => true,
         };
-        if (indent + flat.Length <= LineWidth || empty)
+        if (empty)
         {
-            b.Append(flat);
+            value.WriteLine(b);
             return;
         }
+
+        // The one-line form is tried only up to the line's width: a large list or object is not
+        // written out whole at every level of its nesting.
+        var start = b.Length;
+        if (Within(b, value, start + LineWidth - indent))
+        {
+            return;
+        }
+
+        b.Length = start;
 
         var pad = new string(' ', indent + 1);
         if (value is LevelObject obj)
@@ -237,5 +246,54 @@ public static class LevelWriter
         }
 
         b.Append(' ', indent).Append(']');
+    }
+
+    /// <summary>Writes the one-line form of <paramref name="value"/>; false as soon as the text passes <paramref name="end"/>.</summary>
+    private static bool Within(StringBuilder b, LevelValue value, int end)
+    {
+        switch (value)
+        {
+            case LevelList list:
+                b.Append('[');
+                for (var i = 0; i < list.Items.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        b.Append(", ");
+                    }
+
+                    if (!Within(b, list.Items[i], end))
+                    {
+                        return false;
+                    }
+                }
+
+                b.Append(']');
+                break;
+            case LevelObject obj:
+                b.Append('{');
+                for (var i = 0; i < obj.Fields.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        b.Append(", ");
+                    }
+
+                    LevelText.WriteQuoted(b, obj.Fields[i].Key);
+                    b.Append(": ");
+                    if (b.Length > end || !Within(b, obj.Fields[i].Value, end))
+                    {
+                        return false;
+                    }
+                }
+
+                b.Append('}');
+                break;
+            default:
+                value.WriteLine(b);
+                break;
+        }
+
+        return b.Length <= end;
     }
 }

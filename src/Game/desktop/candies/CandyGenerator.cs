@@ -12,7 +12,7 @@ public readonly record struct CandyDifficulty(int Steps, int Decoys, IReadOnlyLi
         var steps = Math.Min(4 + (n / 3), 8);
         var decoys = Math.Min(2 + (n / 5), 4);
         var slices = Math.Min(5 + (n / 4), 8);
-        int[] rows = n < 3 ? [slices + 1] : n < 9 ? [slices, slices] : [Math.Min(slices, 7), Math.Min(slices, 7), Math.Min(slices, 7)];
+        int[] rows = n < 3 ? [slices + 1] : n < 9 ? [slices, slices] : [Math.Min(slices, 6), Math.Min(slices, 6), Math.Min(slices, 6)];
         return new CandyDifficulty(steps, decoys, rows);
     }
 }
@@ -133,8 +133,18 @@ public static class CandyGenerator
         int count = 0, int inner = 0, int corner = 0) =>
         new()
         {
-            Name = name, Outline = outline, W = w, H = h, X = x, Y = y, Turn = turn, Count = count, Inner = inner, Corner = corner,
-            Colour = colour, Side = Palette.Darker(colour),
+            Name = name,
+            Outline = outline,
+            W = w,
+            H = h,
+            X = x,
+            Y = y,
+            Turn = turn,
+            Count = count,
+            Inner = inner,
+            Corner = corner,
+            Colour = colour,
+            Side = Palette.Darker(colour),
         };
 
     private static Option One(int priority, CandyPiece piece) => new(priority, [piece]);
@@ -189,7 +199,7 @@ public static class CandyGenerator
         return
         [
             One(3, P("Frame", "RoundedSquare", 184, 184, c.Cream, corner: corner)),
-            One(5, P("Filling", "RoundedSquare", 152, 152, c.Accent, corner: corner - 8)),
+            One(5, P("Filling", "RoundedSquare", 152, 152, c.Light, corner: corner - 8)),
             One(0, P("Heart", "Heart", 132, 132, c.Main, y: -2)),
             One(0, P("InnerHeart", "Heart", 84, 84, c.Light)),
             One(1, P("Core", "Heart", 46, 46, c.Deep, y: 2)),
@@ -278,13 +288,15 @@ public static class CandyGenerator
             {
                 0 => source with
                 {
-                    Name = CountName(source.Count + 1, source.Outline) + baseName, Count = source.Count + (source.Count >= 8 ? -1 : 1),
+                    Name = CountName(source.Count + 1, source.Outline) + baseName,
+                    Count = source.Count + (source.Count >= 8 ? -1 : 1),
                 },
                 1 => source with { Name = "Small" + baseName, W = Math.Max(source.W * 78 / 100, 40), H = Math.Max(source.H * 78 / 100, 26) },
                 2 => source with { Name = "Other" + baseName, Colour = c.Shade(source.Colour), Side = Palette.Darker(c.Shade(source.Colour)) },
                 _ => source with
                 {
-                    Name = "Odd" + baseName, Outline = source.Outline == "Circle" ? "RoundedSquare" : "Circle",
+                    Name = "Odd" + baseName,
+                    Outline = source.Outline == "Circle" ? "RoundedSquare" : "Circle",
                     Corner = source.Outline == "Circle" ? 30 : 0,
                 },
             };

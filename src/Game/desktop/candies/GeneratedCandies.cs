@@ -56,12 +56,28 @@ public static class GeneratedCandies
     /// The <paramref name="level"/>th level past the book (seed = level, then the retries), checked
     /// and added to <paramref name="catalog"/>'s memory; null when every try was refused.
     /// </summary>
-    public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level) =>
-        Accept(catalog, (ulong)Math.Max(level, 1), CandyDifficulty.ForLevel(level), seed => SceneOf(level, seed));
+    /// <param name="catalog">The catalogue to serve it from.</param>
+    /// <param name="level">The level's number past the book (1 is the first).</param>
+    /// <param name="made">The first seed's candy made ahead off the main thread, if it was (its result is used).</param>
+    public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level, Task<GeneratedCandy>? made = null)
+    {
+        var first = (ulong)Math.Max(level, 1);
+        return Accept(catalog, first, seed => made is not null && seed == first
+            ? made.GetAwaiter().GetResult()
+            : Make(seed, CandyDifficulty.ForLevel(level), SceneOf(level, seed)));
+    }
+
+    /// <summary>Lets go of a served candy's files in <paramref name="catalog"/>'s memory (it will not be played again).</summary>
+    public static void Forget(ContentCatalog catalog, GeneratedCandy candy)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(candy);
+        catalog.RemoveInMemory(candy.Level.Files.Select(f => f.Key));
+    }
 
     /// <summary>The candy of <paramref name="day"/>, checked and added to <paramref name="catalog"/>'s memory; null when every try was refused.</summary>
     public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day) =>
-        Accept(catalog, DaySeed(day), DayDifficulty, seed => DayScene(day, seed));
+        Accept(catalog, DaySeed(day), seed => Make(seed, DayDifficulty, DayScene(day, seed)));
 
     /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
     public static IReadOnlyList<LevelProblem> Check(ContentCatalog catalog, GeneratedCandy candy)
@@ -73,35 +89,38 @@ public static class GeneratedCandies
         return LevelValidator.ValidateScene(trial, candy.Level.SceneAddress);
     }
 
-    private static GeneratedCandy? Accept(ContentCatalog catalog, ulong first, CandyDifficulty difficulty, Func<ulong, string> scene)
+    /// <summary>The first of the seeds <paramref name="first"/>, its retries, … whose candy (made by <paramref name="make"/>) the level checks accept.</summary>
+    internal static GeneratedCandy? Accept(ContentCatalog catalog, ulong first, Func<ulong, GeneratedCandy> make)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         for (var attempt = 0; attempt < Tries; attempt++)
         {
             var seed = Retry(first, attempt);
-            var name = scene(seed);
-            var address = LevelBuilder.SceneFolder + "/" + name + ".scene";
-            if (catalog.IsInMemory(address))
-            {
-                // Made and accepted before in this run: the same seed gives the same files.
-                var again = Make(seed, difficulty, name);
-                return again;
-            }
-
+            var name = "seed " + Digits(seed);
             string refusal;
             try
             {
-                var candy = Make(seed, difficulty, name);
-                var problems = Check(catalog, candy);
-                if (problems.Count == 0)
+                var candy = make(seed);
+                name = candy.Scene;
+                if (catalog.IsInMemory(candy.Level.SceneAddress))
                 {
-                    catalog.AddInMemory(candy.Level.Files);
+                    // Made and accepted before in this run: the same seed gives the same files.
                     return candy;
                 }
 
+                // Checked where it will be played: the scene read for the check is the one the game loads.
+                catalog.AddInMemory(candy.Level.Files);
+                var problems = LevelValidator.ValidateScene(catalog, candy.Level.SceneAddress);
+                if (problems.Count == 0)
+                {
+                    return candy;
+                }
+
+                Forget(catalog, candy);
+
                 refusal = problems[0].ToString() + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "");
             }
-            catch (LevelDesignException e)
+            catch (Exception e) when (e is LevelDesignException or ArgumentException)
             {
                 refusal = e.Message;
             }

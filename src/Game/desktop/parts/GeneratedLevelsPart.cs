@@ -8,12 +8,17 @@ namespace CandyWorks.DesktopEdition;
 /// Beyond the book: past the level table's last row every next level is a new generated candy
 /// (the <see cref="GeneratedCandies"/> of its number past the book) instead of a random row, and
 /// the candy of the day (D, or <see cref="PlayCandyOfTheDay"/>) plays today's candy out of turn.
-/// A candy the level checks refuse is never played.
+/// A candy the level checks refuse is never played. The next level's design is composed and built
+/// off the main thread while the one before it plays; the files of a generated level are let go
+/// once the level after it is served.
 /// </summary>
 public sealed class GeneratedLevelsPart : EditionPart
 {
     private readonly Func<int, LevelBean?> _pastTheTable;
     private readonly Dictionary<DateOnly, GeneratedCandy> _days = [];
+    private GameManager? _manager;
+    private GeneratedCandy? _served;
+    private (int Level, Task<GeneratedCandy> Made)? _ahead;
 
     public GeneratedLevelsPart() => _pastTheTable = PastTheTable;
 
@@ -26,16 +31,30 @@ public sealed class GeneratedLevelsPart : EditionPart
     /// <summary>Today's calendar date (the machine's local day); a test may set another.</summary>
     public Func<DateOnly> Today { get; set; } = GeneratedCandies.LocalToday;
 
-    protected override void OnStart() => GameManager.Instance.PastTheTable = _pastTheTable;
-
     protected override void OnEnd()
     {
-        if (GameManager.Instance is { } manager && manager.PastTheTable == _pastTheTable)
+        if (_manager is { IsAlive: true } manager && manager.PastTheTable == _pastTheTable)
         {
             manager.PastTheTable = null;
         }
 
+        _manager = null;
         CandyMade = null;
+    }
+
+    protected internal override void OnStateEntered(GameType state)
+    {
+        if (_manager is null && state == GameType.None)
+        {
+            // Heard before the game chooses the first level.
+            _manager = GameManager.Instance;
+            _manager.PastTheTable = _pastTheTable;
+        }
+
+        if (state == GameType.GameCreat && _manager is { IsPlayingOutOfTurn: false })
+        {
+            MakeAhead(UserInfoManager.Instance.levelId + 1 - LevelManager.Instance.GetAllData().Count);
+        }
     }
 
     protected internal override void OnFrame()
@@ -66,7 +85,7 @@ public sealed class GeneratedLevelsPart : EditionPart
 
     /// <summary>
     /// Leaves the current level and plays today's candy out of turn (its end does not raise the
-    /// saved level number). False, with a notice, when it cannot be made.
+    /// saved level number). False when it cannot be made (logged).
     /// </summary>
     public bool PlayCandyOfTheDay()
     {
@@ -82,18 +101,38 @@ public sealed class GeneratedLevelsPart : EditionPart
         return true;
     }
 
+    /// <summary>Starts composing and building the <paramref name="past"/>th level past the book off the main thread.</summary>
+    private void MakeAhead(int past)
+    {
+        if (past < 1 || _ahead?.Level == past)
+        {
+            return;
+        }
+
+        var seed = (ulong)past;
+        _ahead = (past, Task.Run(() => GeneratedCandies.Make(seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed))));
+    }
+
     private LevelBean? PastTheTable(int levelId)
     {
         var past = levelId - LevelManager.Instance.GetAllData().Count;
-        var candy = GeneratedCandies.ForLevel(World.Content, past);
+        var ahead = _ahead is { } a && a.Level == past ? a.Made : null;
+        _ahead = null;
+        var candy = GeneratedCandies.ForLevel(World.Content, past, ahead);
         if (candy is null)
         {
             EngineLog.Warning($"no generated candy for level {levelId}: every seed was refused; a level of the book is played");
             return null;
         }
 
-        if (Latest?.Scene != candy.Scene)
+        if (_served is { } before && before.Scene != candy.Scene && !_days.ContainsValue(before))
         {
+            GeneratedCandies.Forget(World.Content, before);
+        }
+
+        if (_served?.Scene != candy.Scene)
+        {
+            _served = candy;
             Record(candy);
         }
 
