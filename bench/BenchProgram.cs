@@ -17,6 +17,7 @@ internal static class BenchProgram
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
         ("generated", "generated levels: composing and building one from a seed, its level checks, and the first ones played headless with the edition", GeneratedBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
+        ("level-build", "every level design read and built into its files in memory: milliseconds per level", LevelBuildBench.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
         ("window", "the game in a window (idle choose phase, level 3's cut) beside a plain raylib program drawing the same scene: CPU, draws, frame times, bytes, peak memory", WindowBench.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),

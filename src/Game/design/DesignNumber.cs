@@ -215,15 +215,40 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
         return mod;
     }
 
-    private static readonly ulong[] Pow10 =
-        [1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000,
-         100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000];
-
     /// <summary>
     /// <paramref name="value"/> rounded to <paramref name="digits"/> decimals from its exact binary
     /// value (ties to even), then read back as the nearest double.
     /// </summary>
     public static double RoundDecimal(double value, int digits)
+    {
+        if (!double.IsFinite(value) || value == 0)
+        {
+            return value;
+        }
+
+        // Quick way: when the scaled value is clearly away from a half, rounding it is rounding the exact
+        // value, and the whole number divided by the power of ten is the double nearest the decimal.
+        if (digits is >= 0 and <= 15)
+        {
+            var scale = Math.Pow(10, digits);
+            var scaled = value * scale;
+            if (Math.Abs(scaled) < 1e15)
+            {
+                var floor = Math.Floor(scaled);
+                var frac = scaled - floor;
+                if (Math.Abs(frac - 0.5) > (Math.Abs(scaled) * 4e-15) + 1e-300)
+                {
+                    var whole = frac > 0.5 ? floor + 1 : floor;
+                    return whole == 0 ? Math.CopySign(0.0, value) : whole / scale;
+                }
+            }
+        }
+
+        return RoundDecimalExact(value, digits);
+    }
+
+    /// <summary><see cref="RoundDecimal"/> the long way: the exact binary value as a fraction of big integers.</summary>
+    internal static double RoundDecimalExact(double value, int digits)
     {
         if (!double.IsFinite(value) || value == 0)
         {
@@ -243,27 +268,6 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
         {
             mantissa |= 1L << 52;
             binaryExponent = exponentBits - 1075;
-        }
-
-        if (digits is >= 0 and <= 15 && binaryExponent is < 0 and >= -120)
-        {
-            // The usual case, exactly and without allocating: mantissa * 10^digits fits 128 bits, the
-            // quotient is below 2^53, so q / 10^digits (both exact doubles) divides to the nearest double.
-            var shift = -binaryExponent;
-            var scaled = (UInt128)(ulong)mantissa * Pow10[digits];
-            var whole = scaled >> shift;
-            var rest = scaled - (whole << shift);
-            var half = UInt128.One << (shift - 1);
-            if (rest > half || (rest == half && (whole & 1) == 1))
-            {
-                whole += 1;
-            }
-
-            if (whole < (UInt128.One << 53))
-            {
-                var rounded = (double)(ulong)whole / Pow10[digits];
-                return negative ? -rounded : rounded;
-            }
         }
 
         // |value| = mantissa * 2^binaryExponent; scaled = |value| * 10^digits as a fraction num / den

@@ -756,7 +756,7 @@ public sealed class LevelBuilder
         var kp = new List<(N, N[])>();
         var kr = new List<(N, N[])>();
         const int n = 3;
-        const double length = 2.0;
+        var length = design.Roll.D;
         const int steps = 24;
         for (var s = 0; s <= steps; s++)
         {
@@ -925,7 +925,7 @@ public sealed class LevelBuilder
         const double lidH = 0.7;
         N[] lidRest = [0, BoardTop + (lidH / 2) + 0.01, (CutZ + 0.1 + BoardFront - 0.15) / 2];
         var lidStart = Add(lidRest, [0, 6.5, -1.0]);
-        var lidParts = LidParts(lidW, lidD, lidH);
+        var lidParts = LidParts(lidW, lidD, lidH, labelled: design.Reveal == RevealStyle.Close);
         if (design.Reveal == RevealStyle.Lift)
         {
             return CutWithLiftingLid(board, start, end, knife, rowObjs, lidParts, (lidW, lidD, lidH), lidRest, lidStart);
@@ -945,12 +945,17 @@ public sealed class LevelBuilder
             new LevelCheck("lid start", Add(lidStart, [0, -lidH / 2, lidD / 2]), null));
     }
 
-    private List<LevelValue> LidParts(N lidW, N lidD, N lidH)
+    /// <summary>
+    /// The lid's top, walls, ribbon and bow. A lid that stays closed carries the candy's face on its top
+    /// as a label (the ribbon runs under it, the bow sits at its front corner), so the level ends with the
+    /// player looking at what they made.
+    /// </summary>
+    private List<LevelValue> LidParts(N lidW, N lidD, N lidH, bool labelled)
     {
         var lid = design.Lid;
         var ribbon = design.Ribbon;
         LevelObject Torus() => Comp("MeshRenderer").Add("Shape", "Torus").Add("Size", new N[] { 0.5, 0.12, 0.5 }).Add("Color", ribbon).Add("Gloss", 0.8);
-        return
+        List<LevelValue> parts =
         [
             Obj("Top", position: [0, (lidH / 2) - 0.05, 0], components: [Box([lidW, 0.1, lidD], lid, 0.6)]),
             Obj("Front", position: [0, 0, (lidD / 2) - 0.05], components: [Box([lidW, lidH, 0.1], lid, 0.6)]),
@@ -959,13 +964,31 @@ public sealed class LevelBuilder
             Obj("Right", position: [(lidW / 2) - 0.05, 0, 0], components: [Box([0.1, lidH, lidD], lid, 0.6)]),
             Obj("RibbonX", position: [0, 0.01, 0], components: [Box([lidW + 0.03, lidH + 0.03, 0.22], ribbon, 0.7)]),
             Obj("RibbonZ", position: [0, 0.01, 0], components: [Box([0.22, lidH + 0.03, lidD + 0.03], ribbon, 0.7)]),
-            Obj("Bow", position: [0, (lidH / 2) + 0.12, 0], children:
+            Obj("Bow", position: labelled ? [(lidW / 2) - 0.42, (lidH / 2) + 0.12, (lidD / 2) - 0.36] : [0, (lidH / 2) + 0.12, 0], children:
             [
                 Obj("LoopL", position: [-0.22, 0, 0], rotation: [90, 0, 25], components: [Torus()]),
                 Obj("LoopR", position: [0.22, 0, 0], rotation: [90, 0, -25], components: [Torus()]),
                 Obj("Knot", components: [Comp("MeshRenderer").Add("Shape", "Sphere").Add("Size", new N[] { 0.2, 0.2, 0.2 }).Add("Color", ribbon).Add("Gloss", 0.8)]),
             ]),
         ];
+        if (!labelled)
+        {
+            return parts;
+        }
+
+        // the label fills the top inside a margin; it lies flat, the picture's top away from the camera
+        var fit = N.Min((lidW - 0.7) / picW, (lidD - 0.8) / picH);
+        parts.Add(Obj("Label", position: [0, (lidH / 2) + 0.035, 0], rotation: [-90, 0, 0], children:
+        [
+            Obj("Card", position: [0, 0, -0.012], components:
+            [
+                Comp("MeshRenderer").Add("Shape", "Outline").Add("Outline", "RoundedRectangle")
+                    .Add("Size", R3([(picW * fit) + 0.24, (picH * fit) + 0.24, 1])).Add("CornerRadius", 0.16).Add("Depth", 0.02)
+                    .Add("CapColor", "#FFFFFF").Add("SideColor", Lighten(ribbon, 0.5)).Add("Gloss", 0.2),
+            ]),
+            Obj("Picture", position: [-picCx * fit, -picCy * fit, 0], children: PictureStack(0.02, 0.002, fit, gloss: 0.2)),
+        ]));
+        return parts;
     }
 
     /// <summary>The cut container; the whole set (board, knife, rows, box) may be turned about the vertical.</summary>
@@ -989,19 +1012,23 @@ public sealed class LevelBuilder
         var count = Math.Max(3, Math.Min(7, (int)((lidW - 0.3) / (sw * 0.62)).D));
         var spacing = (lidW - 0.3 - sw) / Math.Max(count - 1, 1);
         var fan = new List<LevelValue>();
+        var poses = new List<(N[] Position, N[] Rotation)>();
         for (var i = 0; i < count; i++)
         {
             N f = i - ((N)(count - 1) / 2);
             var absF = f < 0 ? -f : f;
             // each slice leans back on the padding, the fan opening from the middle one
-            fan.Add(Obj($"Slice{i}",
-                position: [f * spacing, (insertH / 2) + 0.02 + (sh * 0.25) - (absF * 0.05), 0.45 - (f * f * 0.07) + (0.01 * i)],
-                rotation: [-44, 0, -11 * f],
+            N[] position = [f * spacing, (insertH / 2) + 0.02 + (sh * 0.25) - (absF * 0.05), 0.45 - (f * f * 0.07) + (0.01 * i)];
+            N[] rotation = [-44, 0, -11 * f];
+            poses.Add((position, rotation));
+            fan.Add(Obj($"Slice{i}", position: position, rotation: rotation,
                 // matt and leaning towards the viewer, so the key light from above does not wash the colours out
                 children: [Obj("Picture", position: [0, -picCy * s, 0], children: PictureStack(SliceThickness, SliceLift, s, gloss: 0.2))]));
         }
 
-        var insert = Obj("Insert", position: [restX, BoardTop + (insertH / 2) + 0.005, restZ], scale: (N)0.01, children:
+        var insertY = BoardTop + (insertH / 2) + 0.005;
+        var hidden = HiddenFanDrop(poses, lidRest[1] - insertY, lidH, s);
+        var insert = Obj("Insert", position: [restX, insertY, restZ], scale: (N)0.01, children:
         [
             Obj("Padding", components: [Box([lidW - 0.16, insertH, lidD - 0.16], Lighten(design.Lid, 0.55), 0.3)]),
             Obj("Fan", children: fan),
@@ -1018,10 +1045,44 @@ public sealed class LevelBuilder
             Track("Lid/Bow", "localScale", [(0, one)]),
             // the insert appears while the lid is down, so it is never seen arriving
             Track("Insert", "localScale", [(0, tiny), (0.95, tiny), (1.0, one)], "linear"),
-            Track("Insert/Fan", "localPosition", [(0, [0, -0.3, 0]), (1.25, [0, -0.3, 0]), (1.9, [0, 0.06, 0]), (2.1, [0, 0, 0])]),
+            Track("Insert/Fan", "localPosition", [(0, [0, hidden, 0]), (1.25, [0, hidden, 0]), (1.9, [0, 0.06, 0]), (2.1, [0, 0, 0])]),
         ], (length, "OnAnimatorEnded", 0));
         return CutWithBox(gaizi, board, start, end, knife, rowObjs, [insert, Obj("Lid", position: lidStart, children: lidParts)],
             new LevelCheck("fan top", [0, insertTop + sh, restZ], null));
+    }
+
+    /// <summary>
+    /// How far the fan sits below its place while the lid is down: deep enough that no fan slice reaches
+    /// the closed lid's top, not even while the lid is squashed as it lands (0.9 of its height), so
+    /// nothing of the candy shows through the box before it opens. At least 0.3.
+    /// </summary>
+    private N HiddenFanDrop(List<(N[] Position, N[] Rotation)> fan, N lidCentreAboveInsert, N lidH, N s)
+    {
+        var innerTop = lidCentreAboveInsert.D + (0.9 * ((lidH.D / 2) - 0.1)) - 0.03;
+        var halfDepth = (SliceThickness / 2) + (SliceLift * 2 * design.Layers.Count);
+        var highest = double.NegativeInfinity;
+        foreach (var (position, rotation) in fan)
+        {
+            var (sx, cx) = Math.SinCos(Rad(rotation[0].D));
+            var (sz, cz) = Math.SinCos(Rad(rotation[2].D));
+            foreach (var layer in design.Layers)
+            {
+                foreach (var (px, py) in DesignOutlines.Placed(layer))
+                {
+                    foreach (var z in (ReadOnlySpan<double>)[-halfDepth, halfDepth])
+                    {
+                        // the picture is offset so its middle is the slice's centre; turned about Z, then X
+                        double x = px * s.D, y = (py - picCy.D) * s.D;
+                        var y1 = (x * sz) + (y * cz);
+                        var top = (y1 * cx) - (z * sx);
+                        highest = Math.Max(highest, position[1].D + top);
+                    }
+                }
+            }
+        }
+
+        var drop = Math.Floor((innerTop - highest) * 100) / 100;
+        return Math.Min(-0.3, drop);
     }
 
     /// <summary>The cut set with its reveal: the box whose "gaizi" clip closes (or lifts) the lid.</summary>

@@ -120,6 +120,9 @@ public sealed class LevelDesign
     /// <summary>Where the last slice of a row lands.</summary>
     public DesignNumber LandNear { get; init; } = 0.6;
 
+    /// <summary>Seconds of rubbing each shaping clip takes (rolling, then stretching).</summary>
+    public DesignNumber Roll { get; init; } = 2.0;
+
     public RevealStyle Reveal { get; init; } = RevealStyle.Close;
 
     public required string Lid { get; init; }

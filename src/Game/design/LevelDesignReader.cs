@@ -26,8 +26,10 @@ public static class LevelDesignReader
     public const double MinLand = 0.2;
     public const double MaxLand = 3.4;
     public const int MaxOutlinePoints = 256;
+    public const double MinRoll = 1.5;
+    public const double MaxRoll = 3.5;
 
-    private static readonly string[] DesignKeys = ["scene", "picture", "backdrop", "mould", "layers", "extras", "decoys", "cut", "reveal"];
+    private static readonly string[] DesignKeys = ["scene", "picture", "backdrop", "mould", "layers", "extras", "decoys", "cut", "reveal", "roll"];
     private static readonly string[] RequiredKeys = ["scene", "picture", "backdrop", "mould", "layers", "decoys", "cut", "reveal"];
     private static readonly string[] LayerKeys = ["name", "id", "accept", "outline", "size", "at", "turn", "colour", "side", "pieces",
         "Petals", "StarPoints", "InnerRatio", "CornerRadius", "points"];
@@ -171,6 +173,7 @@ public static class LevelDesignReader
                 Knife = cut.TryGetValue("knife", out var knife)
                     ? Choice(knife, "cut", "knife", [("right", KnifeSide.Right), ("left", KnifeSide.Left)])
                     : KnifeSide.Right,
+                Roll = keys.TryGetValue("roll", out var roll) ? Ranged(roll, "", "roll", MinRoll, MaxRoll) : 2.0,
                 LandFar = landFar,
                 LandNear = landNear,
                 Reveal = reveal.TryGetValue("style", out var style)

@@ -25,13 +25,25 @@ public abstract class LevelValue
 
     public static implicit operator LevelValue(List<LevelValue> items) => new LevelList(items);
 
+    private int length = -1;
+
     /// <summary>Writes <paramref name="value"/> on one line, as <see cref="LevelWriter"/> does for short values.</summary>
     public static string ToLine(LevelValue value)
     {
-        var b = new StringBuilder();
+        ArgumentNullException.ThrowIfNull(value);
+        var b = new StringBuilder(value.LineLength);
         value.WriteLine(b);
         return b.ToString();
     }
+
+    /// <summary>
+    /// The length of the value on one line, worked out once without writing it (the file's writer asks
+    /// every enclosing object whether it fits, so writing each to find out would cost the file's size
+    /// once per level of nesting).
+    /// </summary>
+    internal int LineLength => length >= 0 ? length : length = MeasureLine();
+
+    internal abstract int MeasureLine();
 
     public static LevelValue FromString(string text) => text;
 
@@ -57,7 +69,26 @@ public sealed class LevelText(string text) : LevelValue
 {
     public string Text { get; } = text;
 
-    internal override void WriteLine(StringBuilder b) => WriteQuoted(b, Text);
+    private string? quoted;
+
+    internal override void WriteLine(StringBuilder b) => b.Append(Quoted);
+
+    internal override int MeasureLine() => Quoted.Length;
+
+    private string Quoted
+    {
+        get
+        {
+            if (quoted is null)
+            {
+                var b = new StringBuilder(Text.Length + 2);
+                WriteQuoted(b, Text);
+                quoted = b.ToString();
+            }
+
+            return quoted;
+        }
+    }
 
     /// <summary>
     /// A quoted string: quote and backslash escaped, the usual control characters as <c>\n</c> and
@@ -114,7 +145,11 @@ public sealed class LevelNumber(DesignNumber number) : LevelValue
 {
     public DesignNumber Number { get; } = number;
 
-    internal override void WriteLine(StringBuilder b) => b.Append(Number.ToString());
+    private string? text;
+
+    internal override void WriteLine(StringBuilder b) => b.Append(text ??= Number.ToString());
+
+    internal override int MeasureLine() => (text ??= Number.ToString()).Length;
 }
 
 /// <summary>A true/false value.</summary>
@@ -123,12 +158,25 @@ public sealed class LevelFlag(bool flag) : LevelValue
     public bool Flag { get; } = flag;
 
     internal override void WriteLine(StringBuilder b) => b.Append(Flag ? "true" : "false");
+
+    internal override int MeasureLine() => Flag ? 4 : 5;
 }
 
 /// <summary>A list value.</summary>
 public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
 {
     public List<LevelValue> Items { get; } = [.. items];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(Items.Count - 1, 0));
+        foreach (var item in Items)
+        {
+            n += item.LineLength;
+        }
+
+        return n;
+    }
 
     internal override void WriteLine(StringBuilder b)
     {
@@ -151,6 +199,17 @@ public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
 public sealed class LevelObject : LevelValue
 {
     public List<KeyValuePair<string, LevelValue>> Fields { get; } = [];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(Fields.Count - 1, 0));
+        foreach (var (key, value) in Fields)
+        {
+            n += new LevelText(key).LineLength + 2 + value.LineLength;
+        }
+
+        return n;
+    }
 
     public LevelObject Add(string key, LevelValue value)
     {
@@ -203,21 +262,11 @@ public static class LevelWriter
             LevelObject o => o.Fields.Count == 0,
             _ => true,
         };
-        if (empty)
+        if (indent + value.LineLength <= LineWidth || empty)
         {
             value.WriteLine(b);
             return;
         }
-
-        // The one-line form is tried only up to the line's width: a large list or object is not
-        // written out whole at every level of its nesting.
-        var start = b.Length;
-        if (Within(b, value, start + LineWidth - indent))
-        {
-            return;
-        }
-
-        b.Length = start;
 
         var pad = new string(' ', indent + 1);
         if (value is LevelObject obj)
@@ -246,54 +295,5 @@ public static class LevelWriter
         }
 
         b.Append(' ', indent).Append(']');
-    }
-
-    /// <summary>Writes the one-line form of <paramref name="value"/>; false as soon as the text passes <paramref name="end"/>.</summary>
-    private static bool Within(StringBuilder b, LevelValue value, int end)
-    {
-        switch (value)
-        {
-            case LevelList list:
-                b.Append('[');
-                for (var i = 0; i < list.Items.Count; i++)
-                {
-                    if (i > 0)
-                    {
-                        b.Append(", ");
-                    }
-
-                    if (!Within(b, list.Items[i], end))
-                    {
-                        return false;
-                    }
-                }
-
-                b.Append(']');
-                break;
-            case LevelObject obj:
-                b.Append('{');
-                for (var i = 0; i < obj.Fields.Count; i++)
-                {
-                    if (i > 0)
-                    {
-                        b.Append(", ");
-                    }
-
-                    LevelText.WriteQuoted(b, obj.Fields[i].Key);
-                    b.Append(": ");
-                    if (b.Length > end || !Within(b, obj.Fields[i].Value, end))
-                    {
-                        return false;
-                    }
-                }
-
-                b.Append('}');
-                break;
-            default:
-                value.WriteLine(b);
-                break;
-        }
-
-        return b.Length <= end;
     }
 }

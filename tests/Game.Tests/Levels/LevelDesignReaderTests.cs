@@ -64,6 +64,7 @@ public sealed class LevelDesignReaderTests
     [InlineData("\"colour\": \"#0000FF\"", "\"colour\": \"#0000FF\", \"pieces\": 5", "decoys 'Wrong': 'pieces' from 1 to 4, not 5")]
     [InlineData("\"outline\": \"Star\"", "\"outline\": \"Points\"", "layers 'Dot': a Points outline needs 'points'")]
     [InlineData("\"board\": \"#F7D9A8\"", "\"board\": \"#F7D9A8\", \"land\": [3.1]", "cut: 'land' is [far, near]")]
+    [InlineData("\"picture\": \"test\"", "\"picture\": \"test\", \"roll\": 5", "'roll' must be from 1.5 to 3.5, not 5")]
     [InlineData("{\"name\": \"Back\", \"id\": 1,", "{\"name\": \"Back\", \"id\": \"one\",", "layers 'Back': 'id' must be a number, not \"one\"")]
     [InlineData("\"size\": [0.6, 0.6], \"at\"", "\"size\": 0.6, \"at\"", "layers 'Dot': 'size' is [w, h]")]
     public void A_mistake_is_one_line_naming_the_file_the_entry_and_the_key(string find, string replace, string expected)
@@ -108,11 +109,28 @@ public sealed class LevelDesignReaderTests
     [InlineData(1e-7, 4, 0.0)]
     [InlineData(1000000000000000.5, 0, 1000000000000000.0)] // a tie just below 2^53, to even
     [InlineData(1000000000000001.5, 0, 1000000000000002.0)]
-    [InlineData(3000000000000000.5, 4, 3000000000000000.5)] // too large for the quick way: the exact one
+    [InlineData(3000000000000000.5, 4, 3000000000000000.5)] // beyond 2^53 once scaled
     [InlineData(1e-40, 4, 0.0)]
     [InlineData(0.1234567890123456789, 15, 0.123456789012346)]
     public void Rounding_goes_by_the_exact_binary_value(double value, int digits, double expected) =>
         Assert.Equal(expected, DesignNumber.RoundDecimal(value, digits));
+
+    [Fact]
+    public void The_quick_rounding_gives_what_the_exact_one_gives()
+    {
+        var random = new Random(2026);
+        for (var i = 0; i < 200_000; i++)
+        {
+            // values like the level files' (a few units, many decimals), and near-ties of 4 decimals
+            var value = i % 2 == 0
+                ? (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-6, 5))
+                : (random.Next(-100_000, 100_000) + 0.5) / 10_000 + ((random.NextDouble() - 0.5) * 1e-13);
+            var digits = random.Next(0, 6);
+            var exact = DesignNumber.RoundDecimalExact(value, digits);
+            var quick = DesignNumber.RoundDecimal(value, digits);
+            Assert.True(BitConverter.DoubleToInt64Bits(exact) == BitConverter.DoubleToInt64Bits(quick), $"{value:R} to {digits}: {exact:R} against {quick:R}");
+        }
+    }
 
     [Fact]
     public void Rounding_keeps_the_sign_of_a_negative_number_that_rounds_to_zero()
