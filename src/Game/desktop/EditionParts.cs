@@ -250,6 +250,8 @@ public static class EditionBuilder
     private static EditionParts StandardParts(EditionParts edition) => edition
         .Add(new RestingSlicesPart())
         .Add(new TextsPart())
+        .Add(new ToastPart())
+        .Add(new HudPart())
         .Add(new SoundPart())
         .Add(new EffectPart())
         .Add(new VibrationPart())
@@ -259,6 +261,7 @@ public static class EditionBuilder
         .Add(new GiftPart())
         .Add(new PausePart())
         .Add(new KeyboardPart())
+        .Add(new CutStartPart())
         .Add(new KnifeLookPart())
         .Add(new GeneratedLevelsPart());
 }

@@ -53,9 +53,10 @@ public sealed class MousePlayTests
 
         Assert.True(game.HasLine("state GameCut"), "rubbing did not finish the shaping phase\n" + game.Report());
 
-        // Cut: hold the button until the last slice is down and the reveal starts.
+        // Cut: a new press (the button has been up for a moment since the rubbing), held until the
+        // last slice is down and the reveal starts.
         var (cx, cy) = ToDesktop(corner, Width / 2f, Height / 2f);
-        PointerRobot.Run("mousemove", "--sync", cx, cy, "mousedown", "1");
+        PointerRobot.Run("mousemove", "--sync", cx, cy, "sleep", "0.2", "mousedown", "1");
         var cut = game.WaitForLine("state GameShow", PhaseTimeout);
         PointerRobot.Run("mouseup", "1");
         Assert.True(cut, "holding the button did not cut every slice\n" + game.Report());

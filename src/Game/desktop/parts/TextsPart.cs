@@ -12,6 +12,7 @@ public sealed class TextsPart : EditionPart
     private readonly Func<string, string> _translate;
     private EditionTexts? _texts;
     private Label? _title;
+    private Label? _badge;
 
     public TextsPart() => _translate = Translate;
 
@@ -33,13 +34,21 @@ public sealed class TextsPart : EditionPart
         }
 
         _title = null;
+        _badge = null;
     }
 
     protected internal override void OnFrame() => ShowTitle();
 
+    /// <summary>
+    /// Whether a text of the game has its entry in the tables. A notice of the game is a key of both
+    /// tables: its Chinese text, letter for letter, maps to itself in one and to its English in the
+    /// other. A notice the tables lack shows as the game wrote it; add it to both to translate it.
+    /// </summary>
+    public bool Has(string gameText) => _texts?.Has(gameText) == true;
+
     private string Translate(string text) => _texts is { } t ? t[text] : text;
 
-    /// <summary>The HUD's title in the player's language (once the HUD has arrived).</summary>
+    /// <summary>The HUD's title and badge in the player's language (once the HUD has arrived).</summary>
     private void ShowTitle()
     {
         if (_title is null)
@@ -50,16 +59,25 @@ public sealed class TextsPart : EditionPart
             }
 
             _title = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) as Label;
+            _badge = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "BadgeText", typeof(Label), includeInactive: true) as Label;
             if (_title is null)
             {
                 return;
             }
         }
 
-        var wanted = Texts["title"];
-        if (!ReferenceEquals(_title.Text, wanted) && _title.Text != wanted)
+        Write(_title, Texts["title"]);
+        if (_badge is not null)
         {
-            _title.Text = wanted;
+            Write(_badge, Texts["badge"]);
+        }
+    }
+
+    private static void Write(Label label, string wanted)
+    {
+        if (!ReferenceEquals(label.Text, wanted) && label.Text != wanted)
+        {
+            label.Text = wanted;
         }
     }
 }
