@@ -62,7 +62,7 @@ public sealed class GeneratedCandiesTests
         // A changed choice for a seed changes every player's candies past the book: change these on purpose only.
         var fingerprints = Enumerable.Range(1, 3)
             .Select(i => Fnv(CandyGenerator.Compose((ulong)i, CandyDifficulty.ForLevel(i), "S")).ToString("X16", CultureInfo.InvariantCulture));
-        Assert.Equal(["A7F834AEF565C3B7", "B9BF63CF9EE9200D", "1A7DC00A42EA4688"], fingerprints);
+        Assert.Equal(["51C48DDFE583756E", "DED66DC8E75A7324", "47E64A680D9744B8"], fingerprints);
     }
 
     [Fact]
@@ -120,18 +120,18 @@ public sealed class GeneratedCandiesTests
     }
 
     [Theory]
-    [InlineData(1, 4, 2, 1)]
-    [InlineData(4, 5, 2, 2)]
-    [InlineData(10, 7, 3, 3)]
-    [InlineData(13, 8, 4, 3)]
-    [InlineData(500, 8, 4, 3)]
-    public void The_curve_rises_with_the_level_past_the_book(int level, int steps, int decoys, int rows)
+    [InlineData(1, 5, 3, 2, 240)]
+    [InlineData(4, 6, 3, 3, 270)]
+    [InlineData(9, 7, 5, 3, 320)]
+    [InlineData(10, 8, 5, 3, 330)]
+    [InlineData(500, 8, 5, 3, 340)]
+    public void The_curve_rises_with_the_level_past_the_book(int level, int steps, int decoys, int rows, int roll)
     {
         var d = CandyDifficulty.ForLevel(level);
-        Assert.Equal((steps, decoys, rows), (d.Steps, d.Decoys, d.Rows.Count));
+        Assert.Equal((steps, decoys, rows, roll), (d.Steps, d.Decoys, d.Rows.Count, d.Roll));
         Assert.All(d.Rows, r => Assert.InRange(r, 3, 8));
         var earlier = CandyDifficulty.ForLevel(level - 1);
-        Assert.True(d.Steps >= earlier.Steps && d.Decoys >= earlier.Decoys && d.Rows.Sum() >= earlier.Rows.Sum());
+        Assert.True(d.Steps >= earlier.Steps && d.Decoys >= earlier.Decoys && d.Rows.Sum() >= earlier.Rows.Sum() && d.Roll >= earlier.Roll);
         for (var seed = 1UL; seed <= 12; seed++)
         {
             var design = GeneratedCandies.Make(seed, d, "S").Design;

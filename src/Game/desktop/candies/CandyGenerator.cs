@@ -2,18 +2,22 @@ using System.Text;
 
 namespace CandyWorks.DesktopEdition;
 
-/// <summary>How hard a generated candy is: its steps, decoys and cut, rising with the level number past the book.</summary>
-public readonly record struct CandyDifficulty(int Steps, int Decoys, IReadOnlyList<int> Rows)
+/// <summary>
+/// How hard a generated candy is: its steps, decoys, rows of slices and the length of each shaping
+/// clip (hundredths of a second), rising with the level number past the book from about the book's
+/// middle to its end.
+/// </summary>
+public readonly record struct CandyDifficulty(int Steps, int Decoys, IReadOnlyList<int> Rows, int Roll)
 {
     /// <summary>The difficulty of the <paramref name="level"/>th generated level (1 is the first after the book).</summary>
     public static CandyDifficulty ForLevel(int level)
     {
         var n = Math.Max(level, 1) - 1;
-        var steps = Math.Min(4 + (n / 3), 8);
-        var decoys = Math.Min(2 + (n / 5), 4);
-        var slices = Math.Min(5 + (n / 4), 8);
-        int[] rows = n < 3 ? [slices + 1] : n < 9 ? [slices, slices] : [Math.Min(slices, 6), Math.Min(slices, 6), Math.Min(slices, 6)];
-        return new CandyDifficulty(steps, decoys, rows);
+        var steps = Math.Min(5 + (n / 3), 8);
+        var decoys = Math.Min(3 + (n / 4), 5);
+        int[] rows = n < 3 ? [7, 7] : [6, 6, 6];
+        var roll = Math.Min(240 + (10 * n), 340);
+        return new CandyDifficulty(steps, decoys, rows, roll);
     }
 }
 
@@ -77,7 +81,7 @@ public static class CandyGenerator
         Lines(b, numbered);
         b.Append(" ],\n \"decoys\": [\n");
         Lines(b, decoys);
-        b.Append(" ],\n \"cut\": {\"rows\": [").Append(string.Join(", ", rows.Select(r => CandyPiece.Whole(r)))).Append("], \"slice_scale\": ")
+        b.Append(" ],\n \"roll\": ").Append(CandyPiece.Hundredths(difficulty.Roll)).Append(",\n \"cut\": {\"rows\": [").Append(string.Join(", ", rows.Select(r => CandyPiece.Whole(r)))).Append("], \"slice_scale\": ")
             .Append(CandyPiece.Hundredths(scale)).Append(", \"board\": \"").Append(dice.Pick(Boards)).Append("\", \"yaw\": ")
             .Append(CandyPiece.Whole(dice.Between(-12, 12))).Append(", \"knife\": \"").Append(dice.OneIn(2) ? "right" : "left").Append("\"},\n")
             .Append(" \"reveal\": {\"style\": \"").Append(dice.OneIn(2) ? "close" : "lift").Append("\", \"lid\": \"").Append(palette.Lid)
