@@ -204,12 +204,15 @@ public sealed class GeneratedCandiesTests
     public void The_candy_of_the_day_plays_out_of_turn_by_its_key_and_leaves_the_saved_level_as_it_was()
     {
         using var t = GameTestWorld.WithEdition();
-        File.WriteAllText(t.SavePath, """{"leveleId": 3}""");
+        File.WriteAllText(t.SavePath, """{"leveleId": 2}""");
         var part = t.Edition.Get<GeneratedLevelsPart>();
         part.Today = () => new DateOnly(2026, 12, 26);
         Assert.True(GameBoot.Start(t.World));
         Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChoose, maxFrames: 60 * 60));
         AutoPlayer.Attach(t.World, t.Platform);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameEnd, maxFrames: 120 * 60));
+        Assert.False(part.PlayCandyOfTheDay(), "a finished level waiting for the next gave way to the candy of the day");
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChoose, maxFrames: 60 * 60));
 
         t.Platform.TypeKey(Key.D);
         Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.mLevelBean?.name == "Daily_20261226", maxFrames: 10 * 60));

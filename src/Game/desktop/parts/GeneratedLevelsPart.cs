@@ -85,10 +85,16 @@ public sealed class GeneratedLevelsPart : EditionPart
 
     /// <summary>
     /// Leaves the current level and plays today's candy out of turn (its end does not raise the
-    /// saved level number). False when it cannot be made (logged).
+    /// saved level number). False while no level is in play (between two levels, or once the cut
+    /// is done: a finished level keeps its step) and when the candy cannot be made (logged).
     /// </summary>
     public bool PlayCandyOfTheDay()
     {
+        if (Edition.State is not (GameType.GameCreat or GameType.GameChoose or GameType.GameChangeState or GameType.GameCut))
+        {
+            return false;
+        }
+
         var candy = CandyOfTheDay(Today());
         if (candy is null)
         {
