@@ -262,5 +262,6 @@ public static class EditionBuilder
         .Add(new PausePart())
         .Add(new KeyboardPart())
         .Add(new CutStartPart())
-        .Add(new KnifeLookPart());
+        .Add(new KnifeLookPart())
+        .Add(new GeneratedLevelsPart());
 }
