@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -15,7 +16,13 @@ public enum SaveTextProblem
 
     /// <summary>The text is enciphered and this run cannot decipher it (no key, or another key): it may read with the right key.</summary>
     Locked,
+
+    /// <summary>The text is a record, but behind its backup in a way no play can cause.</summary>
+    Behind,
 }
+
+/// <summary>What a save text says about the progress that play can only add to: the level and the knives owned.</summary>
+public sealed record SaveProgress(int Level, IReadOnlyList<int> Skins);
 
 /// <summary>The outcome of reading a save text.</summary>
 public readonly record struct SaveTextRead(UserInfoModel? Record, SaveTextProblem Problem, string Reason);
@@ -54,16 +61,80 @@ public static class SaveText
                 return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher with {EncryptManager.KeyDescription}");
             }
 
-            if (deciphered.Length > 0)
+            if (deciphered.Length == 0)
             {
-                var inner = Parse(deciphered);
-                return inner.Record is not null
-                    ? inner
-                    : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
+                return new SaveTextRead(null, SaveTextProblem.Damaged, "it is enciphered but holds an empty text");
             }
+
+            var inner = Parse(deciphered);
+            return inner.Record is not null
+                ? inner
+                : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
+        }
+
+        if (LooksCutEnciphered(raw, out var length))
+        {
+            // No key can make a record of it: the cipher text ends inside a block.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, string.Create(CultureInfo.InvariantCulture,
+                $"it looks enciphered but is cut short ({length} characters of Base64 are not a whole number of cipher blocks)"));
         }
 
         return Parse(raw);
+    }
+
+    /// <summary>
+    /// The level and the knives of a plain record's JSON, read without building the record (a backup can be
+    /// large); null when the text is not a JSON object. Missing keys give the defaults.
+    /// </summary>
+    public static SaveProgress? ReadProgress(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        var level = 1;
+        List<int> skins = [1];
+        try
+        {
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isLevel = reader.ValueTextEquals("leveleId"u8);
+                var isSkins = reader.ValueTextEquals("unlockSkinList"u8);
+                reader.Read();
+                if (isLevel && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var l))
+                {
+                    level = Math.Max(l, 1);
+                }
+                else if (isSkins && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    skins = [];
+                    while (reader.Read() && reader.TokenType == JsonTokenType.Number)
+                    {
+                        if (reader.TryGetInt32(out var id))
+                        {
+                            skins.Add(id);
+                        }
+                    }
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            return new SaveProgress(level, skins);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A record's JSON text as a record; null with the reason when it is not one.</summary>
@@ -118,9 +189,35 @@ public static class SaveText
         }
     }
 
+    /// <summary>Only Base64 characters (at least one block's worth) but not whole cipher blocks: an enciphered save cut short.</summary>
+    private static bool LooksCutEnciphered(string raw, out int length)
+    {
+        var text = raw.AsSpan().Trim();
+        length = text.Length;
+        if (text.Length < 16)
+        {
+            return false;
+        }
+
+        var padding = 0;
+        foreach (var c in text)
+        {
+            if (c == '=')
+            {
+                padding++;
+            }
+            else if (padding > 0 || !(char.IsAsciiLetterOrDigit(c) || c is '+' or '/'))
+            {
+                return false;
+            }
+        }
+
+        return padding <= 2;
+    }
+
     /// <summary>
-    /// Values a save text may hold but the game cannot use read as the defaults: explicit nulls, and a level
-    /// number below 1 (which plays the first level anyway).
+    /// Values a save text may hold but the game cannot use read as the defaults: explicit nulls, a level
+    /// number below 1 (which plays the first level anyway) and a coin balance below 0.
     /// </summary>
     private static void Normalise(UserInfoModel record)
     {
@@ -134,5 +231,6 @@ public static class SaveText
         record.listSkinWatchAdInfo.RemoveAll(static i => i is null);
         record.listSkinUIWatchAdInfo.RemoveAll(static i => i is null);
         record.leveleId = Math.Max(record.leveleId, 1);
+        record.money = Math.Max(record.money, 0);
     }
 }
