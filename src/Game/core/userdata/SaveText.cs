@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace QuillBaseCore;
@@ -37,24 +39,48 @@ public static class SaveText
     /// <summary>Longest reason quoted from the JSON reader.</summary>
     private const int ReasonLimit = 200;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A save text as a string (tests, tools): the same as reading its UTF-8 bytes.</summary>
     public static SaveTextRead Read(string raw)
     {
-        if (raw.Length > 0 && raw[0] == '\uFEFF')
+        byte[] bytes;
+        try
         {
-            raw = raw[1..];
+            bytes = StrictUtf8.GetBytes(raw);
+        }
+        catch (EncoderFallbackException)
+        {
+            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
         }
 
-        if (LooksEnciphered(raw))
+        return Read(bytes);
+    }
+
+    /// <summary>
+    /// A save file's bytes as a record. Read as bytes, not as a string: an enciphered save of tens of
+    /// megabytes would otherwise be held as text twice over (the cipher text and the deciphered text).
+    /// </summary>
+    public static SaveTextRead Read(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        var text = utf8.Trim(Whitespace);
+        if (Enciphered(text) is { } cipher)
         {
             if (!EncryptManager.HasKey)
             {
                 return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and {EncryptManager.KeyDescription}");
             }
 
-            string deciphered;
+            byte[] deciphered;
             try
             {
-                deciphered = EncryptManager.Decipher(raw);
+                deciphered = EncryptManager.DecipherBytes(cipher.Span);
             }
             catch (CryptographicException)
             {
@@ -72,14 +98,92 @@ public static class SaveText
                 : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
         }
 
-        if (LooksCutEnciphered(raw, out var length))
+        if (LooksCutEnciphered(text))
         {
             // No key can make a record of it: the cipher text ends inside a block.
             return new SaveTextRead(null, SaveTextProblem.Damaged, string.Create(CultureInfo.InvariantCulture,
-                $"it looks enciphered but is cut short ({length} characters of Base64 are not a whole number of cipher blocks)"));
+                $"it looks enciphered but is cut short ({text.Length} characters of Base64 are not a whole number of cipher blocks)"));
         }
 
-        return Parse(raw);
+        return Parse(utf8);
+    }
+
+    private static ReadOnlySpan<byte> Whitespace => " \t\r\n"u8;
+
+    /// <summary>A record's JSON text as a record; null with the reason when it is not one.</summary>
+    private static SaveTextRead Parse(ReadOnlySpan<byte> text)
+    {
+        if (text.Trim(Whitespace).IsEmpty)
+        {
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is empty");
+        }
+
+        try
+        {
+            var record = JsonSerializer.Deserialize(text, UserRecordJson.Record.UserInfoModel);
+            if (record is null)
+            {
+                return new SaveTextRead(null, SaveTextProblem.Damaged, "it holds null, not a record");
+            }
+
+            Normalise(record);
+            return new SaveTextRead(record, SaveTextProblem.None, string.Empty);
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message.Length > ReasonLimit ? e.Message[..ReasonLimit] + "…" : e.Message;
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not a record: " + reason);
+        }
+        catch (ArgumentException)
+        {
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
+        }
+    }
+
+    /// <summary>
+    /// The cipher bytes of standard Base64 of a whole number of cipher blocks (what
+    /// <see cref="EncryptManager.Encrypt(string)"/> makes); null for anything else.
+    /// </summary>
+    private static ReadOnlyMemory<byte>? Enciphered(ReadOnlySpan<byte> text)
+    {
+        // A record's JSON starts with '{', which is not in the Base64 alphabet: no need to decode a large plain save.
+        if (text.IsEmpty || text[0] == (byte)'{' || text.Length % 4 != 0)
+        {
+            return null;
+        }
+
+        var buffer = new byte[Base64.GetMaxDecodedFromUtf8Length(text.Length)];
+        if (Base64.DecodeFromUtf8(text, buffer, out var consumed, out var written) != OperationStatus.Done
+            || consumed != text.Length || written == 0 || written % 16 != 0)
+        {
+            return null;
+        }
+
+        return new ReadOnlyMemory<byte>(buffer, 0, written);
+    }
+
+    /// <summary>Only Base64 characters (at least one block's worth) but not whole cipher blocks: an enciphered save cut short.</summary>
+    private static bool LooksCutEnciphered(ReadOnlySpan<byte> text)
+    {
+        if (text.Length < 16)
+        {
+            return false;
+        }
+
+        var padding = 0;
+        foreach (var c in text)
+        {
+            if (c == (byte)'=')
+            {
+                padding++;
+            }
+            else if (padding > 0 || !(char.IsAsciiLetterOrDigit((char)c) || c is (byte)'+' or (byte)'/'))
+            {
+                return false;
+            }
+        }
+
+        return padding <= 2;
     }
 
     /// <summary>
@@ -135,84 +239,6 @@ public static class SaveText
         {
             return null;
         }
-    }
-
-    /// <summary>A record's JSON text as a record; null with the reason when it is not one.</summary>
-    private static SaveTextRead Parse(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is empty");
-        }
-
-        try
-        {
-            var record = JsonSerializer.Deserialize(text, UserRecordJson.Record.UserInfoModel);
-            if (record is null)
-            {
-                return new SaveTextRead(null, SaveTextProblem.Damaged, "it holds null, not a record");
-            }
-
-            Normalise(record);
-            return new SaveTextRead(record, SaveTextProblem.None, string.Empty);
-        }
-        catch (JsonException e)
-        {
-            var reason = e.Message.Length > ReasonLimit ? e.Message[..ReasonLimit] + "…" : e.Message;
-            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not a record: " + reason);
-        }
-        catch (ArgumentException)
-        {
-            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
-            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
-        }
-    }
-
-    /// <summary>Standard Base64 of a whole number of cipher blocks: what <see cref="EncryptManager.Encrypt(string)"/> makes.</summary>
-    private static bool LooksEnciphered(string raw)
-    {
-        var text = raw.AsSpan().Trim();
-        // A record's JSON starts with '{', which is not in the Base64 alphabet: no need to decode a large plain save.
-        if (text.IsEmpty || text[0] == '{' || text.Length % 4 != 0)
-        {
-            return false;
-        }
-
-        var buffer = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3);
-        try
-        {
-            return Convert.TryFromBase64Chars(text, buffer, out var written) && written > 0 && written % 16 == 0;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    /// <summary>Only Base64 characters (at least one block's worth) but not whole cipher blocks: an enciphered save cut short.</summary>
-    private static bool LooksCutEnciphered(string raw, out int length)
-    {
-        var text = raw.AsSpan().Trim();
-        length = text.Length;
-        if (text.Length < 16)
-        {
-            return false;
-        }
-
-        var padding = 0;
-        foreach (var c in text)
-        {
-            if (c == '=')
-            {
-                padding++;
-            }
-            else if (padding > 0 || !(char.IsAsciiLetterOrDigit(c) || c is '+' or '/'))
-            {
-                return false;
-            }
-        }
-
-        return padding <= 2;
     }
 
     /// <summary>

@@ -96,7 +96,9 @@ public partial class UserInfoManager
         foreach (var path in KeptCopies())
         {
             // One at a time: a kept copy can be large, and only the best one is kept in memory.
-            if (ReadRecord(path).Record is { } r && (best is null || FurtherOn(r, best)))
+            var read = ReadRecord(path);
+            LetGoOfLargeRead(path);
+            if (read.Record is { } r && (best is null || FurtherOn(r, best)))
             {
                 (bestPath, best) = (path, r);
             }
@@ -289,7 +291,9 @@ public partial class UserInfoManager
         var stillLocked = 0;
         foreach (var path in locked.OrderByDescending(static p => Path.GetFileName(p), StringComparer.Ordinal))
         {
-            if (ReadRecord(path).Record is not { } r)
+            var read = ReadRecord(path);
+            LetGoOfLargeRead(path);
+            if (read.Record is not { } r)
             {
                 stillLocked++;
             }
@@ -486,8 +490,31 @@ public partial class UserInfoManager
 
     private static SaveFileRead FromBytes(byte[] bytes)
     {
-        var text = SaveText.Read(Encoding.UTF8.GetString(bytes));
+        var text = SaveText.Read(bytes);
         return new SaveFileRead(text.Record is null ? StoredFileState.Unreadable : StoredFileState.Read, text.Record, text.Problem, text.Reason);
+    }
+
+    /// <summary>
+    /// After reading a large file of several (kept copies, enciphered saves): the text, the deciphered text
+    /// and the records not kept are garbage, many times the file's size; they are collected before the next
+    /// file is read instead of piling up (four 54 MB enciphered saves took 1.5 GB at start).
+    /// </summary>
+    private static void LetGoOfLargeRead(string path)
+    {
+        const long large = 4L * 1024 * 1024;
+        try
+        {
+            if (new FileInfo(path).Length < large)
+            {
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static int FirstVisible(byte[] bytes)

@@ -138,14 +138,21 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     }
 
     /// <summary>
-    /// Hands the record to the save writer and returns at once: the record is turned into text here, on
-    /// the main thread, and written on another; a later save always wins over an earlier one.
+    /// Hands the record to the save writer: the record is turned into text here, on the main thread, and
+    /// written on another, in order. A save asked for while the previous one is still being written first
+    /// waits for it, so the disk is never more than one save behind (a level lasts far longer than a save
+    /// takes, so in play this never waits; a headless run at full speed can finish levels faster).
     /// </summary>
     public void SaveInBackground()
     {
+        if (_writes!.Outstanding > 0)
+        {
+            WaitForSave();
+        }
+
         var json = JsonSerializer.SerializeToUtf8Bytes(_data, UserRecordJson.Record.UserInfoModel);
         UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
-        _writes!.Write(json, _keepBackup ? BackupPath : null);
+        _writes.Write(json, _keepBackup ? BackupPath : null);
     }
 
     /// <summary>Waits until every save asked for is on disk or has failed, and reports the outcome.</summary>
