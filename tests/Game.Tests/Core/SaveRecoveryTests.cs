@@ -340,7 +340,7 @@ public sealed class SaveRecoveryTests
 
         Assert.Single(failed);
         Assert.True(store.SaveFailing);
-        Assert.Equal(2, log.Errors.Count(e => e.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.Single(log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
         Assert.Equal(2, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
         Assert.Single(ShownTexts(UIManager.Instance.mNoticeUI!), UserInfoManager.SaveFailedNotice);
 

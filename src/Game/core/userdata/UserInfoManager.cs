@@ -64,6 +64,9 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>True from a failed save until one works again.</summary>
     private bool _failing;
 
+    /// <summary>Why the latest save failed.</summary>
+    private string _failure = string.Empty;
+
     /// <summary>Game second of the next try while saves fail.</summary>
     private double _retryAt;
 
@@ -162,7 +165,7 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         ObserveWrites();
     }
 
-    /// <summary>Reports finished saves: a failure in one line each, and to the player once until saving works again.</summary>
+    /// <summary>Reports finished saves: a failure in one line (again only when the reason changes), and to the player once until saving works again.</summary>
     private void ObserveWrites()
     {
         if (_writes is null)
@@ -191,8 +194,14 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
             return;
         }
 
-        // The record stays in memory and the old save on disk; the game tries again.
-        EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {outcome.Problem}");
+        // The record stays in memory and the old save on disk; the game tries again. Said once per reason:
+        // a full disk fails every try.
+        if (!_failing || outcome.Problem != _failure)
+        {
+            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {outcome.Problem}");
+        }
+
+        _failure = outcome.Problem;
         if (!_failing)
         {
             _failing = true;
