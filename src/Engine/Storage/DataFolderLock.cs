@@ -33,6 +33,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            ClearTheWay(path);
             var share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, share);
             try
@@ -57,6 +58,22 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    /// <summary>
+    /// A link at the lock's place is removed (the link only: opening it would write into whatever it leads
+    /// to, outside the data folder), a folder is moved aside; a plain file is the lock.
+    /// </summary>
+    private static void ClearTheWay(string path)
+    {
+        if (new FileInfo(path).LinkTarget is not null)
+        {
+            File.Delete(path);
+        }
+        else if (Directory.Exists(path))
+        {
+            AtomicFile.MoveAside(path, path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
         }
     }
 

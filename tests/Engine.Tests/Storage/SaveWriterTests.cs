@@ -115,6 +115,35 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Equal(0, new Settings(path).GetInt("Key_Music", 1));
     }
 
+    [Theory]
+    [InlineData("link")]
+    [InlineData("folder")]
+    public void A_link_or_folder_at_the_lock_is_not_written_through_and_the_lock_still_holds(string kind)
+    {
+        var data = _dir.Folder("data");
+        var lockPath = Path.Combine(data, DataFolderLock.FileName);
+        var elsewhere = PathOf("elsewhere.txt");
+        File.WriteAllText(elsewhere, "keep me");
+        if (kind == "link")
+        {
+            File.CreateSymbolicLink(lockPath, elsewhere);
+        }
+        else
+        {
+            Directory.CreateDirectory(lockPath);
+            File.WriteAllText(Path.Combine(lockPath, "inside"), "x");
+        }
+
+        using var first = DataFolderLock.TryTake(data, out _, out _);
+
+        Assert.NotNull(first);
+        Assert.Null(DataFolderLock.TryTake(data, out var inUse, out _));
+        Assert.True(inUse);
+        Assert.Equal("keep me", File.ReadAllText(elsewhere));
+        Assert.Null(new FileInfo(lockPath).LinkTarget);
+        Assert.Equal(kind == "folder" ? 1 : 0, Directory.GetDirectories(data, DataFolderLock.FileName + ".corrupt-*").Length);
+    }
+
     [Fact]
     public void One_copy_per_data_folder_and_a_lock_left_by_a_dead_process_is_taken_over()
     {
