@@ -103,6 +103,21 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         // Only this run's folder: the data folder's lock keeps any other copy of the game out of it.
         AtomicFile.RemoveStaleTemporaryFiles(dataStoragePath);
         LoadData();
+        GameStateEvents.Entered += OnGameStateEntered;
+    }
+
+    /// <summary>
+    /// Before a level can end, the save of the level before it is on disk: so finishing a level never leaves
+    /// the disk two levels behind. In play that save ended long ago (a level lasts far longer than a save
+    /// takes) and nothing waits; a headless run at full speed can finish a level while a large record is
+    /// still being written.
+    /// </summary>
+    private void OnGameStateEntered(GameType state)
+    {
+        if (state == GameType.GameShow && IsAlive && _writes is { Outstanding: > 0 })
+        {
+            WaitForSave();
+        }
     }
 
     protected override void OnFocusChanged(bool hasFocus)
@@ -125,6 +140,7 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
 
     protected override void OnDestroying()
     {
+        GameStateEvents.Entered -= OnGameStateEntered;
         // A quit (or the manager's end) waits for the save on its way to the disk.
         _writes?.WaitForWrites();
         ObserveWrites();
