@@ -41,6 +41,7 @@ public sealed class WindowPlacementTests
         settings.SetInt("Key_Sound", 0);
         Assert.Null(WindowPlacement.Read(settings));
         new WindowPlacement(-30, 12, 600, 1000, true).Write(settings);
+        settings.Flush();
         var again = new Settings(path);
         Assert.Equal(new WindowPlacement(-30, 12, 600, 1000, true), WindowPlacement.Read(again));
         Assert.Equal(0, again.GetInt("Key_Sound", 1));
@@ -104,6 +105,7 @@ public sealed class WindowPlacementTests
         var settingsPath = Path.Combine(tmp.Path, "Settings.json");
         var settings = new Settings(settingsPath);
         new WindowPlacement(200, 40, 450, 800, false).Write(settings);
+        settings.Flush();
         var firstGeometry = default((int X, int Y)?);
         using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
         {
