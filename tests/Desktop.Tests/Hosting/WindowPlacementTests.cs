@@ -75,7 +75,9 @@ public sealed class WindowPlacementTests
     {
         using var tmp = new TempFolder();
         var path = Path.Combine(tmp.Path, "Settings.json");
-        new WindowPlacement(0, 0, side, side, false).Write(new Settings(path));
+        var settings = new Settings(path);
+        new WindowPlacement(0, 0, side, side, false).Write(settings);
+        settings.Flush();
         var run = ProgramRun.Start("--data-dir", tmp.Path, "--autoplay", "--levels", "0");
         Assert.True(run.ExitCode == 0, run.ToString());
         var stored = WindowPlacement.Read(new Settings(path))!.Value;
@@ -90,7 +92,9 @@ public sealed class WindowPlacementTests
     {
         using var tmp = new TempFolder();
         var path = Path.Combine(tmp.Path, "Settings.json");
-        new WindowPlacement(10, 20, 450, 800, false).Write(new Settings(path));
+        var settings = new Settings(path);
+        new WindowPlacement(10, 20, 450, 800, false).Write(settings);
+        settings.Flush();
         var before = File.ReadAllText(path);
         string[] args = value is null ? [option] : [option, value];
         var run = ProgramRun.Start([.. args, "--data-dir", tmp.Path, "--autoplay", "--levels", "0"]);
