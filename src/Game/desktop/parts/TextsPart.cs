@@ -1,17 +1,14 @@
-using CandyWorks.Engine.UI;
 using QuillBaseCore;
 
 namespace CandyWorks.DesktopEdition;
 
 /// <summary>
-/// The texts in the player's language: the edition's table, the game's notices read through it,
-/// and the HUD's title.
+/// The texts in the player's language: the edition's table and the game's notices read through it.
 /// </summary>
 public sealed class TextsPart : EditionPart
 {
     private readonly Func<string, string> _translate;
     private EditionTexts? _texts;
-    private Label? _title;
 
     public TextsPart() => _translate = Translate;
 
@@ -31,35 +28,7 @@ public sealed class TextsPart : EditionPart
         {
             UIManager.NoticeText = null;
         }
-
-        _title = null;
     }
-
-    protected internal override void OnFrame() => ShowTitle();
 
     private string Translate(string text) => _texts is { } t ? t[text] : text;
-
-    /// <summary>The HUD's title in the player's language (once the HUD has arrived).</summary>
-    private void ShowTitle()
-    {
-        if (_title is null)
-        {
-            if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
-            {
-                return;
-            }
-
-            _title = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) as Label;
-            if (_title is null)
-            {
-                return;
-            }
-        }
-
-        var wanted = Texts["title"];
-        if (!ReferenceEquals(_title.Text, wanted) && _title.Text != wanted)
-        {
-            _title.Text = wanted;
-        }
-    }
 }
