@@ -69,7 +69,7 @@ internal static class EditionUi
     public static (Button Button, Label Label) Button(RectTransform rect, Color fill, Color ink, float fontSize)
     {
         var image = rect.SceneObject.AddComponent<RawImage>();
-        image.Texture = EditionShapes.RoundedBox;
+        image.Texture = EditionShapes.Box(rect.SizeDelta);
         image.Color = fill;
         image.RaycastTarget = true;
         var button = rect.SceneObject.AddComponent<Button>();
@@ -98,16 +98,16 @@ internal static class EditionUi
 }
 
 /// <summary>
-/// The edition's UI shapes, drawn once on the CPU from distance functions: a disc, a ring, a
-/// rounded box, a star, an arrow and a pointing hand. White on transparent, to be tinted.
+/// The edition's UI shapes, drawn once on the CPU from distance functions: a disc, a ring,
+/// rounded boxes, a star, an arrow and a pointing hand. White on transparent, to be tinted.
 /// </summary>
 internal static class EditionShapes
 {
     private const int Size = 128;
 
+    private static readonly Dictionary<(int, int), Texture> _boxes = [];
     private static Texture? _disc;
     private static Texture? _ring;
-    private static Texture? _box;
     private static Texture? _star;
     private static Texture? _arrow;
     private static Texture? _hand;
@@ -116,7 +116,21 @@ internal static class EditionShapes
 
     public static Texture Ring => _ring ??= Draw("ring", static p => MathF.Abs(Vector2.Distance(p, new Vector2(0.5f)) - 0.42f) - 0.05f);
 
-    public static Texture RoundedBox => _box ??= Draw("box", static p => RoundBox(p - new Vector2(0.5f), new Vector2(0.46f, 0.46f), 0.16f));
+    /// <summary>A rounded box drawn for a rectangle of <paramref name="size"/> canvas units (a quarter of a pixel per unit, corners of 36 units), so its corners stay round.</summary>
+    public static Texture Box(Vector2 size)
+    {
+        var w = Math.Clamp((int)(size.X / 4f), 8, 512);
+        var h = Math.Clamp((int)(size.Y / 4f), 8, 512);
+        if (!_boxes.TryGetValue((w, h), out var box))
+        {
+            var half = new Vector2(w / 2f, h / 2f);
+            var radius = MathF.Min(9f, MathF.Min(half.X, half.Y));
+            box = Draw("box", w, h, p => RoundBox(p - half, half - new Vector2(1f), radius), 1.2f);
+            _boxes[(w, h)] = box;
+        }
+
+        return box;
+    }
 
     public static Texture Star => _star ??= Draw("star", static p => Polygon(p, StarPoints()));
 
@@ -161,15 +175,21 @@ internal static class EditionShapes
     /// <summary>Rasterises a signed distance (negative inside, in picture units, y down) into a white, edge-smoothed picture.</summary>
     private static Texture Draw(string name, Func<Vector2, float> distance)
     {
-        var pixels = new byte[Size * Size * 4];
-        var edge = 1.5f / Size;
-        for (var y = 0; y < Size; y++)
+        var scaled = Draw(name, Size, Size, p => distance(p / Size) * Size, 1.5f);
+        return scaled;
+    }
+
+    /// <summary>Rasterises a signed distance in pixels over a <paramref name="width"/> × <paramref name="height"/> picture.</summary>
+    private static Texture Draw(string name, int width, int height, Func<Vector2, float> distance, float edge)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
         {
-            for (var x = 0; x < Size; x++)
+            for (var x = 0; x < width; x++)
             {
-                var d = distance(new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size));
+                var d = distance(new Vector2(x + 0.5f, y + 0.5f));
                 var a = Math.Clamp(0.5f - (d / edge), 0f, 1f);
-                var i = ((y * Size) + x) * 4;
+                var i = ((y * width) + x) * 4;
                 pixels[i] = 255;
                 pixels[i + 1] = 255;
                 pixels[i + 2] = 255;
@@ -177,7 +197,7 @@ internal static class EditionShapes
             }
         }
 
-        return new Texture(Size, Size, pixels, "edition " + name);
+        return new Texture(width, height, pixels, "edition " + name);
     }
 
     private static float RoundBox(Vector2 p, Vector2 half, float radius)

@@ -49,7 +49,12 @@ public sealed class GuidePart : EditionPart
     private readonly Action<LevelChooseItemObj> _onChosen;
     private readonly Action<LevelCutKnief> _onStroke;
     private readonly List<MeshRenderer> _renderers = new(8);
+    /// <summary>Real seconds the guide takes to fade once the player has done the right thing.</summary>
+    public const float FadeSeconds = 0.35f;
+
     private RectTransform? _layer;
+    private CanvasGroup? _group;
+    private double _fadeFrom = -1;
     private RectTransform? _hand;
     private RectTransform? _ring;
     private RawImage? _ringImage;
@@ -127,6 +132,33 @@ public sealed class GuidePart : EditionPart
         {
             EditionUi.Show(_ring, _keyboard && Edition.State == GameType.GameChoose && !Edition.IsStopped && Highlighted() is not null);
         }
+
+        Fade();
+    }
+
+    /// <summary>A guide that has gone fades out in real time, then hides.</summary>
+    private void Fade()
+    {
+        if (_fadeFrom < 0 || _group is null)
+        {
+            return;
+        }
+
+        var a = 1f - (float)((World.Clock.RealTime - _fadeFrom) / FadeSeconds);
+        if (a <= 0f || _showing != GuidePhase.None)
+        {
+            _fadeFrom = -1;
+            _group.Alpha = 1f;
+            if (_showing == GuidePhase.None)
+            {
+                EditionUi.Show(_hand, false);
+                EditionUi.Show(_keys, false);
+            }
+
+            return;
+        }
+
+        _group.Alpha = a;
     }
 
     protected internal override void OnPlayFrame()
@@ -191,7 +223,7 @@ public sealed class GuidePart : EditionPart
     private void Progressed()
     {
         _progressAt = World.Clock.Time;
-        Hide();
+        Hide(fade: true);
     }
 
     private bool Ready(LevelBase? level) => _phase != GuidePhase.choose || (level is not null && NextRight(level) is not null);
@@ -204,15 +236,26 @@ public sealed class GuidePart : EditionPart
         Edition.Progress.MarkGuideSeen(phase.ToString());
         var texts = Edition.Get<TextsPart>().Texts;
         _keysText!.Text = texts[(_keyboard ? "guide_keys_" : "guide_") + phase];
+        _fadeFrom = -1;
+        _group!.Alpha = 1f;
         EditionUi.Show(_hand, !_keyboard || phase == GuidePhase.choose);
         EditionUi.Show(_keys, true);
         EditionEvents.RaiseGuide(phase);
     }
 
-    private void Hide()
+    /// <summary>The guide goes: at once for a new phase, with a short fade when the player has done it (<paramref name="fade"/>).</summary>
+    private void Hide(bool fade = false)
     {
+        var was = _showing;
         _showing = GuidePhase.None;
         _target = null;
+        if (fade && was != GuidePhase.None && _group is not null)
+        {
+            _fadeFrom = World.Clock.RealTime;
+            return;
+        }
+
+        _fadeFrom = -1;
         EditionUi.Show(_hand, false);
         EditionUi.Show(_keys, false);
     }
@@ -226,6 +269,8 @@ public sealed class GuidePart : EditionPart
 
         var layer = EditionUi.Layer(World, "EditionGuide", LayerOrder, takesPointer: false);
         _layer = layer;
+        _group = layer.SceneObject.AddComponent<CanvasGroup>();
+        _group.BlocksPointer = false;
         var centre = new Vector2(0.5f, 0.5f);
         _ring = EditionUi.Rect(layer, "Highlight", centre, Vector2.Zero, new Vector2(200f, 200f));
         _ringImage = EditionUi.Picture(_ring, EditionShapes.Ring, Glow);
@@ -239,7 +284,7 @@ public sealed class GuidePart : EditionPart
         EditionUi.Picture(skin, EditionShapes.Hand, HandColor);
 
         _keys = EditionUi.Rect(layer, "Keys", centre, new Vector2(0f, -300f), new Vector2(760f, 110f));
-        EditionUi.Picture(_keys, EditionShapes.RoundedBox, new Color(1f, 0.97f, 0.94f, 0.94f));
+        EditionUi.Picture(_keys, EditionShapes.Box(_keys.SizeDelta), new Color(1f, 0.97f, 0.94f, 0.94f));
         var text = EditionUi.Rect(_keys, "Text", centre, Vector2.Zero, new Vector2(720f, 100f));
         _keysText = EditionUi.Text(text, 52f, new Color(0.55f, 0.18f, 0.38f, 1f));
         Hide();
@@ -255,7 +300,7 @@ public sealed class GuidePart : EditionPart
 
         var t = (float)(now - _shownAt);
         var h = EditionUi.CanvasHeight;
-        var keysAt = new Vector2(0f, -h * 0.18f);
+        var keysAt = new Vector2(0f, -h * 0.37f);
         switch (_showing)
         {
             case GuidePhase.choose:
@@ -278,6 +323,14 @@ public sealed class GuidePart : EditionPart
                 }
 
                 break;
+            case GuidePhase.updown or GuidePhase.leftright:
+                // under the rubbing's bar, over the empty top of the picture
+                keysAt = new Vector2(0f, h * 0.22f);
+                break;
+        }
+
+        switch (_showing)
+        {
             case GuidePhase.updown:
                 _hand.AnchoredPosition = new Vector2(0f, -h * 0.05f + (MathF.Sin(t * 4f) * h * 0.09f));
                 _hand.LocalScale = Vector3.One;
@@ -294,7 +347,9 @@ public sealed class GuidePart : EditionPart
                 break;
         }
 
-        _keys.AnchoredPosition = keysAt;
+        // the whole line stays on the picture
+        var room = MathF.Max(0f, 540f - (_keys.SizeDelta.X / 2f) - 16f);
+        _keys.AnchoredPosition = new Vector2(Math.Clamp(keysAt.X, -room, room), keysAt.Y);
     }
 
     /// <summary>The keyboard's highlight: a glowing ring around its piece.</summary>

@@ -334,7 +334,7 @@ public sealed class ResultPart : EditionPart
         shadeImage.RaycastTarget = true; // the level under the card hears nothing
 
         _card = EditionUi.Rect(layer, "Card", centre, new Vector2(0f, -40f), new Vector2(920f, 1160f));
-        EditionUi.Picture(_card, EditionShapes.RoundedBox, new Color(1f, 0.97f, 0.94f, 1f));
+        EditionUi.Picture(_card, EditionShapes.Box(_card.SizeDelta), new Color(1f, 0.97f, 0.94f, 1f));
         _title = EditionUi.Text(EditionUi.Rect(_card, "Title", centre, new Vector2(0f, 480f), new Vector2(840f, 110f)), 68f, Rose);
         var plate = EditionUi.Rect(_card, "Plate", centre, new Vector2(0f, 150f), new Vector2(500f, 500f));
         EditionUi.Picture(plate, EditionShapes.Disc, new Color(1f, 0.89f, 0.93f, 1f));
@@ -352,7 +352,7 @@ public sealed class ResultPart : EditionPart
         _next.Clicked += PressNext;
 
         _finale = EditionUi.Rect(layer, "Finale", centre, new Vector2(0f, -40f), new Vector2(920f, 900f));
-        EditionUi.Picture(_finale, EditionShapes.RoundedBox, new Color(1f, 0.97f, 0.94f, 1f));
+        EditionUi.Picture(_finale, EditionShapes.Box(_finale.SizeDelta), new Color(1f, 0.97f, 0.94f, 1f));
         for (var i = 0; i < 3; i++)
         {
             var star = EditionUi.Rect(_finale, "Star" + i, centre, new Vector2((i - 1) * 170f, i == 1 ? 300f : 280f), new Vector2(150f, 150f));

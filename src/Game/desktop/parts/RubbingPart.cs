@@ -9,7 +9,7 @@ namespace CandyWorks.DesktopEdition;
 /// <summary>
 /// Rubbing shows its progress: while shaping, a bar fills with the shaping clips' progress (the
 /// up-and-down stage the first half, the left-and-right the second) and arrows show the axis that
-/// counts now. When the axis changes the arrows turn and a small sound plays (the guide shows the
+/// counts now. When the axis changes the arrows turn and a small swish plays (the guide shows the
 /// new direction). Rubbing along the other axis is met with a gentle cue: the arrows pulse and the
 /// guide shows at once.
 /// </summary>
@@ -72,7 +72,7 @@ public sealed class RubbingPart : EditionPart
         {
             if (_stage >= 0)
             {
-                SoundPart.Play(AudioSourceType.tap_up1, 0.7f);
+                SoundPart.Play(AudioSourceType.swish_up1, 0.7f); // a little whoosh as the direction turns
             }
 
             _stage = stage;
@@ -132,11 +132,11 @@ public sealed class RubbingPart : EditionPart
         _layer = layer;
         var centre = new Vector2(0.5f, 0.5f);
         var h = EditionUi.CanvasHeight;
-        var track = EditionUi.Rect(layer, "Track", centre, new Vector2(0f, -h * 0.3f), new Vector2(BarWidth + 16f, 52f));
-        EditionUi.Picture(track, EditionShapes.RoundedBox, new Color(1f, 1f, 1f, 0.85f));
+        var track = EditionUi.Rect(layer, "Track", centre, new Vector2(0f, h * 0.29f), new Vector2(BarWidth + 16f, 52f));
+        EditionUi.Picture(track, EditionShapes.Box(track.SizeDelta), new Color(1f, 1f, 1f, 0.85f));
         _fill = EditionUi.Rect(track, "Fill", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(0f, 36f), new Vector2(0f, 0.5f));
-        EditionUi.Picture(_fill, EditionShapes.RoundedBox, new Color(0.94f, 0.42f, 0.6f, 1f));
-        _arrows = EditionUi.Rect(layer, "Arrows", centre, new Vector2(-(BarWidth / 2f) - 90f, -h * 0.3f), new Vector2(90f, 180f));
+        EditionUi.Picture(_fill, EditionShapes.Box(new Vector2(36f, 36f)), new Color(0.94f, 0.42f, 0.6f, 1f));
+        _arrows = EditionUi.Rect(layer, "Arrows", centre, new Vector2(-(BarWidth / 2f) - 90f, h * 0.29f), new Vector2(90f, 180f));
         var up = EditionUi.Rect(_arrows, "Up", centre, new Vector2(0f, 48f), new Vector2(80f, 80f));
         EditionUi.Picture(up, EditionShapes.Arrow, new Color(0.94f, 0.42f, 0.6f, 1f));
         var down = EditionUi.Rect(_arrows, "Down", centre, new Vector2(0f, -48f), new Vector2(80f, 80f));
