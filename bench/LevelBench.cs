@@ -262,12 +262,8 @@ internal static class LevelBench
 
         public Run(string content, int level, bool autoplay = true)
         {
-            // The game keeps process-wide hubs (events, the open-panel queue) for its one world; each
-            // run here starts as a new process would, or every old world would stay reachable and
-            // keep hearing the new one's events.
-            GameEvent.ClearForTests();
-            PublisherAnalytics.ClearForTests();
-            UIBase.ClearQueueForTests();
+            // Each run starts as a new process would: the previous run's world reset the game's
+            // process-wide state (events, managers, the open-panel queue) when it was disposed.
             _data = Directory.CreateTempSubdirectory("cw-bench-level-");
             File.WriteAllText(Path.Combine(_data.FullName, "UserData"), $"{{\"leveleId\":{level}}}");
             StartedAt = Stopwatch.GetTimestamp();

@@ -19,7 +19,10 @@ public class SoundsManger : SingleBehaviour<SoundsManger>
     public const string SoundPath = "Assets/UIKit/Res/AudioClips";
 
     /// <summary>Volume of the music while music is on.</summary>
-    public static float BGVolume = 1.0f;
+    /// <summary>The music's volume a new process starts with.</summary>
+    public const float DefaultBGVolume = 1.0f;
+
+    public static float BGVolume = DefaultBGVolume;
 
     public List<AudioSource> mPlayers = [];
     public AudioSource? mMusicAdSource;

@@ -32,4 +32,12 @@ public static class EditionEvents
     internal static void RaiseEffect(EffctType type) => EffectRequested?.Invoke(type);
 
     internal static void RaiseCoins(long amount) => CoinsCredited?.Invoke(amount);
+
+    /// <summary>Drops every subscriber (the edition's end).</summary>
+    internal static void Clear()
+    {
+        SoundRequested = null;
+        EffectRequested = null;
+        CoinsCredited = null;
+    }
 }

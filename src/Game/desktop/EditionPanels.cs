@@ -155,6 +155,9 @@ public sealed class DailyGift : EditionPanel
             {
                 user.AddMoney(GiftCoins);
             }
+
+            // the day and its coins (the flight credits them at once) are written now, together
+            user.SaveUserInfo();
         }
 
         Close();

@@ -47,7 +47,7 @@ public abstract class EditionPart
         }
     }
 
-    /// <summary>The world is built: read what the part needs, subscribe.</summary>
+    /// <summary>The world runs its first frame (its first scene not yet there): read what the part needs, subscribe.</summary>
     protected virtual void OnStart()
     {
     }

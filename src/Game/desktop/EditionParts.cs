@@ -89,11 +89,11 @@ public sealed class EditionParts : WorldSystem, IDisposable
         return null;
     }
 
-    /// <summary>Adds a part (before the world is built; a type can be added once).</summary>
+    /// <summary>Adds a part (before the world runs; a type can be added once).</summary>
     public EditionParts Add(EditionPart part)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (_started)
+        if (_listening)
         {
             throw new InvalidOperationException("The desktop edition has already started.");
         }
@@ -124,24 +124,28 @@ public sealed class EditionParts : WorldSystem, IDisposable
         _holder = new SceneObject("DesktopEdition", World);
         _holder.KeepAcrossSceneLoads();
         _holder.AttachComponent(new EditionDriver { Edition = this });
+    }
+
+    /// <summary>
+    /// The world's first frame, before its first scene arrives: the parts start (in their order) and
+    /// the edition follows the game's states from now on. Not earlier: a host checks its first scene
+    /// before running, and whatever it subscribed between building and running (a trace) hears a
+    /// state before the edition's answer to it.
+    /// </summary>
+    internal void FirstFrame()
+    {
+        if (_ended || _listening)
+        {
+            return;
+        }
+
+        _listening = true;
         foreach (var part in _parts)
         {
             part.Start(this);
         }
-    }
 
-    /// <summary>
-    /// The world's first frame, before its first scene arrives: the edition starts following the
-    /// game's states now, after whatever the host subscribed between building and running (a trace
-    /// hears a state before the edition's answer to it).
-    /// </summary>
-    internal void FirstFrame()
-    {
-        if (!_ended && !_listening)
-        {
-            _listening = true;
-            GameStateEvents.Entered += _onState;
-        }
+        GameStateEvents.Entered += _onState;
     }
 
     internal void Frame()
@@ -206,6 +210,7 @@ public sealed class EditionParts : WorldSystem, IDisposable
         }
 
         Moments.Clear();
+        EditionEvents.Clear();
         if (_holder is { } holder)
         {
             holder.GetComponent<EditionDriver>()?.Edition = null;
@@ -256,6 +261,7 @@ public static class EditionBuilder
 
     /// <summary>The edition's features. A new feature is one more line here (see docs/architecture.md).</summary>
     private static EditionParts StandardParts(EditionParts edition) => edition
+        .Add(new RestingSlicesPart())
         .Add(new TextsPart())
         .Add(new SoundPart())
         .Add(new EffectPart())
@@ -266,6 +272,7 @@ public static class EditionBuilder
         .Add(new GiftPart())
         .Add(new PausePart())
         .Add(new KeyboardPart())
+        .Add(new CutStartPart())
         .Add(new KnifeLookPart())
         .Add(new HudPart())
         .Add(new GuidePart())

@@ -71,7 +71,7 @@ public enum KnifeState
 /// price, affordable ones lit, owned ones marked, the chosen one pink. A click (or Enter/Space on the
 /// cell the arrows picked) buys a knife with <see cref="UserInfoManager.UseMoney"/> and
 /// <see cref="UserInfoManager.UnlockSkin"/> (which also chooses it; short of coins the record says
-/// "金币不足！"), or chooses an owned one (<see cref="UserInfoManager.ChangeSkin"/>).
+/// "金币不足！"), or chooses an owned one (<see cref="UserInfoManager.ChangeSkin"/>); either is saved at once.
 /// </summary>
 public sealed class KnifeShop : EditionPanel
 {
@@ -158,6 +158,8 @@ public sealed class KnifeShop : EditionPanel
                 break;
             case KnifeState.Owned:
                 user.ChangeSkin(knife.id);
+                // written at once: a kill or crash later must not take the choice back
+                user.SaveUserInfo();
                 Edition?.Moments.RaiseKnifeChanged(false);
                 Pop(index);
                 break;
@@ -167,6 +169,8 @@ public sealed class KnifeShop : EditionPanel
                     if (paid)
                     {
                         user.UnlockSkin(knife.id);
+                        // written at once: a kill after paying must not give back the coins or take the knife
+                        user.SaveUserInfo();
                         Edition?.Moments.RaiseKnifeChanged(true);
                         Pop(index);
                     }

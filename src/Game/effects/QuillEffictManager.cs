@@ -14,8 +14,12 @@ namespace QuillBaseCore;
 /// </summary>
 public class QuillEffictManager : Singleton<QuillEffictManager>
 {
-    public static float defaultWidth = 1080;
-    public static float defaultHeight = 1920;
+    /// <summary>The screen size the effects are made for (what a new process starts with).</summary>
+    public const float DesignWidth = 1080;
+    public const float DesignHeight = 1920;
+
+    public static float defaultWidth = DesignWidth;
+    public static float defaultHeight = DesignHeight;
 
     private const string EffectRoot = "Assets/UIKit/Res/Prefabs/Effects/";
 

@@ -14,6 +14,13 @@ public static class AdSdkManager
 
     private static BaseAdSdk? _adSdk;
 
+    /// <summary>Forgets the provider and its object (the world's end).</summary>
+    internal static void Forget()
+    {
+        rootObj = null;
+        _adSdk = null;
+    }
+
     /// <summary>The ads provider, created with its "adSDK" object on first request (again if that object was destroyed).</summary>
     public static BaseAdSdk instance
     {

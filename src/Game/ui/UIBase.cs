@@ -22,8 +22,8 @@ public class UIBase : BaseBehaviour
     /// <summary>The open panels, oldest first (read-only view for tools and tests).</summary>
     internal static IReadOnlyList<UIBase> OpenPanels => UIQueues;
 
-    /// <summary>Forgets the open panels (a fresh world in tests).</summary>
-    internal static void ClearQueueForTests() => UIQueues.Clear();
+    /// <summary>Forgets the open panels (the world's end).</summary>
+    internal static void ClearQueue() => UIQueues.Clear();
 
     protected override void OnCreated()
     {

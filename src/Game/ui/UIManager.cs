@@ -286,7 +286,9 @@ public class UIManager : SingleBehaviour<UIManager>
 
     public bool IsToday(DateTime argu)
     {
+#pragma warning disable RS0030 // a calendar day is the player's local day
         var now = DateTime.Now;
+#pragma warning restore RS0030
         return argu.Day == now.Day && argu.Year == now.Year && argu.Month == now.Month;
     }
 

@@ -247,6 +247,86 @@ public sealed class ComfortsTests
         Assert.Contains($"\"unlockSkinList\":[1,{shop.Knives[cleaver].id}]", save, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("choose")]
+    [InlineData("gift")]
+    public void A_purchase_a_choice_and_the_gift_are_in_the_save_file_at_once(string act)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        var cleaverId = DesktopLayer_Knife(t, "Cleaver");
+        var save = act switch
+        {
+            "buy" => TodaySigned(money: 130),
+            "choose" => TodaySigned(money: 7, skin: 1, unlocked: cleaverId),
+            _ => TodaySigned(money: 5).Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal),
+        };
+        using var run = new Run(t, save);
+        run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        long money;
+        if (act == "gift")
+        {
+            Assert.True(UIManager.Instance.IsOpen(UIType.DailyGift));
+            run.Type(Key.G);
+            money = 5 + DailyGift.GiftCoins;
+        }
+        else
+        {
+            run.Type(Key.S);
+            t.Host.RunSeconds(0.5);
+            var shop = Assert.Single(t.World.FindComponents<KnifeShop>());
+            var cleaver = IndexOf(shop, "Cleaver");
+            shop.Activate(cleaver);
+            money = act == "buy" ? 130 - shop.Knives[cleaver].price : 7;
+            Assert.Equal(cleaverId, UserInfoManager.Instance.SkinId);
+        }
+
+        Assert.Equal(money, UserInfoManager.Instance.money);
+
+        // read as a kill right now would leave it: no focus loss, no quit
+        var written = File.ReadAllText(t.SavePath);
+        Assert.Contains($"\"money\":{money},", written, StringComparison.Ordinal);
+        if (act == "gift")
+        {
+            Assert.Contains($"\"listSignUpTime\":[\"{SignUpDays.Stamp(DateTime.Now)}\"]", written, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains($"\"skinId\":{cleaverId},", written, StringComparison.Ordinal);
+            Assert.Contains($"\"unlockSkinList\":[1,{cleaverId}]", written, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finger_held_from_the_rubbing_cuts_only_in_the_plain_game(bool edition)
+    {
+        using var t = edition ? GameTestWorld.WithEdition(Chinese) : GameTestWorld.OverShippedContent();
+        File.WriteAllText(t.SavePath, TodaySigned());
+        Assert.True(GameBoot.Start(t.World));
+        var player = AutoPlayer.Attach(t.World, t.Platform);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameCut, 60 * 60));
+        // the player's finger stays where the rubbing left it
+        player.Enabled = false;
+        Assert.True(t.Platform.IsPressed(AutoPlayer.Finger));
+        var level = GameManager.Instance.mCurrentLevel!;
+        int Cut() => level.SceneObject.GetComponentsInDescendants<LevelCutItem>(includeInactive: true).Count(i => i.isCut);
+        t.Host.RunSeconds(2.0);
+        Assert.Equal(!edition, Cut() > 0);
+
+        if (edition)
+        {
+            // a new press cuts
+            t.Platform.Release(AutoPlayer.Finger);
+            t.Host.Frame();
+            t.Platform.Press(AutoPlayer.Finger, new Vector2(t.Platform.ScreenWidth / 2f, t.Platform.ScreenHeight / 2f));
+            t.Host.RunSeconds(2.0);
+            Assert.True(Cut() > 0);
+        }
+    }
+
     [Fact]
     public void The_coin_counter_opens_the_shop()
     {

@@ -41,6 +41,26 @@ public sealed class RestingSliceTests
         Assert.Equal(Order(dynamic.Slices), Order(kinematic.Slices));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Slices_rest_as_kinematic_bodies_only_in_the_desktop_edition(bool edition, bool kinematicAtRest)
+    {
+        using var t = edition ? GameTestWorld.WithEdition() : GameTestWorld.OverShippedContent();
+        var level = t.PlayToCut(1);
+        var slices = level.CutManagers.SelectMany(m => m.CurrentItems).ToList();
+        Assert.NotEmpty(slices);
+        Assert.All(slices, s => Assert.Equal(kinematicAtRest, s.KinematicWhenIdle));
+        // waiting in their rows
+        Assert.All(slices, s => Assert.Equal(kinematicAtRest, s.Body!.IsKinematic));
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameEnd, maxFrames: 60 * 60));
+        t.Host.RunSeconds(3.0);
+        // cut and come to rest
+        Assert.All(slices, s => Assert.True(s.isCut));
+        Assert.Equal(kinematicAtRest, slices.Any(s => s.Body!.IsKinematic));
+        Assert.False(LevelCutItem.KinematicWhenIdleByDefault && !edition);
+    }
+
     private static Vector3 Up(Quaternion q) => Vector3.Transform(Axes.Up, q);
 
     private static List<string> Order(List<(string Name, Vector3 Position, Quaternion Rotation)> slices) =>

@@ -10,8 +10,8 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// A fresh headless game world over either the shipped content folder or a temporary fixture catalogue
-/// that the test fills. Process-wide game state (event hubs, switches, the save key) is reset first;
-/// the scene-component managers of an older world count as gone in a new one.
+/// that the test fills. The game's process-wide state is as a new process has it (the world's end
+/// resets it); the save key's variable is cleared before and after.
 /// </summary>
 public sealed class GameTestWorld : IDisposable
 {
@@ -21,12 +21,8 @@ public sealed class GameTestWorld : IDisposable
 
     private GameTestWorld(string? contentRoot, PlatformKind platform = PlatformKind.Headless, Func<WorldBuilder, WorldBuilder>? more = null)
     {
-        GameEvent.ClearForTests();
-        PublisherAnalytics.ClearForTests();
-        RandomUtil.ResetForTests();
-        UtilsLog.isDebug = false;
-        CheckUtil.PointerOverUIHook = null;
-        UIBase.ClearQueueForTests();
+        // the world's end resets the game's process-wide state; a test that never built one starts from it too
+        GameProcessState.Reset();
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
         EngineLog.SetConsoleOutput(false);
 
@@ -84,6 +80,9 @@ public sealed class GameTestWorld : IDisposable
     /// <summary>A world over the shipped content/ folder with the desktop edition on top.</summary>
     public static GameTestWorld WithEdition(EditionOptions? options = null) =>
         new(RepositoryFolders.Content, PlatformKind.Headless, b => b.AddDesktopEdition(options));
+
+    /// <summary>A world over the shipped content/ folder with more added to the builder after the game's part.</summary>
+    public static GameTestWorld OverShippedContent(Func<WorldBuilder, WorldBuilder> more) => new(RepositoryFolders.Content, PlatformKind.Headless, more);
 
     /// <summary>The desktop edition of a world made by <see cref="WithEdition"/>.</summary>
     public EditionParts Edition => World.GetSystem<EditionParts>();

@@ -45,12 +45,14 @@ public abstract class SingleBehaviour<T> : BaseBehaviour where T : SingleBehavio
                     // Stored before attaching: attaching runs the creation hook at once, and a read of
                     // Instance from inside it must get this very component, not make a second one.
                     instance = created;
+                    GameProcessState.Track(typeof(T), static () => instance = null);
                     obj.AttachComponent(created);
                 }
                 else
                 {
                     var first = found[0];
                     instance = first;
+                    GameProcessState.Track(typeof(T), static () => instance = null);
                     first.SceneObject.KeepAcrossSceneLoads();
                     for (var i = 1; i < found.Count; i++)
                     {

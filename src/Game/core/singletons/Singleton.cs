@@ -33,6 +33,7 @@ public abstract class Singleton<T> where T : Singleton<T>
                     // Stored before Init so an Init that reads instance gets this object; Init runs
                     // after the whole constructor chain, so overrides see fully built fields.
                     _instance = created;
+                    GameProcessState.Track(typeof(T), static () => Depose());
                     try
                     {
                         created.Init();

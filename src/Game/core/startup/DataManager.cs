@@ -10,6 +10,17 @@ public static class DataManager
     public static UserInfoManager? _userInfoManager;
     public static GameManager? _gameManager;
 
+    /// <summary>Forgets the managers (the world's end).</summary>
+    internal static void Forget()
+    {
+        _LevelManager = null;
+        _MoneyManager = null;
+        _Sheet1Manager = null;
+        _SDKManager = null;
+        _userInfoManager = null;
+        _gameManager = null;
+    }
+
     /// <summary>Creates (or adopts) the tables, the SDK manager, the player data and the game manager, in that order.</summary>
     public static void InitAllData()
     {

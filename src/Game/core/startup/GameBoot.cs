@@ -10,11 +10,17 @@ public static class GameBoot
     /// <summary>The scene the application opens first; it carries the launcher.</summary>
     public const string FirstScene = "Assets/Scenes/Launcher.scene";
 
-    /// <summary>The game's part of a world: its component classes, and once built, the layer table and the pointer check.</summary>
+    /// <summary>
+    /// The game's part of a world: its component classes, the reset of its process-wide state at the
+    /// world's end, and once built, the layer table and the pointer check.
+    /// </summary>
     public static WorldBuilder AddGame(this WorldBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        return builder.AddComponentTypes(typeof(GameBoot).Assembly).WhenBuilt(Prepare);
+        return builder
+            .AddComponentTypes(typeof(GameBoot).Assembly)
+            .AddSystem<GameWorldEnd>(WorldStage.Application)
+            .WhenBuilt(Prepare);
     }
 
     /// <summary>

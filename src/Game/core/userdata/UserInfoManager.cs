@@ -160,11 +160,17 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         return 0;
     }
 
-    public void AddSignUpTime() => _data.listSignUpTime.Add(Today());
+    /// <summary>Records today (the local calendar day) as signed up, as an invariant date (<see cref="SignUpDays"/>).</summary>
+    public void AddSignUpTime() => AddSignUpDay(LocalToday());
 
-    public bool CheckTodayIsSignUp() => _data.listSignUpTime.Contains(Today());
+    /// <summary>Whether today, or a later day (a clock set back), is recorded; older saves' culture-formatted dates count too.</summary>
+    public bool CheckTodayIsSignUp() => IsSignedUpOn(LocalToday());
 
-    private static string Today() => DateTime.Now.Date.ToString("d", CultureInfo.CurrentCulture);
+    internal void AddSignUpDay(DateTime day) => _data.listSignUpTime.Add(SignUpDays.Stamp(day));
+
+    internal bool IsSignedUpOn(DateTime day) => SignUpDays.IsTaken(_data.listSignUpTime, day);
+
+    private static DateTime LocalToday() => DateTime.Now.Date;
 
     private void CountAds(List<UserSkinAdInfo> list, int threshold, int id, int times, Action<bool>? isUnlcok)
     {

@@ -37,7 +37,15 @@ public class EnumUtil
     /// <summary>Every named value of E, ordered by number (each number once).</summary>
     public static List<E> GetEnumValue<E>() where E : struct, Enum
     {
-        var values = Enum.GetValues<E>().Distinct().ToList();
+        var values = new List<E>();
+        foreach (var v in Enum.GetValues<E>())
+        {
+            if (!values.Contains(v))
+            {
+                values.Add(v);
+            }
+        }
+
         values.Sort((a, b) => Number(a).CompareTo(Number(b)));
         return values;
     }

@@ -11,7 +11,9 @@ public static class RandomUtil
     public static void SetSeed()
     {
         var epochLocal = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, TimeZoneInfo.Local);
+#pragma warning disable RS0030 // the seed is taken from the local time of day by design, once per world
         var span = DateTime.Now - epochLocal;
+#pragma warning restore RS0030
         EngineRandom.Seed(span.Seconds);
         isSetSeed = true;
     }
@@ -40,5 +42,5 @@ public static class RandomUtil
 
     internal static bool HasSeeded => isSetSeed;
 
-    internal static void ResetForTests() => isSetSeed = false;
+    internal static void Reset() => isSetSeed = false;
 }

@@ -9,8 +9,8 @@ namespace QuillBaseCore;
 /// <summary>
 /// Plays the game like a player through scripted fingers: in the choose phase it taps a piece the
 /// current slot accepts (after one deliberate wrong tap per level), in the shaping phase it rubs
-/// back and forth along the stage's axis, in the cut phase it holds a finger down; otherwise it keeps
-/// its finger up. It runs once per frame (<see cref="Attach"/> adds it to a world as a component that
+/// back and forth along the stage's axis, in the cut phase it lifts the rubbing finger and holds a
+/// new one down; otherwise it keeps its finger up. It runs once per frame (<see cref="Attach"/> adds it to a world as a component that
 /// survives scene loads) and counts completed levels.
 /// </summary>
 public class AutoPlayer : Component
@@ -39,6 +39,7 @@ public class AutoPlayer : Component
     private int _rubStage = -1;
     private bool _holding;
     private GameType _lastEntered = GameType.None;
+    private bool _liftBeforeCut;
 
     public AutoPlayer() => _onEntered = OnStateEntered;
 
@@ -109,6 +110,14 @@ public class AutoPlayer : Component
                 Rub(ctrl.ChangeStateIdx);
                 break;
             case GameType.GameCut:
+                if (_liftBeforeCut)
+                {
+                    // the finger that rubbed comes up first: the knife is held with a new press
+                    _liftBeforeCut = false;
+                    StopHolding();
+                    break;
+                }
+
                 Hold(ScreenCentre());
                 break;
             default:
@@ -255,6 +264,7 @@ public class AutoPlayer : Component
             Decoy = null;
         }
 
+        _liftBeforeCut |= type == GameType.GameCut;
         if (type == GameType.None && _lastEntered == GameType.GameEnd)
         {
             CompletedLevels++;

@@ -30,15 +30,22 @@ public class LevelCutItem : BaseBehaviour
     private CapsuleCollider? _collider;
     private bool _solid;
     private bool _resting;
-    private bool _kinematicWhenIdle = true;
+    private bool _kinematicWhenIdle = KinematicWhenIdleByDefault;
     private readonly Action<object?> _turnSolid;
 
     public LevelCutItem() => _turnSolid = _ => TurnSolid();
 
     /// <summary>
+    /// What <see cref="KinematicWhenIdle"/> of a slice made from now on starts as: false as the game
+    /// was designed (every slice a dynamic body); the desktop edition sets it for speed while its
+    /// world runs. The world's end puts it back.
+    /// </summary>
+    public static bool KinematicWhenIdleByDefault { get; set; }
+
+    /// <summary>
     /// Whether the body is kinematic while the slice waits in its row and again once it has come to
     /// rest after the cut (true, for speed). False keeps it a dynamic body without gravity while it
-    /// waits and a dynamic body for good once it is cut. Switching it off takes effect at once.
+    /// waits and a dynamic body for good once it is cut. Switching it takes effect at once.
     /// </summary>
     public bool KinematicWhenIdle
     {
@@ -46,9 +53,9 @@ public class LevelCutItem : BaseBehaviour
         set
         {
             _kinematicWhenIdle = value;
-            if (!value && _rigidbody is not null && (!isCut || _resting))
+            if (_rigidbody is not null && (!isCut || _resting))
             {
-                _rigidbody.IsKinematic = false;
+                _rigidbody.IsKinematic = value;
             }
         }
     }

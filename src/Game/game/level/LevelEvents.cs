@@ -25,4 +25,13 @@ public static class LevelEvents
     internal static void RaisePieceLanded(LevelChooseItemObj piece) => PieceLanded?.Invoke(piece);
 
     internal static void RaiseKnifeStroke(LevelCutKnief knife) => KnifeStroke?.Invoke(knife);
+
+    /// <summary>Drops every subscriber (the world's end).</summary>
+    internal static void Clear()
+    {
+        PieceChosen = null;
+        PieceRefused = null;
+        PieceLanded = null;
+        KnifeStroke = null;
+    }
 }

@@ -18,8 +18,8 @@ public static class GameEvent
 
     public static void RaiseItemCut(LevelCutItem item) => OnItemCutEvent?.Invoke(item);
 
-    /// <summary>Drops every subscriber (each test starts from a fresh world).</summary>
-    internal static void ClearForTests()
+    /// <summary>Drops every subscriber (the world's end).</summary>
+    internal static void Clear()
     {
         OnUserMonenChanged = null;
         OnGameBegin = null;

@@ -9,4 +9,7 @@ public static class GameStateEvents
     public static event Action<GameType>? Entered;
 
     internal static void RaiseEntered(GameType type) => Entered?.Invoke(type);
+
+    /// <summary>Drops every subscriber (the world's end).</summary>
+    internal static void Clear() => Entered = null;
 }

@@ -9,4 +9,7 @@ public static class CoinFlyEvents
     public static event Action? CoinArrived;
 
     internal static void RaiseCoinArrived() => CoinArrived?.Invoke();
+
+    /// <summary>Drops every subscriber (the world's end).</summary>
+    internal static void Clear() => CoinArrived = null;
 }

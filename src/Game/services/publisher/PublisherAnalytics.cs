@@ -27,7 +27,7 @@ public static class PublisherAnalytics
     public static void GameFinished(bool levelComplete, int score) =>
         Send(new PublisherReport(GameFinishedKind, levelComplete, score));
 
-    internal static void ClearForTests() => Reported = null;
+    internal static void Clear() => Reported = null;
 
     private static void Send(PublisherReport report)
     {
