@@ -28,6 +28,7 @@ public sealed class RubbingPart : EditionPart
     private RectTransform? _arrows;
     private int _stage = -1;
     private float _wrongWay;
+    private bool _cued;
     private Vector2 _lastPointer;
     private float _lastProgress = -1f;
     private double _cueAt = double.NegativeInfinity;
@@ -98,14 +99,17 @@ public sealed class RubbingPart : EditionPart
             if (t > _lastProgress + 1e-4f)
             {
                 _wrongWay = 0f;
+                _cued = false;
             }
             else if (wrong > 0f)
             {
                 _wrongWay += wrong;
             }
 
-            if (_wrongWay >= WrongWayPixels)
+            // one cue a stroke: a player who goes on rubbing the wrong way is not nagged
+            if (_wrongWay >= WrongWayPixels && !_cued)
             {
+                _cued = true;
                 _wrongWay = 0f;
                 _cueAt = World.Clock.Time;
                 WrongWayCues++;
@@ -115,6 +119,7 @@ public sealed class RubbingPart : EditionPart
         else
         {
             _wrongWay = 0f;
+            _cued = false;
         }
 
         _lastPointer = p;
