@@ -37,9 +37,21 @@ internal static class SliceFace
         }
 
         var layers = new List<Layer>();
+        var facing = 0f;
         foreach (var r in renderers)
         {
             if (r.Shape != MeshShape.Outline)
+            {
+                continue;
+            }
+
+            // only the face the first part is on: a slice's back face is its front again, turned round
+            var side = (r.Transform.LocalToWorld * toSlice).M43;
+            if (facing == 0f)
+            {
+                facing = MathF.Sign(side);
+            }
+            else if (side * facing < 0f)
             {
                 continue;
             }

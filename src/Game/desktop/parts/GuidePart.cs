@@ -316,7 +316,7 @@ public sealed class GuidePart : EditionPart
                 var dip = MathF.Max(0f, MathF.Sin(t * MathF.Tau)) * 40f;
                 _hand.AnchoredPosition = at + new Vector2(0f, -half.Y * 0.3f - 50f + dip);
                 _hand.LocalScale = Vector3.One;
-                keysAt = at + new Vector2(0f, half.Y + 100f);
+                keysAt = at + new Vector2(0f, half.Y + 160f);
                 if (keysAt.Y > (h / 2f) - 260f)
                 {
                     keysAt = at - new Vector2(0f, half.Y + 220f);
