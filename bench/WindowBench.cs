@@ -19,7 +19,9 @@ namespace CandyWorks.Bench;
 /// interleaved; the plain program draws the game's meshes as the game had them when its measurement
 /// began (written to a file by the game's child), one draw call per mesh, every frame, with the
 /// same lit shader and background gradient, straight into the window at 60 fps.
-/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "cut" is the panda's (level 6) cut
+/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "guide" is the same wait with
+/// the desktop edition, over <see cref="GuideSeconds"/> that include the guide's hand animating after
+/// its five-second stall (the guides counted as seen before, so it is the stall's showing); "cut" is the panda's (level 6) cut
 /// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
 /// per frame on the main thread, and the peak resident memory of the whole run.
@@ -34,6 +36,9 @@ internal static class WindowBench
     private const int CutLevel = 6;
     private const int Rounds = 3;
     private const double IdleSeconds = 5;
+    private const double GuideSeconds = 20;
+
+    private static double Idle(string phase) => phase == "guide" ? GuideSeconds : IdleSeconds;
 
     public static int Run()
     {
@@ -48,7 +53,7 @@ internal static class WindowBench
         var work = Directory.CreateTempSubdirectory("cw-bench-window-");
         try
         {
-            foreach (var phase in new[] { "choose", "cut" })
+            foreach (var phase in new[] { "choose", "guide", "cut" })
             {
                 var game = new List<Figures>();
                 var plain = new List<Figures>();
@@ -57,7 +62,7 @@ internal static class WindowBench
                     var data = Path.Combine(work.FullName, $"{phase}-{round}");
                     var scene = Path.Combine(work.FullName, $"{phase}.scene.bin");
                     game.Add(Child(bench, ChildMode, "game", phase, content, data, scene));
-                    plain.Add(Child(bench, ChildMode, "plain", phase, scene, phase == "cut" ? game[^1].Seconds.ToString(CultureInfo.InvariantCulture) : IdleSeconds.ToString(CultureInfo.InvariantCulture)));
+                    plain.Add(Child(bench, ChildMode, "plain", phase, scene, phase == "cut" ? game[^1].Seconds.ToString(CultureInfo.InvariantCulture) : Idle(phase).ToString(CultureInfo.InvariantCulture)));
                 }
 
                 Print(phase, Figures.MedianOf(game), Figures.MedianOf(plain));
@@ -117,6 +122,12 @@ internal static class WindowBench
         Directory.CreateDirectory(dataDir);
         var level = phase == "cut" ? CutLevel : 1;
         File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{level}}}");
+        var edition = phase == "guide";
+        if (edition)
+        {
+            File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
+        }
+
         DesktopHost.BeginPreparing(content);
         var options = new DesktopHostOptions();
         using var host = new DesktopHost(options);
@@ -126,6 +137,7 @@ internal static class WindowBench
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
             .AddGame()
+            .AddEditionIf(edition)
             .Build();
         world.MakeCurrent();
         GameBoot.Start(world);
@@ -148,7 +160,7 @@ internal static class WindowBench
             {
                 recorder.Frame(seconds, platform.FramesDrawn > drawnBefore ? platform.LastDrawCalls : 0);
                 drawnBefore = platform.FramesDrawn;
-                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= 1 + IdleSeconds;
+                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= 1 + Idle(phase);
                 if (over)
                 {
                     recorder.Stop();
@@ -168,7 +180,7 @@ internal static class WindowBench
                     recorder.Start();
                 }
             }
-            else if (phase == "choose" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= 1 && !recorder.Started)
+            else if (phase != "cut" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= 1 && !recorder.Started)
             {
                 SceneFile.Write(world, sceneFile);
                 drawnBefore = platform.FramesDrawn;
@@ -180,6 +192,10 @@ internal static class WindowBench
         Console.WriteLine(recorder.Report(platform.FramesDrawn == 0 ? 0 : 1));
         return 0;
     }
+
+    private static WorldBuilder AddEditionIf(this WorldBuilder builder, bool edition) => edition
+        ? CandyWorks.DesktopEdition.EditionBuilder.AddDesktopEdition(builder, new CandyWorks.DesktopEdition.EditionOptions { Language = "en", PauseOnFocusLoss = false })
+        : builder;
 
     /// <summary>The plain program: the scene file's meshes drawn every frame with plain raylib calls.</summary>
     private static int RunPlain(string sceneFile, string secondsText, double seconds)
