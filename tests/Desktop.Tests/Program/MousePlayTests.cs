@@ -54,12 +54,21 @@ public sealed class MousePlayTests
 
         // Cut: hold the button until the last slice is down and the reveal starts.
         var (cx, cy) = ToDesktop(corner, Width / 2f, Height / 2f);
-        PointerRobot.Run("mousemove", "--sync", cx, cy, "mousedown", "1");
+        // A new press, as a player's is: a moment after the rubbing's button came up (the knife waits for
+        // the rubbing's finger to lift, and a lift and a press within one frame read as a finger held on).
+        PointerRobot.Run("mousemove", "--sync", cx, cy, "sleep", "0.3", "mousedown", "1");
         var cut = game.WaitForLine("state GameShow", PhaseTimeout);
         PointerRobot.Run("mouseup", "1");
         Assert.True(cut, "holding the button did not cut every slice\n" + game.Report());
 
         Assert.True(game.WaitForLine("state GameEnd", PhaseTimeout), "the reveal did not end the level\n" + game.Report());
+
+        // The result card waits for Next: a click on its button (at the card's lower right).
+        Assert.True(game.WaitForLine("result level=1 ", PhaseTimeout), "no result card\n" + game.Report());
+        PointerRobot.Run("sleep", "3");
+        Assert.False(game.HasLine("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene"), "the next level came without Next\n" + game.Report());
+        var (nx, ny) = ToDesktop(corner, (Width / 2f) + (215f * Width / 1080f), (Height / 2f) + (510f * Width / 1080f));
+        PointerRobot.Run("mousemove", "--sync", nx, ny, "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Assert.True(game.WaitForLine("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene", PhaseTimeout),
             "the next level was not asked for\n" + game.Report());
 
