@@ -20,6 +20,8 @@ public class GameManager : SingleBehaviour<GameManager>
     private GameConfigBean? _defaults;
     private GameType _gameType = GameType.None;
     private LevelBean? _chosenLevel;
+    private LevelBean? _outOfTurn;
+    private bool _playingOutOfTurn;
     private FrameRoutine? _waitForNextLevel;
     private string? _pendingNotice;
 
@@ -36,6 +38,26 @@ public class GameManager : SingleBehaviour<GameManager>
 
     /// <summary>The level row chosen for the scene loaded last; the level controller takes it on creation.</summary>
     public LevelBean? ChosenLevel => _chosenLevel;
+
+    /// <summary>
+    /// Chooses the row for a saved level number past the table's end in place of the random row;
+    /// null, or a null answer, keeps the random row. The plain game leaves it null.
+    /// </summary>
+    public Func<int, LevelBean?>? PastTheTable { get; set; }
+
+    /// <summary>Whether the level now played was asked for out of turn (<see cref="PlayOutOfTurn"/>).</summary>
+    public bool IsPlayingOutOfTurn => _playingOutOfTurn;
+
+    /// <summary>
+    /// Leaves the current level the way a replay does and plays <paramref name="row"/> instead. Its
+    /// end does not raise the saved level number: after it, play goes on at the saved number.
+    /// </summary>
+    public void PlayOutOfTurn(LevelBean row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        _outOfTurn = row;
+        SetGameState(GameType.GameFailure, false);
+    }
 
     protected override void OnCreated() => InitData();
 
@@ -86,7 +108,7 @@ public class GameManager : SingleBehaviour<GameManager>
     /// <summary>Ends the current level: with <paramref name="isFiniesh"/> the saved level number goes up by one; then state None.</summary>
     public void NextLevel(bool isFiniesh)
     {
-        if (isFiniesh)
+        if (isFiniesh && !_playingOutOfTurn)
         {
             UserInfoManager.Instance.NextLevel(1);
         }
@@ -113,9 +135,24 @@ public class GameManager : SingleBehaviour<GameManager>
     private void LoadScene(bool isNeedNew)
     {
         var levels = LevelManager.Instance.GetAllData();
-        LevelBean? bean = isNeedNew
-            ? ChooseLevel(levels, UserInfoManager.Instance.levelId)
-            : (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
+        var levelId = UserInfoManager.Instance.levelId;
+        LevelBean? bean;
+        if (_outOfTurn is { } asked)
+        {
+            bean = asked;
+            _outOfTurn = null;
+            _playingOutOfTurn = true;
+        }
+        else if (isNeedNew)
+        {
+            _playingOutOfTurn = false;
+            bean = (levelId > levels.Count ? PastTheTable?.Invoke(levelId) : null) ?? ChooseLevel(levels, levelId);
+        }
+        else
+        {
+            bean = (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
+        }
+
         if (bean is null)
         {
             // Nothing to load: the game stays in None. Say so rather than show an empty scene for ever.
@@ -134,12 +171,15 @@ public class GameManager : SingleBehaviour<GameManager>
         {
             // A missing or unreadable scene would leave the last scene standing and the game in None.
             var row = levels.IndexOf(bean);
-            var where = row >= 0 ? $"row {row + 1} of {LevelValidator.LevelTableAddress}, name '{bean.name}'" : $"name '{bean.name}'";
-            CannotPlay($"level scene {address} ({where}) is missing or cannot be read: the level cannot be played",
-                $"Level '{bean.name}' cannot be loaded");
+            // The name comes from the table: shown quoted and cut, like any outside value.
+            var name = TextQuote.Quote(bean.name ?? string.Empty);
+            var where = row >= 0 ? $"row {row + 1} of {LevelValidator.LevelTableAddress}, name {name}" : $"name {name}";
+            CannotPlay($"level scene {TextQuote.Quote(address)} ({where}) is missing or cannot be read: the level cannot be played",
+                $"Level {name} cannot be loaded");
             return;
         }
 
+        _cannotPlay = null;
         AddressableManager.LoadScene(address);
     }
 
@@ -148,8 +188,14 @@ public class GameManager : SingleBehaviour<GameManager>
     {
         EngineLog.Error(line);
         _pendingNotice = notice;
+        _cannotPlay = notice;
         ShowPendingNotice();
     }
+
+    // The game cannot go on: its notice comes back as each toast fades, so the window is never blank.
+    private string? _cannotPlay;
+    private double _cannotPlayAgainAt;
+    private const double CannotPlayRepeatSeconds = 2.5;
 
     private void ShowPendingNotice()
     {
@@ -160,10 +206,16 @@ public class GameManager : SingleBehaviour<GameManager>
 
         ui.ShowNotice(_pendingNotice);
         _pendingNotice = null;
+        _cannotPlayAgainAt = World!.Clock.RealTime + CannotPlayRepeatSeconds;
     }
 
     protected override void OnFrame()
     {
+        if (_cannotPlay is not null && _pendingNotice is null && World!.Clock.RealTime >= _cannotPlayAgainAt)
+        {
+            _pendingNotice = _cannotPlay;
+        }
+
         if (_pendingNotice is not null)
         {
             ShowPendingNotice();
