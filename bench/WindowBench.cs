@@ -21,7 +21,7 @@ namespace CandyWorks.Bench;
 /// began (written to a file by the game's child), one draw call per mesh, every frame, with the
 /// same lit shader and background gradient, straight into the window at 60 fps.
 /// Phases: "choose" is level 1 waiting for the first tap with the desktop edition on top, measured
-/// from a second after the edition's hint begins to pulse a piece; "cut" is the panda's (level 6) cut
+/// from a second after the edition's guide has come on the stall (its hand moving); "cut" is the panda's (level 6) cut
 /// phase played by the autoplayer; "levels" plays every shipped level once (the edition on top) and
 /// reports frame times by game state beside the plain program's. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
@@ -42,8 +42,8 @@ internal static class WindowBench
     // The "levels" phase: the shipped levels played in turn by the autoplayer, once, frame times by game state.
     private const int LevelsPlayed = 12;
 
-    // The waiting stretch starts this long after the choose phase begins: a second into the hint's pulse.
-    private const double IdleFrom = KeyboardPart.HintDelay + 1;
+    // The waiting stretch starts this long after the choose phase begins: a second into the guide's showing.
+    private const double IdleFrom = GuidePart.StallDelay + 1;
 
     public static int Run()
     {
@@ -238,6 +238,12 @@ internal static class WindowBench
         Directory.CreateDirectory(dataDir);
         var level = phase == "cut" ? CutLevel : 1;
         File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{level}}}");
+        // the choose guide counted as seen: it comes on the stall, as for a returning player
+        if (phase == "choose")
+        {
+            File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
+        }
+
         DesktopHost.BeginPreparing(content);
         var options = new DesktopHostOptions();
         using var host = new DesktopHost(options);

@@ -378,7 +378,13 @@ internal static class GameProgram
         EditionBuilder.IsPlain(builder.Settings, options.Plain)
             ? builder
             // a run that must reach a game second (a screenshot) goes on when another window takes the focus
-            : builder.AddDesktopEdition(new EditionOptions { Language = options.Language, PauseOnFocusLoss = options.ScreenshotPath is null });
+            : builder.AddDesktopEdition(new EditionOptions
+            {
+                Language = options.Language,
+                PauseOnFocusLoss = options.ScreenshotPath is null,
+                // an autoplayed run presses the result card's Next itself (headless runs do anyway)
+                NextPressesItself = options.Autoplay ? true : null,
+            });
 
     private static string Version =>
         typeof(GameProgram).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]

@@ -10,7 +10,8 @@ namespace CandyWorks;
 /// entered and <c>t=1.234 scene Assets/Scenes/Level1.scene</c> for each scene load request, the
 /// time being game seconds; with the desktop edition also <c>t=… sound tap</c>, <c>t=… effect sparkle</c>
 /// and <c>t=… coins 100</c> for what it asks of the sound manager, the effect manager and the coin
-/// panel. Standard output carries nothing else, so tools can read it line by line.
+/// panel, <c>t=… guide choose</c> when a guide shows and <c>t=… result level=5 stars=3 coins=70</c>
+/// at each result card. Standard output carries nothing else, so tools can read it line by line.
 /// </summary>
 internal sealed class TraceOutput : IDisposable
 {
@@ -20,6 +21,8 @@ internal sealed class TraceOutput : IDisposable
     private readonly Action<AudioSourceType> _onSound;
     private readonly Action<EffctType> _onEffect;
     private readonly Action<long> _onCoins;
+    private readonly Action<GuidePhase> _onGuide;
+    private readonly Action<int, int, long> _onResult;
 
     public TraceOutput(World world)
     {
@@ -29,11 +32,15 @@ internal sealed class TraceOutput : IDisposable
         _onSound = sound => Write("sound", sound.ToString());
         _onEffect = effect => Write("effect", effect.ToString());
         _onCoins = amount => Write("coins", amount.ToString(CultureInfo.InvariantCulture));
+        _onGuide = phase => Write("guide", phase.ToString());
+        _onResult = (level, stars, coins) => Write("result", string.Create(CultureInfo.InvariantCulture, $"level={level} stars={stars} coins={coins}"));
         GameStateEvents.Entered += _onState;
         world.SceneLoadRequested += _onScene;
         EditionEvents.SoundRequested += _onSound;
         EditionEvents.EffectRequested += _onEffect;
         EditionEvents.CoinsCredited += _onCoins;
+        EditionEvents.GuideShown += _onGuide;
+        EditionEvents.ResultShown += _onResult;
     }
 
     public void Dispose()
@@ -43,6 +50,8 @@ internal sealed class TraceOutput : IDisposable
         EditionEvents.SoundRequested -= _onSound;
         EditionEvents.EffectRequested -= _onEffect;
         EditionEvents.CoinsCredited -= _onCoins;
+        EditionEvents.GuideShown -= _onGuide;
+        EditionEvents.ResultShown -= _onResult;
         Console.Out.Flush();
     }
 

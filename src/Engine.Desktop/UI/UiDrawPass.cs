@@ -24,9 +24,27 @@ public sealed class UiDrawPass : IDesktopDrawPass
     private UiFont? _font;
     private string _contentRoot = "";
     private int _frames;
+    private long _overlays;
 
     /// <summary>Whether the CJK font is in use (false before the first label is drawn or after a fallback).</summary>
     public bool HasCjkFont => _font?.IsReal == true;
+
+    /// <summary>
+    /// The height of a capital letter of <paramref name="label"/> as the last overlay drew it, in window
+    /// pixels, after any shrinking to fit its rectangle (the font's own "H" at that size); false when the
+    /// label was not drawn in the last overlay. Tests read it to check that texts stay readable.
+    /// </summary>
+    public bool TryGetCapHeight(Label label, out float pixels)
+    {
+        pixels = 0f;
+        if (_font is null || !_layouts.TryGetValue(label, out var layout) || layout.DrawnInOverlay != _overlays)
+        {
+            return false;
+        }
+
+        pixels = layout.DrawnSize * _font.CapHeightRatio;
+        return true;
+    }
 
     /// <summary>Time the last overlay took, in milliseconds (measured around the drawing calls).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -44,6 +62,7 @@ public sealed class UiDrawPass : IDesktopDrawPass
         }
 
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _overlays++;
         _contentRoot = world.Content.Root;
         var sx = world.Platform.ScreenWidth > 0 ? (float)width / world.Platform.ScreenWidth : 1f;
         var sy = world.Platform.ScreenHeight > 0 ? (float)height / world.Platform.ScreenHeight : 1f;
@@ -209,6 +228,8 @@ public sealed class UiDrawPass : IDesktopDrawPass
             size = scale * _font.BaseSize;
         }
 
+        layout.DrawnSize = size;
+        layout.DrawnInOverlay = _overlays;
         var lineHeight = size * 1.2f;
         var blockH = lineHeight * layout.LineCount;
         var col = (int)label.Alignment % 3;
@@ -278,6 +299,12 @@ public sealed class UiDrawPass : IDesktopDrawPass
         public int LineCount => _lines.Count;
 
         public float WidestLine { get; private set; }
+
+        /// <summary>The glyph size of the last drawing, in window pixels.</summary>
+        public float DrawnSize { get; set; }
+
+        /// <summary>The overlay that drew it last.</summary>
+        public long DrawnInOverlay { get; set; }
 
         public int Codepoint(int i) => _codepoints[i];
 

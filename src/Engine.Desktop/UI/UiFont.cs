@@ -219,6 +219,21 @@ internal sealed class UiFont : IDisposable
         }
     }
 
+    /// <summary>The height of a capital "H" as a share of the font's size (about half for this font).</summary>
+    public unsafe float CapHeightRatio
+    {
+        get
+        {
+            if (BaseSize <= 0)
+            {
+                return 0f;
+            }
+
+            var index = GlyphIndex('H');
+            return index < 0 || _font.Recs == null ? 0.5f : _font.Recs[index].Height / BaseSize;
+        }
+    }
+
     /// <summary>Advance of a character at the base size, in pixels.</summary>
     public unsafe float Advance(int codepoint)
     {

@@ -17,6 +17,16 @@ public static class EditionEvents
     /// <summary>A level's coin reward was flown to the counter (and so credited).</summary>
     public static event Action<long>? CoinsCredited;
 
+    /// <summary>The guide of a gesture showed.</summary>
+    public static event Action<GuidePhase>? GuideShown;
+
+    /// <summary>A level's result card showed: the level number, its stars and the coins it earned.</summary>
+    public static event Action<int, int, long>? ResultShown;
+
+    internal static void RaiseGuide(GuidePhase phase) => GuideShown?.Invoke(phase);
+
+    internal static void RaiseResult(int level, int stars, long coins) => ResultShown?.Invoke(level, stars, coins);
+
     internal static void RaiseSound(AudioSourceType type) => SoundRequested?.Invoke(type);
 
     internal static void RaiseEffect(EffctType type) => EffectRequested?.Invoke(type);

@@ -12,6 +12,13 @@ public sealed record EditionOptions
     /// <summary>"en" or "zh"; null follows the system's locale.</summary>
     public string? Language { get; init; }
 
+    /// <summary>
+    /// Whether the result card presses Next by itself (it then waits only the game's own time before
+    /// the next level): null presses it on a platform without a window (headless), true always (an
+    /// autoplayed run), false never.
+    /// </summary>
+    public bool? NextPressesItself { get; init; }
+
     /// <summary>Whether a loss of focus pauses the game (not in a run that must reach a game second, such as a screenshot).</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 }
@@ -27,6 +34,7 @@ public sealed class EditionParts : WorldSystem, IDisposable
     private readonly List<EditionPart> _parts = [];
     private readonly Action<GameType> _onState;
     private SceneObject? _holder;
+    private EditionProgress? _progress;
     private bool _started;
     private bool _ended;
     private bool _listening;
@@ -45,6 +53,11 @@ public sealed class EditionParts : WorldSystem, IDisposable
 
     /// <summary>What the parts tell each other.</summary>
     public EditionMoments Moments { get; } = new();
+
+    /// <summary>The edition's own progress file beside the save (best stars, guides seen), read when first asked for.</summary>
+    public EditionProgress Progress => _progress ??= _started
+        ? new EditionProgress(Path.Combine(World.App.PersistentDataPath, EditionProgress.FileName))
+        : throw new InvalidOperationException("The desktop edition has not started.");
 
     /// <summary>The game state last entered (<see cref="GameType.None"/> before the first).</summary>
     public GameType State { get; private set; }
@@ -263,5 +276,8 @@ public static class EditionBuilder
         .Add(new KeyboardPart())
         .Add(new CutStartPart())
         .Add(new KnifeLookPart())
-        .Add(new GeneratedLevelsPart());
+        .Add(new GeneratedLevelsPart())
+        .Add(new GuidePart())
+        .Add(new RubbingPart())
+        .Add(new ResultPart());
 }

@@ -46,6 +46,16 @@ public sealed partial class EditionRunTests
         var save = File.ReadAllText(Path.Combine(data.Path, "UserData"));
         Assert.Contains($"\"money\":{amount},", save, StringComparison.Ordinal);
         Assert.Contains("\"leveleId\":2,", save, StringComparison.Ordinal);
+
+        // a first player is shown each gesture once, as its phase begins, and a card ends the level:
+        // the autoplayer's one wrong tap leaves two stars, the coins are the reward
+        string[] guides = ["guide choose", "guide updown", "guide leftright", "guide cut"];
+        Assert.Equal(guides, lines.Where(l => l.What.StartsWith("guide ", StringComparison.Ordinal)).Select(l => l.What));
+        Assert.True(FirstTime("guide choose") >= FirstTime("state GameChoose") && FirstTime("guide cut") >= FirstTime("state GameCut"));
+        var result = Assert.Single(lines, l => l.What.StartsWith("result ", StringComparison.Ordinal));
+        Assert.Equal($"result level=1 stars=2 coins={amount}", result.What);
+        Assert.Equal(FirstTime("state GameEnd"), result.Time);
+        Assert.Contains("\"Level1\": 2", File.ReadAllText(Path.Combine(data.Path, "EditionProgress.json")), StringComparison.Ordinal);
     }
 
     public static TheoryData<string> PlainWays => new() { "switch", "setting" };
@@ -71,13 +81,15 @@ public sealed partial class EditionRunTests
 
         var plain = ProgramRun.Start(args.ToArray());
         Assert.True(plain.ExitCode == 0, plain.ToString());
-        Assert.DoesNotContain(plain.StdoutLines, l => l.Contains(" sound ", StringComparison.Ordinal) || l.Contains(" effect ", StringComparison.Ordinal) || l.Contains(" coins ", StringComparison.Ordinal));
+        Assert.DoesNotContain(plain.StdoutLines, l => l.Contains(" sound ", StringComparison.Ordinal) || l.Contains(" effect ", StringComparison.Ordinal) || l.Contains(" coins ", StringComparison.Ordinal) ||
+            l.Contains(" guide ", StringComparison.Ordinal) || l.Contains(" result ", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(data.Path, "EditionProgress.json")), "the plain game keeps no edition progress");
         Assert.Contains("\"money\":0,", File.ReadAllText(Path.Combine(data.Path, "UserData")), StringComparison.Ordinal);
         // the layer only listens: the states and scene loads are the same, at the same game times
         var gameLines = full.StdoutLines.Where(l => l.Contains(" state ", StringComparison.Ordinal) || l.Contains(" scene ", StringComparison.Ordinal));
         Assert.Equal(gameLines, plain.StdoutLines);
     }
 
-    [GeneratedRegex(@"^t=(\d+\.\d{3}) ((?:state|scene|sound|effect|coins) \S+)$")]
+    [GeneratedRegex(@"^t=(\d+\.\d{3}) ((?:state|scene|sound|effect|coins|guide) \S+|result level=\d+ stars=[123] coins=\d+)$")]
     private static partial Regex TraceLine();
 }

@@ -62,6 +62,13 @@ public sealed class MousePlayTests
         Assert.True(cut, "holding the button did not cut every slice\n" + game.Report());
 
         Assert.True(game.WaitForLine("state GameEnd", PhaseTimeout), "the reveal did not end the level\n" + game.Report());
+
+        // The result card waits for Next: a click on its button (at the card's lower right).
+        Assert.True(game.WaitForLine("result level=1 ", PhaseTimeout), "no result card\n" + game.Report());
+        PointerRobot.Run("sleep", "3");
+        Assert.False(game.HasLine("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene"), "the next level came without Next\n" + game.Report());
+        var (nx, ny) = ToDesktop(corner, (Width / 2f) + (215f * Width / 1080f), (Height / 2f) + (510f * Width / 1080f));
+        PointerRobot.Run("mousemove", "--sync", nx, ny, "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Assert.True(game.WaitForLine("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level2.scene", PhaseTimeout),
             "the next level was not asked for\n" + game.Report());
 

@@ -60,7 +60,8 @@ public sealed partial class ShippedGameRunTests
             // The trace is compared up to the return to None that ends level 12.
             var end = Array.FindLastIndex(run.StdoutLines, l => l.EndsWith(" state None", StringComparison.Ordinal));
             Assert.True(end > 0, run.ToString());
-            // The coin reward is drawn at random (unseeded, as the money table's pick is); its time is not.
+            // The coin reward is drawn at random (unseeded, as the money table's pick is), and so are the
+            // result card's coins; their times are not.
             return string.Join('\n', run.StdoutLines.Take(end + 1).Select(l => CoinsAmount().Replace(l, " coins")));
         }
 
@@ -88,7 +89,7 @@ public sealed partial class ShippedGameRunTests
         Assert.Contains(bad.StdoutLines, l => l.StartsWith("Assets/UIKit/Res/Prefabs/Scenes/Levels/Level1.scene: ", StringComparison.Ordinal));
     }
 
-    [GeneratedRegex(@" coins \d+$")]
+    [GeneratedRegex(@" coins[ =]\d+$")]
     private static partial Regex CoinsAmount();
 
     private static void CopyTree(string from, string to)

@@ -81,43 +81,52 @@ public sealed class ComfortsTests
     }
 
     [Fact]
-    public void The_next_right_piece_pulses_after_five_quiet_seconds_until_it_is_tapped()
+    public void A_stalled_choice_shows_the_guide_at_the_next_right_piece_until_it_is_tapped()
     {
         using var t = GameTestWorld.WithEdition(Chinese);
+        SeenEveryGuide(t);
         using var run = new Run(t, save: TodaySigned());
         var level = run.Until(GameType.GameChoose);
-        t.Host.RunSeconds(KeyboardPart.HintDelay - 0.5);
-        Assert.Null(run.Keyboard.HintedPiece);
+        var guide = Edition(t).Get<GuidePart>();
+        var rest = level.SceneObject.GetComponentsInDescendants<LevelChooseItemObj>().ToDictionary(p => p, p => p.Transform.LocalScale);
+        t.Host.RunSeconds(GuidePart.StallDelay - 0.5);
+        Assert.Equal(GuidePhase.None, guide.Showing);
 
-        // a wrong tap does not hold the hint back
         t.Host.RunSeconds(1.0);
-        var hinted = Assert.IsType<LevelChooseItemObj>(run.Keyboard.HintedPiece);
-        Assert.Contains(hinted.mId, level.CurrentSlot!.mSuccessIds);
-        var sizes = new List<float>();
-        for (var i = 0; i < 60; i++)
+        Assert.Equal(GuidePhase.choose, guide.Showing);
+        var target = Assert.IsType<LevelChooseItemObj>(guide.Target);
+        Assert.Contains(target.mId, level.CurrentSlot!.mSuccessIds);
+
+        // the pieces are left as they are: the guide and the highlight are drawn over them
+        for (var i = 0; i < 30; i++)
         {
             t.Host.Frame();
-            sizes.Add(hinted.Transform.LocalScale.X);
         }
 
-        var rest = sizes.Min();
-        Assert.InRange(sizes.Max() / rest, 1.08f, 1f + TrayPiecesPulse + 0.001f);
+        Assert.All(rest, p => Assert.Equal(p.Value, p.Key.Transform.LocalScale));
 
-        // tapped with the keys: the hint ends and the piece flies at its own size
-        while (run.Keyboard.HighlightedPiece != hinted)
+        // tapped with the keys: the guide goes at once, and stays away while the player goes on
+        while (run.Keyboard.HighlightedPiece != target)
         {
             run.Type(Key.Tab);
         }
 
+        Assert.True(guide.KeyboardPlayer);
         run.Type(Key.Enter);
-        Assert.True(hinted.IsChosen);
-        Assert.Null(run.Keyboard.HintedPiece);
-        Assert.Equal(rest, hinted.Transform.LocalScale.X, 3);
+        Assert.True(target.IsChosen);
+        Assert.Equal(GuidePhase.None, guide.Showing);
         t.Host.RunSeconds(1.0);
-        Assert.Null(run.Keyboard.HintedPiece);
+        Assert.Equal(GuidePhase.None, guide.Showing);
     }
 
-    private const float TrayPiecesPulse = 0.12f;
+    private static EditionParts Edition(GameTestWorld t) => t.Edition;
+
+    /// <summary>A progress file in which every guide has been shown once (so they show only on a stall).</summary>
+    private static void SeenEveryGuide(GameTestWorld t)
+    {
+        Directory.CreateDirectory(t.DataRoot);
+        File.WriteAllText(Path.Combine(t.DataRoot, EditionProgress.FileName), """{"version":1,"stars":{},"guides":["choose","cut","leftright","updown"]}""");
+    }
 
     [Fact]
     public void P_pauses_time_under_an_overlay_and_a_click_goes_on_without_tapping()
@@ -134,7 +143,7 @@ public sealed class ComfortsTests
         Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "已暂停" && l.IsActiveAndEnabled);
 
         // a click on a right piece ends the pause; it is no tap
-        var right = run.Keyboard.HintedPiece ?? FirstRight(t, level);
+        var right = FirstRight(t, level);
         var point = ScreenOf(t, right);
         t.Platform.Press(0, point);
         t.Host.Frame();
@@ -477,8 +486,8 @@ public sealed class ComfortsTests
     }
 
     [Theory]
-    [InlineData("en", "CandyWorks", "Not enough coins!")]
-    [InlineData("zh", "糖果工坊", "金币不足！")]
+    [InlineData("en", "Level 1", "Not enough coins!")]
+    [InlineData("zh", "第1关", "金币不足！")]
     public void The_texts_follow_the_language(string language, string title, string notice)
     {
         using var t = GameTestWorld.WithEdition(new EditionOptions { Language = language });
@@ -513,6 +522,7 @@ public sealed class ComfortsTests
         var texts = EditionTexts.Load(t.Catalog, EditionTexts.English).All
             .Concat(EditionTexts.Load(t.Catalog, EditionTexts.Chinese).All)
             .Concat(KnifeBean.LoadAll(t.Catalog).SelectMany(k => (string[])[k.name_en, k.name_zh]))
+            .Concat(File.ReadAllLines(Path.Combine(RepositoryFolders.Content, ResultPart.CandyNamesAddress)))
             .Append("✓");
         var missing = texts.SelectMany(s => s).Where(c => c > ' ' && !glyphs.Contains(c)).Distinct().ToArray();
         Assert.Empty(missing);

@@ -47,7 +47,7 @@ public sealed class EditionTextsTests
             t.Host.RunSeconds(0.6);
         }
 
-        Assert.Contains("CandyWorks", seen);
+        Assert.Contains("Level 1", seen); // the HUD's title is the level number
         Assert.Contains("Not enough coins!", seen);
         Assert.All(seen, s => Assert.False(s.Any(c => c is >= '\u3000' and <= '\u9fff' or >= '\uff00' and <= '\uffef'), $"'{s}' is not English"));
     }

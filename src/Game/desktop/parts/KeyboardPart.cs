@@ -3,24 +3,18 @@ using QuillBaseCore;
 namespace CandyWorks.DesktopEdition;
 
 /// <summary>
-/// Play with the keyboard, and the hint: the keys become a finger of the platform's
-/// (<see cref="KeyboardPlay"/>), and in the choose phase, after <see cref="HintDelay"/> game seconds
-/// without a right tap, the next right piece pulses.
+/// Play with the keyboard: the keys become a finger of the platform's (<see cref="KeyboardPlay"/>)
+/// over the tray's open pieces. The highlight's ring and the hint are drawn by the guide
+/// (<see cref="GuidePart"/>); the pieces themselves are left as they are.
 /// </summary>
 public sealed class KeyboardPart : EditionPart
 {
-    /// <summary>Game seconds in the choose phase without a right tap before the next right piece pulses.</summary>
-    public const float HintDelay = 5f;
-
     private readonly TrayPieces _pieces = new();
-    private readonly Action<LevelChooseItemObj> _onChosen;
     private readonly Action<bool> _onStopped;
     private KeyboardPlay? _keyboard;
-    private double _hintFrom;
 
     public KeyboardPart()
     {
-        _onChosen = OnRightTap;
         _onStopped = stopped =>
         {
             if (stopped)
@@ -30,36 +24,29 @@ public sealed class KeyboardPart : EditionPart
         };
     }
 
-    /// <summary>The piece the hint pulses, or null.</summary>
-    public LevelChooseItemObj? HintedPiece => _pieces.Hinted;
-
     /// <summary>The piece the keyboard's highlight is on, or null.</summary>
     public LevelChooseItemObj? HighlightedPiece => _pieces.Highlighted;
+
+    /// <summary>The first open piece of the tray the current slot accepts (the choose phase's pieces as this frame found them), or null.</summary>
+    public LevelChooseItemObj? NextRightPiece(LevelBase level) => _pieces.NextRight(level);
 
     protected override void OnStart()
     {
         _keyboard = new KeyboardPlay(_pieces);
-        LevelEvents.PieceChosen += _onChosen;
         Edition.Moments.StoppedChanged += _onStopped;
     }
 
     protected override void OnEnd()
     {
-        LevelEvents.PieceChosen -= _onChosen;
+        Edition.Moments.StoppedChanged -= _onStopped;
         _keyboard?.Release(World);
-        _pieces.RestoreAll();
     }
 
     protected internal override void OnStateEntered(GameType state)
     {
-        _hintFrom = World.Clock.Time;
         if (state == GameType.GameCreat)
         {
             _pieces.Reset();
-        }
-        else if (state != GameType.GameChoose)
-        {
-            _pieces.RestoreAll();
         }
     }
 
@@ -71,18 +58,6 @@ public sealed class KeyboardPart : EditionPart
         if (Edition.State == GameType.GameChoose && level is not null)
         {
             _pieces.Refresh(world, level);
-            if (world.Clock.Time - _hintFrom >= HintDelay)
-            {
-                _pieces.Hinted = _pieces.NextRight(level);
-            }
-
-            _pieces.ApplyLooks(world.Clock.Time);
         }
-    }
-
-    private void OnRightTap(LevelChooseItemObj piece)
-    {
-        _hintFrom = World.Clock.Time;
-        _pieces.Restore(piece);
     }
 }

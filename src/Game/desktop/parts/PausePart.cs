@@ -72,7 +72,7 @@ public sealed class PausePart : EditionPart
             SetPaused(false);
         }
 
-        var stop = _paused || AnyPanelOpen();
+        var stop = _paused || AnyPanelOpen() || Edition.Find<ResultPart>()?.HoldsTime == true;
         if (stop != Edition.IsStopped)
         {
             Stop(stop);

@@ -12,6 +12,9 @@ namespace CandyWorks.DesktopEdition;
 /// </summary>
 public sealed class RewardPart : EditionPart
 {
+    /// <summary>The coins of the last level's reward (0 before the first, or when the table gave none).</summary>
+    public long LastReward { get; private set; }
+
     protected internal override void OnStateEntered(GameType state)
     {
         if (state == GameType.GameEnd)
@@ -36,6 +39,7 @@ public sealed class RewardPart : EditionPart
 
     private void PayReward()
     {
+        LastReward = 0;
         MoneyBean? row;
         try
         {
@@ -61,6 +65,7 @@ public sealed class RewardPart : EditionPart
             from = new Vector2(p.X, p.Y);
         }
 
+        LastReward = row.Value;
         Fly(from, row.Value);
     }
 

@@ -4,14 +4,12 @@ using QuillBaseCore;
 namespace CandyWorks.DesktopEdition;
 
 /// <summary>
-/// The texts in the player's language: the edition's table, the game's notices read through it,
-/// and the HUD's title.
+/// The texts in the player's language: the edition's table and the game's notices read through it.
 /// </summary>
 public sealed class TextsPart : EditionPart
 {
     private readonly Func<string, string> _translate;
     private EditionTexts? _texts;
-    private Label? _title;
     private Label? _badge;
 
     public TextsPart() => _translate = Translate;
@@ -33,7 +31,6 @@ public sealed class TextsPart : EditionPart
             UIManager.NoticeText = null;
         }
 
-        _title = null;
         _badge = null;
     }
 
@@ -48,29 +45,24 @@ public sealed class TextsPart : EditionPart
 
     private string Translate(string text) => _texts is { } t ? t[text] : text;
 
-    /// <summary>The HUD's title and badge in the player's language (once the HUD has arrived).</summary>
+    /// <summary>The HUD's badge in the player's language (once the HUD has arrived; its title is the level number, <see cref="HudPart"/>).</summary>
     private void ShowTitle()
     {
-        if (_title is null)
+        if (_badge is not { IsAlive: true })
         {
             if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
             {
                 return;
             }
 
-            _title = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "Title", typeof(Label), includeInactive: true) as Label;
             _badge = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "BadgeText", typeof(Label), includeInactive: true) as Label;
-            if (_title is null)
+            if (_badge is null)
             {
                 return;
             }
         }
 
-        Write(_title, Texts["title"]);
-        if (_badge is not null)
-        {
-            Write(_badge, Texts["badge"]);
-        }
+        Write(_badge, Texts["badge"]);
     }
 
     private static void Write(Label label, string wanted)

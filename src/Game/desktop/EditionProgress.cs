@@ -1,0 +1,232 @@
+using System.Text;
+using System.Text.Json;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Storage;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// The desktop edition's own progress, in its own small file beside the save
+/// (<see cref="FileName"/> in the data folder): the best stars of each level (by the level's scene
+/// name) and the guides already shown. Versioned JSON, written atomically on every change; the save
+/// file is not touched. An unreadable file is kept aside with one warning and the progress starts
+/// empty; a file of a newer version is left alone and not written over.
+/// </summary>
+public sealed class EditionProgress
+{
+    public const string FileName = "EditionProgress.json";
+    public const int Version = 1;
+
+    /// <summary>Largest file read: a few thousand levels' stars.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    private readonly Dictionary<string, int> _stars = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _guides = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private bool _readOnly;
+
+    /// <summary>The progress stored at <paramref name="path"/>; null keeps it in memory only.</summary>
+    public EditionProgress(string? path)
+    {
+        _path = path;
+        if (path is null)
+        {
+            return;
+        }
+
+        AtomicFile.RemoveStaleTemporaryFiles(path);
+        var file = StoredFile.Read(path, MaxFileBytes);
+        if (file.State == StoredFileState.Missing)
+        {
+            return;
+        }
+
+        var problem = file.Problem;
+        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, out problem))
+        {
+            if (version > Version)
+            {
+                _readOnly = true;
+                EngineLog.Warning($"Progress file '{path}' is of a newer version ({version}); it is read but not written.");
+            }
+
+            return;
+        }
+
+        _stars.Clear();
+        _guides.Clear();
+#pragma warning disable RS0030 // not frame code: the kept file is named by the player's local time, when the damage was found
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        string kept;
+        try
+        {
+            AtomicFile.MoveAside(path, aside);
+            kept = $"it is kept as '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = "it could not be moved aside: " + e.Message;
+            _readOnly = true;
+        }
+
+        EngineLog.Warning($"Progress file '{path}' is unreadable ({problem}); {kept}; the stars start afresh.");
+    }
+
+    /// <summary>The best stars of the level of <paramref name="scene"/> (0: never finished).</summary>
+    public int BestStars(string scene) => _stars.TryGetValue(scene, out var s) ? s : 0;
+
+    /// <summary>Records <paramref name="stars"/> for <paramref name="scene"/>; true (and written) when it beats the best.</summary>
+    public bool RecordStars(string scene, int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        if (stars <= BestStars(scene))
+        {
+            return false;
+        }
+
+        _stars[scene] = stars;
+        Write();
+        return true;
+    }
+
+    /// <summary>Whether the guide of <paramref name="phase"/> has been shown once.</summary>
+    public bool GuideSeen(string phase) => _guides.Contains(phase);
+
+    /// <summary>Records that the guide of <paramref name="phase"/> was shown.</summary>
+    public void MarkGuideSeen(string phase)
+    {
+        if (_guides.Add(phase))
+        {
+            Write();
+        }
+    }
+
+    /// <summary>
+    /// Reads a progress text: {"version":1,"stars":{"Level1":3,...},"guides":["choose",...]}. Stars
+    /// outside 0..3, names that are empty or over 200 characters and unknown keys are refused.
+    /// Never throws.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(stars);
+        ArgumentNullException.ThrowIfNull(guides);
+        version = 0;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "it is not a JSON object";
+                return false;
+            }
+
+            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out version) || version < 1)
+            {
+                problem = "it has no version";
+                return false;
+            }
+
+            if (root.TryGetProperty("stars", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.Object)
+                {
+                    problem = "its stars are not an object";
+                    return false;
+                }
+
+                foreach (var p in s.EnumerateObject())
+                {
+                    if (p.Name.Length is 0 or > 200 || !p.Value.TryGetInt32(out var n) || n is < 0 or > 3)
+                    {
+                        problem = $"the stars of '{Shorten(p.Name)}' are not 0 to 3";
+                        return false;
+                    }
+
+                    stars[p.Name] = n;
+                }
+            }
+
+            if (root.TryGetProperty("guides", out var g))
+            {
+                if (g.ValueKind != JsonValueKind.Array)
+                {
+                    problem = "its guides are not a list";
+                    return false;
+                }
+
+                foreach (var e in g.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 and <= 40 } name)
+                    {
+                        problem = "a guide is not a short name";
+                        return false;
+                    }
+
+                    guides.Add(name);
+                }
+            }
+
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            problem = "not JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The text written: the version, the stars by level, the guides seen (sorted, so the file changes only when the progress does).</summary>
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("stars");
+            var names = new List<string>(_stars.Keys);
+            names.Sort(StringComparer.Ordinal);
+            foreach (var name in names)
+            {
+                w.WriteNumber(name, _stars[name]);
+            }
+
+            w.WriteEndObject();
+            w.WriteStartArray("guides");
+            var guides = new List<string>(_guides);
+            guides.Sort(StringComparer.Ordinal);
+            foreach (var guide in guides)
+            {
+                w.WriteStringValue(guide);
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private void Write()
+    {
+        if (_path is null || _readOnly)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(_path, ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Progress file '{_path}' cannot be written: {e.Message}");
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+}

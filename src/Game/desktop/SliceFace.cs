@@ -1,0 +1,155 @@
+using System.Numerics;
+using CandyWorks.Engine.Mathematics;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Scene;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>
+/// The face of the candy a level made, drawn from the level itself: the outlines and cap colours of
+/// the parts of one of its cut slices, seen along the slice's own axis, painted back to front into a
+/// small picture for the result card. Whatever the reveal shows (an open or a closed box), this is
+/// the candy.
+/// </summary>
+internal static class SliceFace
+{
+    public const int Size = 192;
+
+    private readonly record struct Layer(Vector2[] Points, Color Color, float Order);
+
+    /// <summary>The face of <paramref name="level"/>'s first slice, or null when the level has no slice with an outlined part.</summary>
+    public static Texture? Draw(LevelBase level)
+    {
+        var slices = new List<LevelCutItem>();
+        level.SceneObject.CollectInDescendants(typeof(LevelCutItem), true, slices);
+        return slices.Count == 0 ? null : Draw(slices[0].Transform);
+    }
+
+    /// <summary>The face of the slice under <paramref name="slice"/>: every outlined part below it, in the slice's own frame.</summary>
+    public static Texture? Draw(Transform slice)
+    {
+        var renderers = new List<MeshRenderer>();
+        slice.SceneObject.CollectInDescendants(typeof(MeshRenderer), true, renderers);
+        if (!Matrix4x4.Invert(slice.LocalToWorld, out var toSlice))
+        {
+            return null;
+        }
+
+        var layers = new List<Layer>();
+        var facing = 0f;
+        foreach (var r in renderers)
+        {
+            if (r.Shape != MeshShape.Outline)
+            {
+                continue;
+            }
+
+            // only the face the first part is on: a slice's back face is its front again, turned round
+            var side = (r.Transform.LocalToWorld * toSlice).M43;
+            if (facing == 0f)
+            {
+                facing = MathF.Sign(side);
+            }
+            else if (side * facing < 0f)
+            {
+                continue;
+            }
+
+            var outline = r.BuildOutlinePoints();
+            if (outline.Length < 3)
+            {
+                continue;
+            }
+
+            var toFace = r.Transform.LocalToWorld * toSlice;
+            var points = new Vector2[outline.Length];
+            for (var i = 0; i < outline.Length; i++)
+            {
+                var p = Vector3.Transform(new Vector3(outline[i], 0f), toFace);
+                points[i] = new Vector2(p.X, -p.Y); // picture rows go down
+            }
+
+            // Deeper parts stand out of the face further: they are painted later, over the shallower ones.
+            layers.Add(new Layer(points, r.CapColor, r.Depth));
+        }
+
+        if (layers.Count == 0)
+        {
+            return null;
+        }
+
+        layers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var l in layers)
+        {
+            foreach (var p in l.Points)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+
+        var extent = MathF.Max(max.X - min.X, max.Y - min.Y);
+        if (extent <= 1e-5f)
+        {
+            return null;
+        }
+
+        var scale = 0.9f / extent;
+        var centre = (min + max) / 2f;
+        foreach (var l in layers)
+        {
+            for (var i = 0; i < l.Points.Length; i++)
+            {
+                l.Points[i] = ((l.Points[i] - centre) * scale) + new Vector2(0.5f);
+            }
+        }
+
+        return Paint(layers);
+    }
+
+    private static Texture Paint(List<Layer> layers)
+    {
+        var pixels = new byte[Size * Size * 4];
+        var edge = 1.2f / Size;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size);
+                float r = 0, g = 0, b = 0, a = 0;
+                foreach (var l in layers)
+                {
+                    var d = EditionShapes.Polygon(p, l.Points);
+                    var cover = Math.Clamp(0.5f - (d / edge), 0f, 1f);
+                    if (cover <= 0f)
+                    {
+                        continue;
+                    }
+
+                    // "over": the later layer on top
+                    var ca = cover * l.Color.A;
+                    r = (l.Color.R * ca) + (r * (1f - ca));
+                    g = (l.Color.G * ca) + (g * (1f - ca));
+                    b = (l.Color.B * ca) + (b * (1f - ca));
+                    a = ca + (a * (1f - ca));
+                }
+
+                var i = ((y * Size) + x) * 4;
+                if (a > 0f)
+                {
+                    pixels[i] = ToByte(r / a);
+                    pixels[i + 1] = ToByte(g / a);
+                    pixels[i + 2] = ToByte(b / a);
+                    pixels[i + 3] = ToByte(a);
+                }
+            }
+        }
+
+        return new Texture(Size, Size, pixels, "slice face");
+    }
+
+    private static byte ToByte(float v) => (byte)((Math.Clamp(v, 0f, 1f) * 255f) + 0.5f);
+}
