@@ -919,11 +919,13 @@ public sealed class LevelBuilder
             Comp("BoxCollider").Add("Size", R3([bw, BoardTop, bd])),
         ]);
         // the reveal: a gift-box lid comes down over the fallen slices; it covers the board in front
-        // of the knife, where the slices lie
+        // of the knife, where the slices lie, and reaches back behind the knife's line: a slice that
+        // tips onto the one cut before it can lean there with its foot where it stood when cut
         var lidW = bw - 0.5;
-        N lidD = BoardFront - CutZ - 0.25;
+        N lidBack = CutZ - (SliceThickness / 2) - 0.1;
+        N lidD = BoardFront - 0.15 - lidBack;
         const double lidH = 0.7;
-        N[] lidRest = [0, BoardTop + (lidH / 2) + 0.01, (CutZ + 0.1 + BoardFront - 0.15) / 2];
+        N[] lidRest = [0, BoardTop + (lidH / 2) + 0.01, (lidBack + BoardFront - 0.15) / 2];
         var lidStart = Add(lidRest, [0, 6.5, -1.0]);
         var lidParts = LidParts(lidW, lidD, lidH, labelled: design.Reveal == RevealStyle.Close);
         if (design.Reveal == RevealStyle.Lift)

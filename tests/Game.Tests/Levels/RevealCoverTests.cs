@@ -32,11 +32,25 @@ public sealed class RevealCoverTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void No_candy_shows_through_the_closed_lid(int levelNumber, string name)
+    /// <summary>Every shipped level, in the plain game (every slice stays dynamic) and in the desktop edition (slices at rest turn kinematic).</summary>
+    public static TheoryData<int, string, bool> LevelsInBothEditions()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        var data = new TheoryData<int, string, bool>();
+        foreach (var row in Levels())
+        {
+            var (number, name) = ((int)row[0], (string)row[1]);
+            data.Add(number, name, false);
+            data.Add(number, name, true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsInBothEditions))]
+    public void No_candy_shows_through_the_closed_lid(int levelNumber, string name, bool edition)
+    {
+        using var t = edition ? GameTestWorld.WithEdition() : GameTestWorld.OverShippedContent();
         File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelNumber}}}""");
         Assert.True(GameBoot.Start(t.World));
         Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.SceneObject.Name == name, maxFrames: 20));
