@@ -85,7 +85,10 @@ public sealed partial class LevelBuilder
         var lidW = bw - 0.5;
         N lidBack = CutZ - (SliceThickness / 2) - 0.1;
         N lidD = BoardFront - 0.15 - lidBack;
-        const double lidH = 0.7;
+        // a lid that lifts leaves its padded insert standing over the fallen slices, and a long row's
+        // heap of slices leaning on each other comes within 0.1 of a 0.7 lid's top: that lid is taller,
+        // so no slice pokes through the padding
+        N lidH = design.Reveal == RevealStyle.Lift ? 0.85 : 0.7;
         N[] lidRest = [0, BoardTop + (lidH / 2) + 0.01, (lidBack + BoardFront - 0.15) / 2];
         var lidStart = Add(lidRest, [0, 6.5, -1.0]);
         var lidParts = LidParts(lidW, lidD, lidH, labelled: design.Reveal == RevealStyle.Close);
