@@ -17,6 +17,7 @@ internal static class BenchProgram
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
         ("generated", "generated levels: composing and building one from a seed, its level checks, and the first ones played headless with the edition", GeneratedBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
+        ("cut-scaling", "a shipped design built with 1, 2, 4 and 8 times its slices per row: cut-phase time, solver time, awake bodies and contacts per step (CANDYWORKS_CUT_DESIGN)", CutScalingBench.Run),
         ("level-build", "every level design read and built into its files in memory: milliseconds per level", LevelBuildBench.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
         ("window", "the game in a window (idle choose phase, level 3's cut) beside a plain raylib program drawing the same scene: CPU, draws, frame times, bytes, peak memory", WindowBench.Run),

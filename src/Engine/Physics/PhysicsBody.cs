@@ -112,6 +112,14 @@ public sealed class PhysicsBody : Component
     /// <summary>Whether the simulation has put the body to rest (it wakes on contact, impulse or a pose change).</summary>
     public bool IsSleeping => Entry is { IsAwake: false };
 
+    /// <summary>
+    /// Whether the body has come to rest on its own: asleep, or a dynamic body that has moved slower than
+    /// the sleep speeds for the rest time (<see cref="PhysicsWorld.RestSeconds"/>) while the bodies it
+    /// touches keep its group awake. The simulation sleeps touching bodies only together, so in a pile
+    /// that keeps being landed on this comes true long before <see cref="IsSleeping"/>.
+    /// </summary>
+    public bool IsResting => Entry is { } e && (!e.IsAwake || (e.IsDynamic && e.StillSeconds >= PhysicsWorld.RestSeconds));
+
     /// <summary>Linear velocity in world units per second (zero when not simulated).</summary>
     public Vector3 Velocity
     {

@@ -51,6 +51,22 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     /// <summary>Whether the simulation holds the body awake.</summary>
     public bool IsAwake => _body.IsActive;
 
+    /// <summary>Seconds of simulated steps in a row in which this dynamic body moved slower than its sleep speeds.</summary>
+    public float StillSeconds { get; private set; }
+
+    /// <summary>
+    /// Counts a simulated step of <paramref name="step"/> seconds: the still time grows while the body is
+    /// slower than the speeds under which the simulation lets it sleep, and starts again when it is not.
+    /// </summary>
+    public void CountStill(float step)
+    {
+        var (angular, linear) = _body.DeactivationThreshold;
+        StillSeconds = _body.MotionType == MotionType.Dynamic &&
+            _body.Velocity.LengthSquared() < linear * linear && _body.AngularVelocity.LengthSquared() < angular * angular
+            ? StillSeconds + step
+            : 0f;
+    }
+
     public int ContactCount => _body.Contacts.Count;
 
     public JVector Position => _body.Position;

@@ -9,7 +9,10 @@ namespace CandyWorks.Engine.Physics;
 // Membership: which colliders and bodies are in the simulation, their shapes and motion settings.
 public sealed partial class PhysicsWorld
 {
-    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.15);
+    /// <summary>Seconds a body must stay slower than its sleep speeds before it rests (and, with the bodies it touches, sleeps).</summary>
+    public const float RestSeconds = 0.15f;
+
+    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(RestSeconds);
 
     protected internal override void OnComponentActivated(Component component)
     {

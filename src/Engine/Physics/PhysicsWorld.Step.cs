@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
             }
 
             SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            WriteBackPoses();
+            WriteBackPoses(step);
         }
         else if (_moved.Count > 0)
         {
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void WriteBackPoses()
+    private void WriteBackPoses(float step)
     {
         // Only awake bodies can have moved; resting and static ones keep the poses they were given.
         var active = _jitter.RigidBodies.Active;
@@ -163,6 +163,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+
+            e.CountStill(step);
 
             var t = e.Object.Transform;
             Vector3 p = e.Position;

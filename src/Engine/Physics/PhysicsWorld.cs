@@ -88,6 +88,27 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     /// <summary>Number of bodies the simulation holds awake now (a static body that just moved counts for a while).</summary>
     public int AwakeBodyCount => _jitter.RigidBodies.Active.Length;
 
+    /// <summary>Number of awake dynamic bodies: the bodies the solver moves (a bench figure; it walks the awake list).</summary>
+    public int AwakeDynamicBodyCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var body in _jitter.RigidBodies.Active)
+            {
+                if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Number of contacts between awake bodies the simulation holds now.</summary>
+    public int ContactCount => _jitter.RawData.ActiveContacts.Length;
+
     /// <summary>Stopwatch ticks spent inside the simulation's own step, summed over all steps.</summary>
     public long SimulationTicks { get; private set; }
 

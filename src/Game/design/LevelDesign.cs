@@ -76,7 +76,7 @@ public sealed class DesignLayer
 }
 
 /// <summary>A level design: the picture's layers, the decoys, the mould, the cut and the reveal, checked.</summary>
-public sealed class LevelDesign
+public sealed record LevelDesign
 {
     /// <summary>The design's file name, as error lines and the scene's header name it.</summary>
     public required string File { get; init; }

@@ -105,7 +105,7 @@ public class LevelCutItem : BaseBehaviour
 
     protected override void OnFrame()
     {
-        if (_kinematicWhenIdle && _solid && !_resting && _rigidbody is { IsSleeping: true } body)
+        if (_kinematicWhenIdle && _solid && !_resting && _rigidbody is { IsResting: true } body)
         {
             _resting = true;
             body.IsKinematic = true;
