@@ -114,9 +114,6 @@ internal static class CutScalingBench
 
     private static Result Play(string content, int level, bool kinematic)
     {
-        GameEvent.ClearForTests();
-        PublisherAnalytics.ClearForTests();
-        UIBase.ClearQueueForTests();
         var data = Directory.CreateTempSubdirectory("cw-bench-cut-data-");
         World? world = null;
         try
@@ -134,12 +131,13 @@ internal static class CutScalingBench
             while (player.CompletedLevels < 1 && world.Clock.FrameCount < 400_000 && frames < MostCutFrames)
             {
                 var inCut = GameManager.Instance is { currentGameType: GameType.GameCut };
-                if (inCut && !set && !kinematic && GameManager.Instance.mCurrentLevel is { } l)
+                if (inCut && !set && GameManager.Instance.mCurrentLevel is { } l)
                 {
+                    // the plain game keeps every slice dynamic; the edition's way turns resting ones kinematic
                     set = true;
                     foreach (var item in l.CutManagers.SelectMany(m => m.CurrentItems))
                     {
-                        item.KinematicWhenIdle = false;
+                        item.KinematicWhenIdle = kinematic;
                     }
                 }
 
