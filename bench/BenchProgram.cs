@@ -16,6 +16,7 @@ internal static class BenchProgram
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
+        ("level-build", "every level design read and built into its files in memory: milliseconds per level", LevelBuildBench.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
         ("window", "the game in a window (idle choose phase, level 3's cut) beside a plain raylib program drawing the same scene: CPU, draws, frame times, bytes, peak memory", WindowBench.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),

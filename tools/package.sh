@@ -3,10 +3,12 @@
 #   candyworks-<version>-linux-x64.tar.gz   unpack and run ./candyworks, or ./install.sh
 #   candyworks-<version>-win-x64.zip        unpack and run CandyWorks.exe
 #   SHA256SUMS
-# Each holds the program with the .NET runtime inside (self-contained, one executable, compiled
-# ahead of time like the release build), content/, the licences of everything shipped and a short
-# README. The version is Directory.Build.props' <Version>. Needs the .NET SDK, tar, gzip and zip
-# (or python3 for the zip); the restore fetches the runtime packs for both systems once.
+# Each holds the program with the .NET runtime inside (self-contained, one executable, trimmed,
+# compiled ahead of time like the release build, no culture data), content/, the licences of
+# everything shipped and a short README; the same commit gives the same bytes. The version is
+# Directory.Build.props' <Version>. Needs the .NET SDK, git (the archives' time is the last
+# commit's; or SOURCE_DATE_EPOCH), tar, gzip, python3 and zip (or python3 for the zip too); the
+# restore fetches the runtime packs for both systems once.
 #
 #   tools/package.sh            both packages
 #   tools/package.sh linux-x64  one of them (linux-x64 or win-x64)
@@ -28,15 +30,41 @@ package_version() { # the central version of NuGet package $1
   sed -n "s|.*PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*|\1|p" Directory.Packages.props
 }
 
-# Archive times and owners are fixed (the last commit's time), so a rebuild of the same commit
-# differs only where the compilers differ.
-epoch=$(git log -1 --format=%ct 2>/dev/null || date +%s)
+# The same commit gives the same bytes, from any folder, time zone and umask: archive times are the
+# last commit's time (or SOURCE_DATE_EPOCH), owners and modes are fixed, files go in in name order,
+# and the compilers see the source folder as /_/ (no build path inside a shipped file).
+if [[ -n ${SOURCE_DATE_EPOCH:-} ]]; then
+  epoch=$SOURCE_DATE_EPOCH
+elif ! command -v git >/dev/null; then
+  echo "package.sh: git is needed for the archives' time (the last commit's); install git or set SOURCE_DATE_EPOCH" >&2
+  exit 1
+elif ! epoch=$(git log -1 --format=%ct 2>/dev/null) || [[ -z $epoch ]]; then
+  echo "package.sh: $root is not a git checkout with a commit; the archives' time is the last commit's (or set SOURCE_DATE_EPOCH)" >&2
+  exit 1
+fi
+[[ $epoch =~ ^[0-9]+$ ]] || { echo "package.sh: SOURCE_DATE_EPOCH must be seconds since 1970, not '$epoch'" >&2; exit 1; }
+export TZ=UTC
+umask 022
 
 publish() { # rid, destination folder
   rm -rf "$2"
+  # Trimmed (see the program's project for what is kept), compiled ahead of time, one file.
   dotnet publish src/CandyWorks/CandyWorks.csproj -c Release -r "$1" --self-contained \
-    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded \
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=embedded \
+    -p:EnableTrimAnalyzer=false -p:DisableTransitiveFrameworkReferenceDownloads=true \
+    -p:ContinuousIntegrationBuild=true -p:PathMap="$root/=/_/" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet
+}
+
+modes() { # folder: 755 for folders and the programs named after it, 644 for every other file
+  local dir=$1
+  shift
+  find "$dir" -type d -exec chmod 755 {} +
+  find "$dir" -type f -exec chmod 644 {} +
+  local f
+  for f in "$@"; do
+    chmod 755 "$dir/$f"
+  done
 }
 
 licenses() { # rid, destination folder
@@ -88,15 +116,36 @@ linux() {
   rm -rf "$dir"
   mkdir -p "$dir"
   publish linux-x64 "$dir/game"
-  cp packaging/linux/candyworks packaging/linux/install.sh packaging/linux/uninstall.sh "$dir/"
-  chmod 755 "$dir/candyworks" "$dir/install.sh" "$dir/uninstall.sh" "$dir/game/CandyWorks"
-  fill packaging/linux/candyworks.desktop "$dir/candyworks.desktop"
+  cp packaging/linux/candyworks packaging/linux/uninstall.sh "$dir/"
+  fill packaging/linux/install.sh "$dir/install.sh"
   fill packaging/linux/README.txt "$dir/README.txt"
   icons "$dir/icons/hicolor"
   licenses linux-x64 "$dir/licenses"
-  tar -C "$stage" --sort=name --mtime="@$epoch" --owner=0 --group=0 --numeric-owner -cf - "$name" |
+  modes "$dir" candyworks install.sh uninstall.sh game/CandyWorks
+  tar -C "$stage" --sort=name --mtime="@$epoch" --owner=0 --group=0 --numeric-owner --format=gnu -cf - "$name" |
     gzip -9n >"$out/$name.tar.gz"
   echo "artifacts/$name.tar.gz"
+}
+
+version_resource() { # CandyWorks.exe: its version resource names the program, not the assembly inside
+  # The publish copies the assembly's resource (OriginalFilename and InternalName CandyWorks.dll)
+  # into the executable; the names are the same length, so they are changed in place, in the
+  # executable's own image only (the bundled files follow it).
+  python3 - "$1" <<'PY'
+import struct, sys
+path = sys.argv[1]
+data = bytearray(open(path, 'rb').read())
+# The executable's own image ends where its last section does; the bundle follows.
+pe = struct.unpack_from('<I', data, 0x3C)[0]
+sections, optional = struct.unpack_from('<H', data, pe + 6)[0], struct.unpack_from('<H', data, pe + 20)[0]
+table = pe + 24 + optional
+head = max(sum(struct.unpack_from('<II', data, table + 40 * i + 16)) for i in range(sections))
+old, new = 'CandyWorks.dll'.encode('utf-16-le'), 'CandyWorks.exe'.encode('utf-16-le')
+if data[:head].count(old) == 0:
+    sys.exit('package.sh: the version resource of ' + path + ' does not name CandyWorks.dll')
+data[:head] = data[:head].replace(old, new)
+open(path, 'wb').write(data)
+PY
 }
 
 windows() {
@@ -108,10 +157,13 @@ windows() {
   fill packaging/windows/README.txt "$dir/README.txt"
   sed -i 's/$/\r/' "$dir/README.txt"
   licenses win-x64 "$dir/licenses"
+  version_resource "$dir/CandyWorks.exe"
+  modes "$dir" CandyWorks.exe
   find "$dir" -exec touch -h -d "@$epoch" {} +
   rm -f "$out/$name.zip"
   if command -v zip >/dev/null; then
-    (cd "$stage" && zip -qrX9 "$out/$name.zip" "$name")
+    # In name order (zip -r would take the folder's order), without the extra owner and time fields.
+    (cd "$stage" && find "$name" | LC_ALL=C sort | zip -qX9 "$out/$name.zip" -@)
   else
     (cd "$stage" && python3 -m zipfile -c "$out/$name.zip" "$name")
   fi
@@ -127,3 +179,8 @@ for rid in "${rids[@]}"; do
 done
 
 (cd "$out" && sha256sum candyworks-"$version"-*.tar.gz candyworks-"$version"-*.zip 2>/dev/null >SHA256SUMS) || true
+if [[ -n $(grep -rlF "$root" "$stage" 2>/dev/null) ]]; then
+  echo "package.sh: a shipped file holds the build folder $root:" >&2
+  grep -rlF "$root" "$stage" >&2
+  exit 1
+fi

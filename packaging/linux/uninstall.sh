@@ -1,7 +1,9 @@
 #!/bin/sh
 # Removes what install.sh put under ~/.local, and nothing else: the files and folders listed in
-# ~/.local/lib/candyworks/installed-files (a folder only when it is empty). Your progress
-# (~/.local/share/CandyWorks: the save, the settings, screenshots) is never removed.
+# ~/.local/lib/candyworks/installed-files (a folder only when it is empty). An install cut short
+# before it could start that list leaves only the program folder, which is then removed if it holds
+# nothing but what install.sh puts there. Your progress (~/.local/share/CandyWorks: the save, the
+# settings, screenshots) is never removed.
 set -eu
 
 quiet=false
@@ -12,10 +14,28 @@ if [ -z "${HOME:-}" ]; then
   exit 1
 fi
 
-manifest=$HOME/.local/lib/candyworks/installed-files
+lib=$HOME/.local/lib/candyworks
+manifest=$lib/installed-files
 if [ ! -f "$manifest" ]; then
-  echo "uninstall.sh: CandyWorks is not installed for this user (no $manifest)" >&2
-  exit 1
+  if [ ! -d "$lib" ]; then
+    echo "uninstall.sh: CandyWorks is not installed for this user (no $lib)" >&2
+    exit 1
+  fi
+  # No list: the install stopped right after making the folder. Only what install.sh puts there.
+  for entry in "$lib"/* "$lib"/.[!.]*; do
+    [ -e "$entry" ] || [ -L "$entry" ] || continue
+    case ${entry##*/} in
+      candyworks | uninstall.sh | README.txt | licenses | game) ;;
+      *)
+        echo "uninstall.sh: $lib holds $entry, which install.sh does not put there; nothing was removed" >&2
+        exit 1
+        ;;
+    esac
+  done
+  rm -rf "$lib"
+  rmdir "$HOME/.local/lib" 2>/dev/null || true
+  $quiet || echo "CandyWorks is removed (an install that had been cut short)."
+  exit 0
 fi
 
 data_home=${XDG_DATA_HOME:-}
@@ -46,7 +66,9 @@ printf '%s\n' "$entries" | while IFS= read -r line; do
   path=${line#* }
   allowed "$path" || continue
   case $kind in
-    f | l) rm -f "$path" ;;
+    f) rm -f "$path" ;;
+    # The command link only while it is still the game's.
+    l) case $(readlink "$path" 2>/dev/null || true) in "$lib"/*) rm -f "$path" ;; esac ;;
   esac
 done
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CandyWorks.Engine.Diagnostics;
 
 namespace CandyWorks;
 
@@ -20,13 +21,13 @@ internal static class CommandLine
     public const double MaxSeconds = 1_000_000;
 
     /// <summary>Characters of a bad value an error line shows; the rest is left out.</summary>
-    public const int QuotedLength = 200;
+    public const int QuotedLength = TextQuote.QuotedLength;
 
     public const int MinWindowWidth = 90;
 
     public const int MinWindowHeight = 160;
 
-    public const int MaxWindowSide = 16384;
+    public const int MaxWindowSide = CandyWorks.Engine.Desktop.WindowPlacement.MaxSide;
 
     public const string PlayCommand = "play";
 
@@ -37,6 +38,7 @@ internal static class CommandLine
     [
         (PlayCommand, "run the game (the default)"),
         (ValidateCommand, "check every level scene named in Level.txt against the level contract; exit 1 on a problem"),
+        (MakeLevel.Command, MakeLevel.Help),
     ];
 
     private static readonly Flag[] Flags =
@@ -45,11 +47,11 @@ internal static class CommandLine
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--data-dir", "DIR", "folder for the save file and settings (default: the per-user data folder)", (o, v) => o.DataDir = ParsePath("--data-dir", v!)),
         new("--content", "DIR", "content folder (default: the content shipped beside the program)", (o, v) => o.ContentDir = ParsePath("--content", v!)),
-        new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v!)),
+        new("--window", "WxH", $"window size in pixels, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (default 540x960)", (o, v) => (o.WindowWidth, o.WindowHeight, o.WindowSizeGiven) = ParseSize(v!)),
         new("--fullscreen", null, "start in full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--antialias", null, "smooth mesh edges (slower under software GL)", (o, _) => o.Antialiasing = true),
         new("--debug-log", null, "turn on the game's debug log", (o, _) => o.DebugLog = true),
-        new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames or --seconds)", (o, _) => o.Headless = true),
+        new("--headless", null, "run without a window on a fixed 1/60 s step (needs --frames, --seconds or --autoplay --levels N)", (o, _) => o.Headless = true),
         new("--frames", "N", $"with --headless: run N frames (at most {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Frames = ParseCount("--frames", v!, MaxFrames)),
         new("--seconds", "S", $"with --headless: run S game seconds (at most {MaxSeconds.ToString("N0", CultureInfo.InvariantCulture)})", (o, v) => o.Seconds = ParseSeconds("--seconds", v!)),
         new("--screenshot", "FILE", "write a PNG of the picture at the time given by --at, then quit", (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v!)),
@@ -71,6 +73,14 @@ internal static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
+        if (args.Count > 0 && args[0] == MakeLevel.Command)
+        {
+            // make-level reads its own arguments (design files, then --out DIR)
+            options.Command = MakeLevel.Command;
+            options.MakeLevel = MakeLevel.Parse([.. args.Skip(1)]);
+            return options;
+        }
+
         var i = 0;
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
@@ -199,64 +209,8 @@ internal static class CommandLine
         }
     }
 
-    /// <summary>
-    /// A value as an error line shows it: in single quotes, on one line (line breaks, other control
-    /// and format characters written as escapes), and cut after <see cref="QuotedLength"/> characters
-    /// with the full length given.
-    /// </summary>
-    public static string Quote(string value)
-    {
-        var shown = Math.Min(value.Length, QuotedLength);
-        if (shown < value.Length && char.IsHighSurrogate(value[shown - 1]))
-        {
-            shown--;
-        }
-
-        var b = new StringBuilder(shown + 40);
-        b.Append('\'');
-        for (var i = 0; i < shown; i++)
-        {
-            var c = value[i];
-            if (char.IsSurrogatePair(value, i))
-            {
-                b.Append(c).Append(value[++i]);
-                continue;
-            }
-
-            switch (c)
-            {
-                case '\n':
-                    b.Append("\\n");
-                    break;
-                case '\r':
-                    b.Append("\\r");
-                    break;
-                case '\t':
-                    b.Append("\\t");
-                    break;
-                default:
-                    if (char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format
-                        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                    {
-                        b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-                    }
-                    else
-                    {
-                        b.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        b.Append(shown < value.Length ? "...'" : "'");
-        if (shown < value.Length)
-        {
-            b.Append(CultureInfo.InvariantCulture, $" ({value.Length:N0} characters)");
-        }
-
-        return b.ToString();
-    }
+    /// <summary>A value as an error line shows it (see <see cref="TextQuote.Quote"/>).</summary>
+    public static string Quote(string value) => TextQuote.Quote(value);
 
     private static string ParsePath(string name, string v)
     {
@@ -273,7 +227,7 @@ internal static class CommandLine
         return v;
     }
 
-    private static (int, int) ParseSize(string v)
+    private static (int, int, bool) ParseSize(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2 &&
@@ -281,7 +235,7 @@ internal static class CommandLine
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
             w is >= MinWindowWidth and <= MaxWindowSide && h is >= MinWindowHeight and <= MaxWindowSide)
         {
-            return (w, h);
+            return (w, h, true);
         }
 
         throw new UsageException($"--window expects WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, like 540x960, not {Quote(v)}");

@@ -18,6 +18,9 @@ internal sealed class LaunchOptions
 
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>The size came from <c>--window</c> (such a run neither reads nor keeps the remembered place).</summary>
+    public bool WindowSizeGiven { get; set; }
+
     public bool Fullscreen { get; set; }
 
     public bool Antialiasing { get; set; }
@@ -50,6 +53,9 @@ internal sealed class LaunchOptions
     public string? Toast { get; set; }
 
     public bool ExitAfterFirstFrame { get; set; }
+
+    /// <summary>The make-level command's arguments, or null.</summary>
+    public MakeLevelOptions? MakeLevel { get; set; }
 
     /// <summary>The desktop edition's language ("en" or "zh"); null follows the system's locale.</summary>
     public string? Language { get; set; }

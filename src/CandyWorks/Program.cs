@@ -11,6 +11,7 @@ using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Storage;
 using QuillBaseCore;
 
+WindowsConsole.AttachToParent();
 return GameProgram.Run(args);
 
 /// <summary>The executable: reads the command line, builds a world on the chosen host and runs the game.</summary>
@@ -57,6 +58,7 @@ internal static class GameProgram
             return options.Command switch
             {
                 CommandLine.ValidateCommand => Validate(options),
+                MakeLevel.Command => MakeLevel.Run(options.MakeLevel!, WriteError),
                 _ => Play(options),
             };
         }
@@ -71,18 +73,7 @@ internal static class GameProgram
     /// The one error line of a run that ends on a problem. Values in it are quoted already; what
     /// the system adds (an I/O message naming a path) is kept to one line of a readable length too.
     /// </summary>
-    private static void WriteError(string message)
-    {
-        const int longest = 1000;
-        var line = string.Create(message.Length, message, static (span, m) =>
-        {
-            for (var i = 0; i < span.Length; i++)
-            {
-                span[i] = char.IsControl(m[i]) ? ' ' : m[i];
-            }
-        });
-        Console.Error.WriteLine(line.Length <= longest ? $"CandyWorks: {line}" : $"CandyWorks: {line[..longest]}...");
-    }
+    private static void WriteError(string message) => Console.Error.WriteLine($"CandyWorks: {TextQuote.OneLine(message)}");
 
     private static int Play(LaunchOptions options)
     {
@@ -224,6 +215,8 @@ internal static class GameProgram
             hostOptions.CapturePath = Path.GetFullPath(shot);
             hostOptions.CaptureAtSeconds = options.ScreenshotAt ?? 0;
             hostOptions.FixedStep = HeadlessStep;
+            // ... and it is reached as fast as the machine allows, not in real time.
+            hostOptions.TargetFps = 0;
         }
 
         if (options.ExitAfterFirstFrame)
@@ -236,10 +229,10 @@ internal static class GameProgram
             };
         }
 
-        // The window comes back where it was, unless the command line asks for a size, full screen or a picture.
-        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame;
-        var defaults = new LaunchOptions();
-        if (remember && !options.Fullscreen && options.WindowWidth == defaults.WindowWidth && options.WindowHeight == defaults.WindowHeight)
+        // The window comes back where it was, unless the command line asks for a size, full screen or a
+        // picture; such a run leaves the remembered place as it was, too.
+        var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame && !options.Fullscreen && !options.WindowSizeGiven;
+        if (remember)
         {
             hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
         }
@@ -293,19 +286,25 @@ internal static class GameProgram
         }
 
         EngineLog.SetConsoleOutput(false);
-        IReadOnlyList<LevelProblem> problems;
+        List<LevelProblem> problems;
         try
         {
-            problems = LevelValidator.ValidateAll(new ContentCatalog(contentDir));
+            problems = [.. LevelValidator.ValidateAll(new ContentCatalog(contentDir))];
         }
         finally
         {
             EngineLog.SetConsoleOutput(true);
         }
 
+        // The window's font is content too: a damaged one would only show as a fallback font in play.
+        if (CandyWorks.Engine.Desktop.UI.UiFontFile.Problem(contentDir) is { } fontProblem)
+        {
+            problems.Add(new LevelProblem(CandyWorks.Engine.Desktop.UI.UiFontFile.Address, "", fontProblem));
+        }
+
         foreach (var problem in problems)
         {
-            Console.Out.WriteLine(problem.ToString());
+            Console.Out.WriteLine(TextQuote.OneLine(problem.ToString()));
         }
 
         Console.Out.WriteLine(problems.Count == 0

@@ -87,14 +87,18 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         NativeLogs.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var width = Options.Placement?.Width ?? Options.WindowWidth;
-        var height = Options.Placement?.Height ?? Options.WindowHeight;
-        Raylib.InitWindow(Math.Max(width, WindowPlacement.MinWidth), Math.Max(height, WindowPlacement.MinHeight), Options.Title);
+        // A remembered size is given only once the screens are known (below): one larger than the
+        // screen, or than the window system allows, would reach the window system as it is.
+        var width = Math.Clamp(Options.WindowWidth, WindowPlacement.MinWidth, WindowPlacement.MaxSide);
+        var height = Math.Clamp(Options.WindowHeight, WindowPlacement.MinHeight, WindowPlacement.MaxSide);
+        Raylib.InitWindow(width, height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
 
+        // Every click and key from the window system's events, in order (raylib's state loses the quick ones).
+        WindowEvents.Install();
         SetWindowIcon(Options.IconPath);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // The host keeps the frame rate itself: a frame that shows the last picture again does not
@@ -183,6 +187,8 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         var platform = Platform;
         Audio.DesktopAudio.Attach(world);
         var captureArmed = Options.CapturePath is not null;
+        // The last game second before the picture is drawn in full, every frame.
+        platform.SparseUntilSeconds = captureArmed ? Options.CaptureAtSeconds - 1.0 : double.NegativeInfinity;
         platform.FirstFramePresented = Options.FirstFramePresented;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();
         var period = Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 0.0;

@@ -9,10 +9,10 @@ public sealed class DesktopHostOptions
     /// <summary>A PNG file shown as the window's icon (title bar, task switcher); none when null or missing.</summary>
     public string? IconPath { get; set; }
 
-    /// <summary>Initial window client width in pixels (at least 90).</summary>
+    /// <summary>Initial window client width in pixels (90 to 16384).</summary>
     public int WindowWidth { get; set; } = 540;
 
-    /// <summary>Initial window client height in pixels (at least 160).</summary>
+    /// <summary>Initial window client height in pixels (160 to 16384).</summary>
     public int WindowHeight { get; set; } = 960;
 
     /// <summary>Start in borderless full screen (F11 toggles it at any time).</summary>
@@ -20,8 +20,8 @@ public sealed class DesktopHostOptions
 
     /// <summary>
     /// The window's remembered place: when set, its size and position (clamped to the screens present) and
-    /// its full screen replace <see cref="WindowWidth"/>, <see cref="WindowHeight"/> (and full screen is on
-    /// when either asks for it).
+    /// its full screen replace <see cref="WindowWidth"/>, <see cref="WindowHeight"/> once the window is open
+    /// (and full screen is on when either asks for it).
     /// </summary>
     public WindowPlacement? Placement { get; set; }
 

@@ -25,7 +25,7 @@ public sealed class DesktopDrawPasses : WorldSystem
     /// <summary>The UI pass (fonts, textures on the GPU).</summary>
     public UI.UiDrawPass Ui { get; } = new();
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         _passes.Add(new Effects.ParticleDrawPass());
         _passes.Add(Ui);

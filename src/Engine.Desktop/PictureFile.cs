@@ -38,6 +38,18 @@ internal static class PictureFile
         }
     }
 
+    /// <summary>
+    /// Writes RGB pixels (top row first) as a PNG file the way every data file is written: a temporary
+    /// file in the folder renamed over the name, so a link planted at the name (or at the temporary
+    /// name) is replaced, never followed, and a kill leaves no half-written picture.
+    /// </summary>
+    internal static void Write(byte[] rgb, int width, int height, string path)
+    {
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+        Storage.AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
+    }
+
     public static bool Save(RenderTexture2D picture, string path)
     {
         if (picture.Id == 0)
@@ -54,23 +66,8 @@ internal static class PictureFile
                 Directory.CreateDirectory(dir);
             }
 
-            var image = Raylib.LoadImageFromTexture(picture.Texture);
-            try
-            {
-                Raylib.ImageFlipVertical(ref image);
-                // Translucent meshes lower the target's alpha; the picture itself is opaque.
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (!Raylib.ExportImage(image, full))
-                {
-                    EngineLog.Error($"The screenshot could not be written to '{full}'.");
-                    return false;
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-
+            // Translucent meshes lower the target's alpha; the picture itself is opaque.
+            Write(ReadPixels(picture), picture.Texture.Width, picture.Texture.Height, full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

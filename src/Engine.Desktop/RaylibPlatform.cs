@@ -30,7 +30,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private bool _fullscreenKey;
     private double _virtualTime;
     private bool _fingerDown;
-    private bool _releaseNextFrame;
+    private readonly ButtonPresses _presses = new();
 
     internal RaylibPlatform(double? fixedStep, bool antialiasing)
     {
@@ -109,16 +109,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
     public void PollInput(InputState input)
     {
-        // Keys pressed since the last frame, from raylib's queue (it holds what a slow frame missed).
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        if (WindowEvents.Installed)
         {
-            // A tap shorter than a frame is in the queue but never "down" at a frame's start.
-            _screenshotKey |= (KeyboardKey)k == KeyboardKey.F9;
-            _fullscreenKey |= (KeyboardKey)k == KeyboardKey.F11;
-            if (GameKey((KeyboardKey)k) is { } key)
-            {
-                input.PressKey(key);
-            }
+            ReadWindowEvents(WindowEvents.Events, input);
+            WindowEvents.Clear();
+        }
+        else
+        {
+            ReadRaylibState(input);
         }
 
         for (var i = 0; i < HeldKeys.Length; i++)
@@ -132,6 +130,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         if (_scripting)
         {
             // A script (autoplay) drives the fingers; the mouse only moves the hover point.
+            _presses.Clear();
             foreach (var id in _scriptedReleases)
             {
                 input.ReleaseFinger(id);
@@ -146,37 +145,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             return;
         }
 
-        var point = Layout.WindowToPicture(Raylib.GetMousePosition());
-        if (_releaseNextFrame)
-        {
-            // A click shorter than a frame still counts: down last frame, up now.
-            _releaseNextFrame = false;
-            _fingerDown = false;
-            input.ReleaseFinger(0);
-        }
-
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (held || pressed)
-        {
-            // A press on the bars beside the picture does not touch the game; a drag that leaves it does.
-            if (_fingerDown || Layout.Contains(point))
-            {
-                input.SetFinger(0, point);
-                _fingerDown = true;
-                _releaseNextFrame = !held;
-            }
-        }
-        else if (_fingerDown)
-        {
-            _fingerDown = false;
-            input.ReleaseFinger(0);
-        }
-
-        if (!_fingerDown)
-        {
-            input.SetHoverPosition(point);
-        }
+        TakeButtonChange(input, Raylib.GetMousePosition());
 
         // The keyboard's finger plays beside the mouse.
         foreach (var id in _scriptedReleases)
@@ -188,6 +157,108 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         foreach (var (id, pos) in _scriptedFingers)
         {
             input.SetFinger(id, pos);
+        }
+    }
+
+    /// <summary>
+    /// Finger 0 this frame from the button's waiting changes (one change a frame), or the pointer
+    /// at <paramref name="mouse"/> (window pixels) while it is held or hovers.
+    /// </summary>
+    internal void TakeButtonChange(InputState input, Vector2 mouse)
+    {
+        var point = Layout.WindowToPicture(mouse);
+        var changed = false;
+        while (_presses.TryTake(_fingerDown, out var down, out var at))
+        {
+            if (down)
+            {
+                // A press on the bars beside the picture does not touch the game (nor does its release);
+                // a drag that started on the picture keeps going when it leaves it.
+                var pressedAt = Layout.WindowToPicture(at);
+                if (!Layout.Contains(pressedAt))
+                {
+                    continue;
+                }
+
+                _fingerDown = true;
+                input.SetFinger(0, pressedAt);
+            }
+            else
+            {
+                _fingerDown = false;
+                input.ReleaseFinger(0);
+            }
+
+            // One change a frame: a click shorter than a frame goes down in this one and up in the next.
+            changed = true;
+            break;
+        }
+
+        if (_fingerDown && !changed)
+        {
+            input.SetFinger(0, point);
+        }
+
+        if (!_fingerDown)
+        {
+            input.SetHoverPosition(point);
+        }
+    }
+
+    /// <summary>The window's key and button events since the last frame, in order (see <see cref="WindowEvents"/>).</summary>
+    internal void ReadWindowEvents(IReadOnlyList<WindowEvent> events, InputState input)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!e.IsKey)
+            {
+                if (e.Code == (int)MouseButton.Left)
+                {
+                    _presses.Add(e.Down, e.At);
+                }
+            }
+            else if (e.Down)
+            {
+                PressKey((KeyboardKey)e.Code, input);
+                if (e.Shift && GameKey((KeyboardKey)e.Code) is not null)
+                {
+                    // Shift as it was when the key went down: a Shift+Tab quicker than a frame still goes back.
+                    input.HoldKey(Key.Shift);
+                }
+            }
+        }
+    }
+
+    /// <summary>Where the window's events cannot be had: raylib's key queue and its button state at this poll.</summary>
+    private void ReadRaylibState(InputState input)
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            PressKey((KeyboardKey)k, input);
+        }
+
+        var position = Raylib.GetMousePosition();
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed)
+        {
+            _presses.Add(true, position);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (pressed && !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            _presses.Add(false, position);
+        }
+    }
+
+    private void PressKey(KeyboardKey k, InputState input)
+    {
+        // A tap shorter than a frame is in the queue but never "down" at a frame's start.
+        _screenshotKey |= k == KeyboardKey.F9;
+        _fullscreenKey |= k == KeyboardKey.F11;
+        if (GameKey(k) is { } key)
+        {
+            input.PressKey(key);
         }
     }
 
@@ -239,6 +310,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         }
 
         _renderer.PrepareSome(PrepareMillisecondsPerFrame);
+        if (world.Clock.Time < SparseUntilSeconds && ++_framesSinceDrawn < RedrawEveryFrames)
+        {
+            // A run on its way to a later game second: the picture is shown now and then, the input read always.
+            _lastWorld = world;
+            Raylib.PollInputEvents();
+            FramesReshown++;
+            return;
+        }
 
         var layout = Layout;
         var changed = _watch.Update(world, layout.Width, layout.Height);
@@ -286,6 +365,12 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             FirstFramePresented?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Until this game second only one frame in <see cref="RedrawEveryFrames"/> is drawn (a screenshot
+    /// run on its way to its second goes as fast as the game itself can, not at the speed of drawing).
+    /// </summary>
+    internal double SparseUntilSeconds { get; set; } = double.NegativeInfinity;
 
     /// <summary>Time a frame spends building and uploading the meshes of a newly loaded scene.</summary>
     private const double PrepareMillisecondsPerFrame = 2;

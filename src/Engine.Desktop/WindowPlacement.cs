@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Storage;
 
 namespace CandyWorks.Engine.Desktop;
@@ -21,7 +22,14 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public const int MinWidth = 90;
     public const int MinHeight = 160;
 
-    /// <summary>The placement stored in <paramref name="settings"/>, or null when none is (or a size is missing).</summary>
+    /// <summary>The largest side a window may be given (the command line's limit too).</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>
+    /// The placement stored in <paramref name="settings"/>, or null when none is (or a size is missing).
+    /// A stored size outside <see cref="MinWidth"/> x <see cref="MinHeight"/> to <see cref="MaxSide"/> x
+    /// <see cref="MaxSide"/> (a damaged or hand-edited file) is brought inside, and the file mended, with a warning.
+    /// </summary>
     public static WindowPlacement? Read(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -30,11 +38,22 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             return null;
         }
 
+        var storedWidth = settings.GetInt(WindowWidthKey);
+        var storedHeight = settings.GetInt(WindowHeightKey);
+        var width = Math.Clamp(storedWidth, MinWidth, MaxSide);
+        var height = Math.Clamp(storedHeight, MinHeight, MaxSide);
+        if (width != storedWidth || height != storedHeight)
+        {
+            EngineLog.Warning($"The stored window size {storedWidth} x {storedHeight} is outside {MinWidth} x {MinHeight} to {MaxSide} x {MaxSide}; it is kept as {width} x {height}.");
+            settings.SetInt(WindowWidthKey, width);
+            settings.SetInt(WindowHeightKey, height);
+        }
+
         return new WindowPlacement(
             settings.GetInt(WindowXKey, int.MinValue),
             settings.GetInt(WindowYKey, int.MinValue),
-            settings.GetInt(WindowWidthKey),
-            settings.GetInt(WindowHeightKey),
+            width,
+            height,
             settings.GetInt(FullscreenKey) == 1);
     }
 
@@ -59,7 +78,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         ArgumentNullException.ThrowIfNull(screens);
         if (screens.Count == 0)
         {
-            return this with { Width = Math.Max(Width, MinWidth), Height = Math.Max(Height, MinHeight) };
+            return this with { Width = Math.Clamp(Width, MinWidth, MaxSide), Height = Math.Clamp(Height, MinHeight, MaxSide) };
         }
 
         var best = -1;

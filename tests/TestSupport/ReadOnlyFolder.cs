@@ -6,6 +6,9 @@ namespace CandyWorks.TestSupport;
 /// </summary>
 public static class ReadOnlyFolder
 {
+    /// <summary>Why a test that needs a read-only folder is skipped when <see cref="Make"/> is false.</summary>
+    public const string CannotMake = "Neither permissions nor the immutable flag (chattr +i) stop this user from writing.";
+
     /// <summary>Takes write access away; false when neither way stops this user (a test then skips).</summary>
     public static bool Make(string folder)
     {
@@ -15,7 +18,7 @@ public static class ReadOnlyFolder
         }
 
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        return !CanWrite(folder) || (ExternalTool.Run("chattr", "+i", folder) && !CanWrite(folder));
+        return !CanWrite(folder) || (ChildProcess.Succeeds("chattr", "+i", folder) && !CanWrite(folder));
     }
 
     /// <summary>Gives write access back to <paramref name="root"/> and every folder under it (links are left alone).</summary>
@@ -33,7 +36,7 @@ public static class ReadOnlyFolder
                 continue;
             }
 
-            ExternalTool.Run("chattr", "-i", dir);
+            ChildProcess.Succeeds("chattr", "-i", dir);
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }

@@ -79,6 +79,8 @@ public static class KillRun
             return 2;
         }
 
+        // A run is repeated by its seed; a run without --seed picks a new one.
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"KillHarness: seed {options.Seed} (--seed {options.Seed} repeats this run)"));
         var summary = Run(options);
         foreach (var problem in summary.Problems)
         {

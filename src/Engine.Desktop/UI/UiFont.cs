@@ -4,6 +4,32 @@ using Raylib_cs;
 
 namespace CandyWorks.Engine.Desktop.UI;
 
+/// <summary>The UI font's file in the content folder, and whether it can be read safely.</summary>
+public static class UiFontFile
+{
+    /// <summary>The font's address in the content folder.</summary>
+    public const string Address = "Fonts/CandyWorksSC.otf";
+
+    /// <summary>Why the font in <paramref name="contentRoot"/> would not load (missing, unreadable, damaged), or null.</summary>
+    public static string? Problem(string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, Address);
+        if (!File.Exists(path))
+        {
+            return "the UI font is missing";
+        }
+
+        try
+        {
+            return Engine.UI.FontFile.Problem(File.ReadAllBytes(path)) is { } damage ? $"the UI font is damaged: {damage}" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the UI font cannot be read: {e.Message}";
+        }
+    }
+}
+
 /// <summary>
 /// The game's font on the GPU: the CJK subset shipped in content/Fonts, rasterised once at
 /// <see cref="BaseSize"/> pixels for exactly the characters listed beside it. raylib silently
@@ -11,7 +37,7 @@ namespace CandyWorks.Engine.Desktop.UI;
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
-    public const string FontAddress = "Fonts/CandyWorksSC.otf";
+    public const string FontAddress = UiFontFile.Address;
     public const string CharsAddress = "Fonts/CandyWorksSC.chars.txt";
     public const int RequestedSize = 64;
 
@@ -129,7 +155,22 @@ internal sealed class UiFont : IDisposable
         }
 
         var list = codepoints.ToArray();
-        var file = File.ReadAllBytes(path);
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return PreparedFont.Failed($"UI font '{FontAddress}' cannot be read ({e.Message}); text is drawn with the built-in ASCII font.");
+        }
+
+        // The rasteriser trusts the file: a damaged one would crash the process instead of failing.
+        if (Engine.UI.FontFile.Problem(file) is { } damage)
+        {
+            return PreparedFont.Failed($"UI font '{FontAddress}' is damaged ({damage}); text is drawn with the built-in ASCII font.");
+        }
+
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = list)

@@ -70,7 +70,8 @@ public static class EngineLog
             LogLevel.Error => "error",
             _ => "info",
         };
-        Console.Error.WriteLine($"[{tag}] {message}");
+        // Content and system messages carry outside text: one line, of a readable length.
+        Console.Error.WriteLine($"[{tag}] {TextQuote.OneLine(message)}");
     }
 
     private sealed class SinkHandle(Action<LogLevel, string> sink) : IDisposable

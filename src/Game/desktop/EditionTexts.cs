@@ -40,32 +40,6 @@ public sealed class EditionTexts
             : null;
     }
 
-    /// <summary>
-    /// The language of the system's locale: LC_ALL, then LC_MESSAGES, then LANG (the first one set);
-    /// Chinese for a zh locale, English for anything else. Without a locale (or "C"/"POSIX"), Chinese,
-    /// the game's own language.
-    /// </summary>
-    public static string FromEnvironment(Func<string, string?> variable)
-    {
-        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
-        {
-            var v = variable(name);
-            if (string.IsNullOrEmpty(v))
-            {
-                continue;
-            }
-
-            if (v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal))
-            {
-                return Chinese;
-            }
-
-            return ParseLanguage(v) == Chinese ? Chinese : English;
-        }
-
-        return Chinese;
-    }
-
     /// <summary>Reads the table of <paramref name="language"/>; a missing or broken table logs an error and leaves the keys as they are.</summary>
     public static EditionTexts Load(ContentCatalog content, string language)
     {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Audio;
@@ -23,11 +22,8 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
     [NeedsAlsaFact]
     public void A_played_level_starts_its_sounds_and_its_music_on_the_device()
     {
-        using var device = NullDevice.Open(output, out var platform);
-        if (device is null)
-        {
-            return;
-        }
+        using var device = NullAudioDevice.Open();
+        var platform = device.Platform;
 
         using var world = new WorldBuilder(platform, new ContentCatalog(RepositoryFolders.Content)).WithApp(new AppInfo(Path.GetTempPath(), "test", PlatformKind.Desktop)).AddGame().AddDesktopEdition().Build();
         world.MakeCurrent();
@@ -73,44 +69,34 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
     [NeedsAlsaFact]
     public void Music_goes_on_past_the_end_of_its_clip()
     {
-        using var device = NullDevice.Open(output, out var platform);
-        if (device is null)
-        {
-            return;
-        }
+        using var device = NullAudioDevice.Open();
+        var platform = device.Platform;
 
         // A half-second loop, so its end comes quickly: written as the first music track of a small catalogue.
-        var root = Directory.CreateTempSubdirectory("cw-music-");
-        try
+        using var root = new TempFolder("cw-music-");
+        var folder = Directory.CreateDirectory(Path.Combine(root.Path, SoundsManger.SoundPath));
+        WriteTone(Path.Combine(folder.FullName, "music1.wav"), seconds: 0.5);
+        using var world = new WorldBuilder(platform, new ContentCatalog(root.Path)).WithApp(new AppInfo(root.Path, "test", PlatformKind.Desktop)).AddGame().Build();
+        world.MakeCurrent();
+        world.GetSystem<AudioSystem>().UseBackend(device.Backend);
+        SoundsManger.Instance.PlayMusic(AudioSourceType.music1);
+        var music = SoundsManger.Instance.mMusicAdSource!;
+
+        // In real time, so the device really plays through the clip's end.
+        var watch = Stopwatch.StartNew();
+        var start = platform.RealTimeSeconds;
+        while (watch.Elapsed < TimeSpan.FromSeconds(1.6))
         {
-            var folder = Directory.CreateDirectory(Path.Combine(root.FullName, SoundsManger.SoundPath));
-            WriteTone(Path.Combine(folder.FullName, "music1.wav"), seconds: 0.5);
-            using var world = new WorldBuilder(platform, new ContentCatalog(root.FullName)).WithApp(new AppInfo(root.FullName, "test", PlatformKind.Desktop)).AddGame().Build();
-            world.MakeCurrent();
-            world.GetSystem<AudioSystem>().UseBackend(device.Backend);
-            SoundsManger.Instance.PlayMusic(AudioSourceType.music1);
-            var music = SoundsManger.Instance.mMusicAdSource!;
-
-            // In real time, so the device really plays through the clip's end.
-            var watch = Stopwatch.StartNew();
-            var start = platform.RealTimeSeconds;
-            while (watch.Elapsed < TimeSpan.FromSeconds(1.6))
-            {
-                platform.Advance(watch.Elapsed.TotalSeconds - (platform.RealTimeSeconds - start));
-                world.RunFrame();
-                Thread.Sleep(16);
-            }
-
-            Assert.NotNull(music.Clip);
-            Assert.True(music.Loop);
-            Assert.True(music.IsPlaying, "the music stopped at the end of its clip instead of starting again");
-            SoundsManger.Instance.SceneObject.Destroy();
+            platform.Advance(watch.Elapsed.TotalSeconds - (platform.RealTimeSeconds - start));
             world.RunFrame();
+            Thread.Sleep(16);
         }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
+
+        Assert.NotNull(music.Clip);
+        Assert.True(music.Loop);
+        Assert.True(music.IsPlaying, "the music stopped at the end of its clip instead of starting again");
+        SoundsManger.Instance.SceneObject.Destroy();
+        world.RunFrame();
     }
 
     private static void WriteTone(string path, double seconds)
@@ -134,51 +120,5 @@ public sealed class EditionAudioTests(ITestOutputHelper output)
         {
             w.Write((short)(3000 * Math.Sin(2 * Math.PI * 441 * i / rate)));
         }
-    }
-
-    /// <summary>The silent ALSA device opened for one test; null (with a note) when not even that opens.</summary>
-    private sealed class NullDevice : IDisposable
-    {
-        private readonly string _conf;
-
-        private NullDevice(string conf, RaylibAudioBackend backend)
-        {
-            _conf = conf;
-            Backend = backend;
-        }
-
-        public RaylibAudioBackend Backend { get; }
-
-        public static NullDevice? Open(ITestOutputHelper output, out HeadlessPlatform platform)
-        {
-            var conf = Path.Combine(Path.GetTempPath(), $"cw-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
-            File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            if (OperatingSystem.IsLinux())
-            {
-                // The native audio library reads the process environment, which .NET's own setter does not change.
-                _ = SetEnv("ALSA_CONFIG_PATH", conf, 1);
-            }
-
-            var p = new HeadlessPlatform();
-            platform = p;
-            var backend = RaylibAudioBackend.TryOpen(() => p.RealTimeSeconds);
-            if (backend is null)
-            {
-                File.Delete(conf);
-                output.WriteLine("SKIPPED: no audio device could be opened (not even the ALSA null device); nothing to check here.");
-                return null;
-            }
-
-            return new NullDevice(conf, backend);
-        }
-
-        public void Dispose()
-        {
-            Backend.Dispose();
-            File.Delete(_conf);
-        }
-
-        [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        private static extern int SetEnv(string name, string value, int overwrite);
     }
 }

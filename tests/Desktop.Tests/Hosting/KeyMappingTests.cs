@@ -31,4 +31,51 @@ public sealed class KeyMappingTests
     [InlineData(KeyboardKey.One)]
     public void The_hosts_own_keys_and_others_do_not_reach_the_game(KeyboardKey window) =>
         Assert.Null(RaylibPlatform.GameKey(window));
+
+    /// <summary>
+    /// Key events of one frame, as the window system sent them ('+' down, '-' up, '^' with Shift
+    /// held at that moment): the game sees the key pressed, and Shift held only when the key went
+    /// down with it, however quickly the chord was let go.
+    /// </summary>
+    [Theory]
+    [InlineData("+LeftShift +Tab^ -Tab^ -LeftShift", true, "a Shift+Tab chord quicker than a frame goes back")]
+    [InlineData("+Tab", false, "Tab alone goes forward")]
+    [InlineData("+LeftShift -LeftShift +Tab", false, "Shift let go before the Tab does not count")]
+    [InlineData("+Tab -Tab +RightShift", false, "Shift pressed after the Tab does not count")]
+    public void Shift_is_read_with_the_key_it_came_with(string events, bool shiftHeld, string why)
+    {
+        var list = new List<WindowEvent>();
+        foreach (var e in events.Split(' '))
+        {
+            var name = e.TrimEnd('^')[1..];
+            list.Add(new WindowEvent(true, (int)Enum.Parse<KeyboardKey>(name), e[0] == '+', e.EndsWith('^'), default));
+        }
+
+        var platform = new RaylibPlatform(null, false);
+        var input = new InputState();
+        platform.ReadWindowEvents(list, input);
+        input.Commit();
+        Assert.True(input.IsKeyPressed(Key.Tab), why);
+        Assert.True(shiftHeld == input.IsKeyHeld(Key.Shift), why);
+        platform.Dispose();
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_becomes_a_touch_that_begins_and_then_ends()
+    {
+        var platform = new RaylibPlatform(null, false);
+        var input = new InputState();
+        var middle = new System.Numerics.Vector2(270, 480);
+        platform.ReadWindowEvents([new WindowEvent(false, 0, true, false, middle), new WindowEvent(false, 0, false, false, middle)], input);
+        var phases = new List<TouchPhase>();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            platform.TakeButtonChange(input, middle);
+            input.Commit();
+            phases.AddRange(input.Touches.Select(t => t.Phase));
+        }
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], phases);
+        platform.Dispose();
+    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using CandyWorks.Engine.Desktop;
 using CandyWorks.Engine.Storage;
 using Desktop.Tests.Program;
@@ -47,6 +46,57 @@ public sealed class WindowPlacementTests
         Assert.Equal(0, again.GetInt("Key_Sound", 1));
     }
 
+    [Theory]
+    [InlineData(32767, 32767, 16384, 16384)]
+    [InlineData(40000, 960, 16384, 960)]
+    [InlineData(1000000000, 1000000000, 16384, 16384)]
+    [InlineData(int.MaxValue, int.MaxValue, 16384, 16384)]
+    [InlineData(-5, 0, 90, 160)]
+    [InlineData(540, int.MinValue, 540, 160)]
+    public void A_stored_size_out_of_range_is_brought_inside_and_the_file_mended(int w, int h, int ew, int eh)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        File.WriteAllText(path, $"{{\"Key_WindowX\":0,\"Key_WindowY\":0,\"Key_WindowWidth\":{w},\"Key_WindowHeight\":{h},\"Key_Music\":0}}");
+        using var log = new CandyWorks.Engine.Diagnostics.LogCapture();
+        var read = WindowPlacement.Read(new Settings(path));
+        Assert.Equal((ew, eh), (read!.Value.Width, read.Value.Height));
+        Assert.Contains(log.Lines, l => l.Level == CandyWorks.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("window size", StringComparison.Ordinal));
+        var again = new Settings(path);
+        Assert.Equal((ew, eh, 0), (again.GetInt(WindowPlacement.WindowWidthKey), again.GetInt(WindowPlacement.WindowHeightKey), again.GetInt("Key_Music", 1)));
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData(32767)]
+    [InlineData(40000)]
+    [InlineData(int.MaxValue)]
+    public void A_huge_stored_size_opens_a_window_that_fits_the_screen(int side)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        new WindowPlacement(0, 0, side, side, false).Write(new Settings(path));
+        var run = ProgramRun.Start("--data-dir", tmp.Path, "--autoplay", "--levels", "0");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stored = WindowPlacement.Read(new Settings(path))!.Value;
+        Assert.InRange(stored.Width, WindowPlacement.MinWidth, 4096);
+        Assert.InRange(stored.Height, WindowPlacement.MinHeight, 4096);
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData("--window", "400x711")]
+    [InlineData("--fullscreen", null)]
+    public void A_run_given_a_size_or_full_screen_leaves_the_remembered_place_alone(string option, string? value)
+    {
+        using var tmp = new TempFolder();
+        var path = Path.Combine(tmp.Path, "Settings.json");
+        new WindowPlacement(10, 20, 450, 800, false).Write(new Settings(path));
+        var before = File.ReadAllText(path);
+        string[] args = value is null ? [option] : [option, value];
+        var run = ProgramRun.Start([.. args, "--data-dir", tmp.Path, "--autoplay", "--levels", "0"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(before, File.ReadAllText(path));
+    }
+
     [NeedsPointerRobotFact]
     public void The_window_comes_back_where_it_was_and_remembers_a_move()
     {
@@ -58,14 +108,14 @@ public sealed class WindowPlacementTests
         using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
         {
             Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
-            firstGeometry = WaitFor(() => PointerRobot.FindWindow(game.Id, 450, 800));
+            firstGeometry = PointerRobot.WaitForWindow(game.Id, 450, 800, TimeSpan.FromSeconds(20));
             Assert.NotNull(firstGeometry);
             Assert.Equal((200, 40), firstGeometry!.Value);
 
-            var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var id = PointerRobot.WindowOf(game.Id);
             PointerRobot.Run("windowsize", "--sync", id, "360", "900", "windowmove", "--sync", id, "300", "60", "sleep", "0.5");
             PointerRobot.Run("key", "--window", id, "Escape");
-            Assert.True(WaitFor(() => game.HasExited ? (int?)1 : null) is not null, "Esc did not close the window\n" + game.Report());
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Esc did not close the window\n" + game.Report());
         }
 
         var stored = WindowPlacement.Read(new Settings(settingsPath));
@@ -73,21 +123,5 @@ public sealed class WindowPlacementTests
         Assert.Equal((360, 900, false), (stored!.Value.Width, stored.Value.Height, stored.Value.Fullscreen));
         Assert.InRange(stored.Value.X, 290, 310);
         Assert.InRange(stored.Value.Y, 50, 90);
-    }
-
-    private static T? WaitFor<T>(Func<T?> probe)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (probe() is { } found)
-            {
-                return found;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        return default;
     }
 }

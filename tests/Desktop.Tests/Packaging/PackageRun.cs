@@ -29,6 +29,27 @@ public static class PackageRun
 
     public static string Folder => Environment.GetEnvironmentVariable(FolderVariable) ?? "";
 
+    /// <summary>Why the package tests cannot run here (no packages, no display or no xdotool when needed, not Linux), or null.</summary>
+    public static string? SkipReason(bool display, bool keys)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FolderVariable)))
+        {
+            return $"No packages to check: run tools/package.sh and set {FolderVariable} to its artifacts folder (.ci/run does).";
+        }
+
+        if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return "No X display: DISPLAY is not set. Run under a desktop session or `xvfb-run -a` (.ci/run does).";
+        }
+
+        if (keys && PointerRobot.Tool is null)
+        {
+            return "xdotool is not installed (apt-get install xdotool); it sends the keys to the window.";
+        }
+
+        return OperatingSystem.IsLinux() ? null : "The packages are checked on Linux.";
+    }
+
     public static string LinuxArchive => Path.Combine(Folder, $"candyworks-{Version}-linux-x64.tar.gz");
 
     public static string WindowsArchive => Path.Combine(Folder, $"candyworks-{Version}-win-x64.zip");
@@ -65,15 +86,21 @@ public static class PackageRun
     }
 
     /// <summary>Runs <paramref name="file"/> in <paramref name="workDir"/> with only HOME, PATH and the display's variables set.</summary>
-    public static ProgramRun.Result Run(string file, string workDir, string home, string path, params string[] args)
+    public static ChildProcess.Result Run(string file, string workDir, string home, string path, params string[] args) =>
+        RunWith(null, file, workDir, home, path, args);
+
+    /// <summary>As <see cref="Run"/>, with more variables set (a save key, a locale).</summary>
+    public static ChildProcess.Result RunWith(IReadOnlyDictionary<string, string>? environment, string file, string workDir, string home, string path, params string[] args) =>
+        ChildProcess.Run(StartInfo(environment, file, workDir, home, path, args), TimeSpan.FromMinutes(3));
+
+    /// <summary>
+    /// How a player's run of <paramref name="file"/> starts: only HOME, PATH, LANG=C.UTF-8 (a minimal
+    /// system's locale), the display's and the sound's variables, and <paramref name="environment"/>.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string>? environment, string file, string workDir, string home, string path, params string[] args)
     {
-        var info = new ProcessStartInfo(file)
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = ChildProcess.For(file, args);
+        info.WorkingDirectory = workDir;
         info.Environment.Clear();
         info.Environment["HOME"] = home;
         info.Environment["PATH"] = path;
@@ -86,38 +113,16 @@ public static class PackageRun
             }
         }
 
-        foreach (var a in args)
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
-            info.ArgumentList.Add(a);
+            info.Environment[name] = value;
         }
 
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within three minutes.");
-        }
-
-        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return info;
     }
 
     /// <summary>Runs a tool of the test machine (tar, desktop-file-validate) and returns its result.</summary>
-    public static ProgramRun.Result Tool(string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return new ProgramRun.Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
-    }
+    public static ChildProcess.Result Tool(string file, params string[] args) => ChildProcess.Run(file, TimeSpan.FromMinutes(3), args);
 
     /// <summary>
     /// Every folder, file and link under <paramref name="root"/> with its kind and, for a file, a hash
@@ -145,19 +150,11 @@ public static class PackageRun
 /// <summary>A fact that needs the packages built (CANDYWORKS_PACKAGES set); skipped with the reason otherwise.</summary>
 public sealed class NeedsPackagesFactAttribute : FactAttribute
 {
-    public NeedsPackagesFactAttribute(bool display = false)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PackageRun.FolderVariable)))
-        {
-            Skip = $"No packages to check: run tools/package.sh and set {PackageRun.FolderVariable} to its artifacts folder (.ci/run does).";
-        }
-        else if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No X display: DISPLAY is not set. Run under a desktop session or `xvfb-run -a` (.ci/run does).";
-        }
-        else if (!OperatingSystem.IsLinux())
-        {
-            Skip = "The packages are checked on Linux.";
-        }
-    }
+    public NeedsPackagesFactAttribute(bool display = false, bool keys = false) => Skip = PackageRun.SkipReason(display || keys, keys);
+}
+
+/// <summary>A theory that needs the packages built, as <see cref="NeedsPackagesFactAttribute"/>.</summary>
+public sealed class NeedsPackagesTheoryAttribute : TheoryAttribute
+{
+    public NeedsPackagesTheoryAttribute(bool display = false, bool keys = false) => Skip = PackageRun.SkipReason(display || keys, keys);
 }

@@ -24,7 +24,8 @@ public sealed class MousePlayTests
         using var tmp = new TempFolder();
         using var game = new RunningGame("--trace", "--data-dir", tmp.Path);
         Assert.True(game.WaitForLine("state GameChoose", PhaseTimeout), "the intro did not hand over to the choose phase\n" + game.Report());
-        var corner = WaitForWindow(game);
+        var corner = PointerRobot.WaitForWindow(game.Id, Width, Height, TimeSpan.FromSeconds(20))
+            ?? throw new Xunit.Sdk.XunitException("no 540 x 960 window of the game was found\n" + game.Report());
 
         // Choose: for every step one bar that its slot accepts, as a player reads the picture.
         var used = new HashSet<string>();
@@ -75,22 +76,6 @@ public sealed class MousePlayTests
         // The trace shows the phases in order, each once, before the next level.
         var states = game.Lines.Where(l => l.Contains(" state Game", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" state ", StringComparison.Ordinal) + 7)..]).ToList();
         Assert.Equal(["GameCreat", "GameChoose", "GameChangeState", "GameCut", "GameShow", "GameEnd"], states.Take(6));
-    }
-
-    private static (int X, int Y) WaitForWindow(RunningGame game)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (PointerRobot.FindWindow(game.Id, Width, Height) is { } corner)
-            {
-                return corner;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        throw new Xunit.Sdk.XunitException("no 540 x 960 window of the game was found\n" + game.Report());
     }
 
     private static (string X, string Y) ToDesktop((int X, int Y) corner, float x, float y) =>

@@ -10,10 +10,14 @@ public sealed class SaveRunTests(ITestOutputHelper output)
 {
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    // The suite's kills fall at the same moments every run; the long run of the harness picks a new
+    // seed each time and prints it.
+    private const int KillSeed = 20261226;
+
     [Fact]
     public void Thirty_kills_at_random_moments_lose_no_finished_level_and_leave_every_file_readable()
     {
-        var seed = Environment.TickCount;
+        const int seed = KillSeed;
         var summary = KillRun.Run(new KillOptions
         {
             Kills = 30,
@@ -28,7 +32,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         Assert.True(summary.Clean, $"seed {seed}: {summary}\n{string.Join('\n', summary.Problems)}");
     }
 
-    [Fact]
+    [EnvironmentFact]
     public void A_data_folder_that_cannot_be_written_stops_the_start_with_one_line()
     {
         using var tmp = new TempFolder();
@@ -36,8 +40,7 @@ public sealed class SaveRunTests(ITestOutputHelper output)
         Directory.CreateDirectory(data);
         if (!ReadOnlyFolder.Make(data))
         {
-            output.WriteLine("skipped: neither permissions nor the immutable flag stop this user from writing");
-            return;
+            MissingEnvironment.Skip(ReadOnlyFolder.CannotMake);
         }
 
         try

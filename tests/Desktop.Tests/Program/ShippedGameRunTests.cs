@@ -57,8 +57,7 @@ public sealed partial class ShippedGameRunTests
             var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data.Path);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains(run.StdoutLines, l => l.EndsWith("scene Assets/UIKit/Res/Prefabs/Scenes/Levels/Level12.scene", StringComparison.Ordinal));
-            // Past the last row of the table the next level is a random one, so the trace is compared up
-            // to the return to None that ends level 12.
+            // The trace is compared up to the return to None that ends level 12.
             var end = Array.FindLastIndex(run.StdoutLines, l => l.EndsWith(" state None", StringComparison.Ordinal));
             Assert.True(end > 0, run.ToString());
             // The coin reward is drawn at random (unseeded, as the money table's pick is), and so are the

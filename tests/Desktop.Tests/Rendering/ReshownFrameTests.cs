@@ -22,13 +22,13 @@ public sealed class ReshownFrameTests
     [NeedsDisplayFact]
     public void Frames_shown_again_equal_drawing_them_and_a_change_is_drawn_at_once()
     {
-        var data = Directory.CreateTempSubdirectory("cw-reshown-");
+        var data = new TempFolder("cw-reshown-");
         try
         {
             var options = new DesktopHostOptions { TargetFps = 0 };
             using var host = new DesktopHost(options);
             using var world = new WorldBuilder(host.Platform, new ContentCatalog(ProgramRun.FixtureContent))
-                .WithApp(new AppInfo(data.FullName, "test", PlatformKind.Desktop))
+                .WithApp(new AppInfo(data.Path, "test", PlatformKind.Desktop))
                 .AddDesktop()
                 .Build();
             world.RequestSceneLoad("Assets/Scenes/Launcher.scene");
@@ -80,7 +80,7 @@ public sealed class ReshownFrameTests
         }
         finally
         {
-            data.Delete(recursive: true);
+            data.Dispose();
         }
     }
 }

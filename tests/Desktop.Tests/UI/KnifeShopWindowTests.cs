@@ -19,14 +19,15 @@ public sealed class KnifeShopWindowTests
     public void S_opens_the_shop_and_the_picture_shows_the_knives()
     {
         using var tmp = new TempFolder();
-        var today = DateTime.Now.Date.ToString("d", CultureInfo.CurrentCulture);
+        // The program runs without culture data: its day is written in the invariant form.
+        var today = DateTime.Now.Date.ToString("d", CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(tmp.Path, "UserData"),
             $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":130,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":["{{today}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""");
         using var game = new RunningGame("--trace", "--data-dir", tmp.Path);
         Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
-        FindWindow(game);
+        Assert.True(PointerRobot.WaitForWindow(game.Id, Width, Height, TimeSpan.FromSeconds(20)) is not null, "no game window was found\n" + game.Report());
         // the keys are sent to the window itself (no window manager under Xvfb hands the focus about)
-        var id = PointerRobot.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var id = PointerRobot.WindowOf(game.Id);
         PointerRobot.Run("sleep", "1", "key", "--window", id, "s");
 
         // The panel slides in over a few tenths of a second (longer on a loaded machine): take a
@@ -56,7 +57,7 @@ public sealed class KnifeShopWindowTests
     }
 
     /// <summary>Pixels of the shop's cream card, of pale blue-grey blades and of saturated handle colours.</summary>
-    private static (int Cream, int Steel, int Handles) Count(ImageResult image)
+    internal static (int Cream, int Steel, int Handles) Count(ImageResult image)
     {
         var (cream, steel, handles) = (0, 0, 0);
         for (var py = 150; py < 880; py += 2)
@@ -77,21 +78,5 @@ public sealed class KnifeShopWindowTests
     {
         var i = ((y * image.Width) + x) * 3;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static (int X, int Y) FindWindow(RunningGame game)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (PointerRobot.FindWindow(game.Id, Width, Height) is { } corner)
-            {
-                return corner;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        throw new Xunit.Sdk.XunitException("no game window was found\n" + game.Report());
     }
 }

@@ -3,6 +3,7 @@ using CandyWorks.Engine.Animation;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Tweening;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Animation;
@@ -95,6 +96,28 @@ public sealed class AnimatorTests
         Assert.Equal(["hit 1", "hit 2", "ended"], log.Calls);
         Assert.Equal(1f, animator.NormalizedTime);
         Assert.Equal(new Vector3(0, 2, 0), lid.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_tween_on_an_animated_value_has_the_last_word_in_every_frame()
+    {
+        // Tweens run after animators, so a tween can take over a value a clip is still writing.
+        var (t, animator, _, lid, _) = Rig();
+        using var _t = t;
+        t.Host.RunFrames(10);
+        var moving = lid.Transform.LocalPosition;
+        t.Host.Frame();
+        Assert.NotEqual(moving, lid.Transform.LocalPosition);
+
+        var held = new Vector3(7, 7, 7);
+        Tweens.Vector3(lid.Transform, held, held, 10f, static (tr, v) => tr.LocalPosition = v);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            t.Host.Frame();
+            Assert.Equal(held, lid.Transform.LocalPosition);
+        }
+
+        Assert.InRange(animator.NormalizedTime, 0.1f, 0.9f); // the clip is still playing under the tween
     }
 
     [Fact]

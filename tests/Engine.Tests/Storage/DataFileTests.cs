@@ -6,14 +6,14 @@ namespace Engine.Tests.Storage;
 /// <summary>Writing and reading the game's data files: whole or not at all, only plain files, writable folder.</summary>
 public sealed class DataFileTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cw-datafile-");
+    private readonly TempFolder _dir = new("cw-datafile-");
 
-    private string PathOf(string name) => Path.Combine(_dir.FullName, name);
+    private string PathOf(string name) => Path.Combine(_dir.Path, name);
 
     public void Dispose()
     {
-        ReadOnlyFolder.MakeWritable(_dir.FullName);
-        _dir.Delete(recursive: true);
+        ReadOnlyFolder.MakeWritable(_dir.Path);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public sealed class DataFileTests : IDisposable
 
         Assert.Equal("third", File.ReadAllText(save));
         Assert.Equal("second", File.ReadAllText(save + ".bak"));
-        Assert.Equal(["UserData", "UserData.bak"], _dir.GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["UserData", "UserData.bak"], new DirectoryInfo(_dir.Path).GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class DataFileTests : IDisposable
         Directory.CreateDirectory(PathOf(".UserData.789.tmp")); // a folder in a temporary file's place would block every save
 
         Assert.Equal(4, AtomicFile.RemoveStaleTemporaryFiles(PathOf("UserData")));
-        Assert.Equal(kept.Order(StringComparer.Ordinal), _dir.GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(kept.Order(StringComparer.Ordinal), new DirectoryInfo(_dir.Path).GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, StoredFileState, string> Places => new()
@@ -60,7 +60,7 @@ public sealed class DataFileTests : IDisposable
         { "too large", StoredFileState.Unreadable, "more than the 16" },
     };
 
-    [Theory]
+    [EnvironmentTheory]
     [MemberData(nameof(Places))]
     public void Only_a_plain_file_is_read_and_nothing_that_could_hang_or_lead_elsewhere_is_opened(string place, StoredFileState state, string problem)
     {
@@ -85,7 +85,7 @@ public sealed class DataFileTests : IDisposable
                 File.CreateSymbolicLink(path, PathOf("nowhere"));
                 break;
             case "link to a folder":
-                Directory.CreateSymbolicLink(path, _dir.FullName);
+                Directory.CreateSymbolicLink(path, _dir.Path);
                 break;
             case "link to an endless device":
                 File.CreateSymbolicLink(path, OperatingSystem.IsWindows() ? "NUL" : "/dev/zero");
@@ -93,7 +93,7 @@ public sealed class DataFileTests : IDisposable
             case "pipe":
                 if (!MakePipe(path))
                 {
-                    return; // no mkfifo on this system
+                    MissingEnvironment.Skip("No mkfifo on this system: the pipe cannot be made.");
                 }
 
                 break;
@@ -117,14 +117,14 @@ public sealed class DataFileTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
-    [Fact]
+    [EnvironmentFact]
     public void A_folder_that_cannot_be_written_is_named_in_one_line()
     {
         var folder = PathOf("data");
         Directory.CreateDirectory(folder);
         if (!ReadOnlyFolder.Make(folder))
         {
-            return; // neither permissions nor the immutable flag stop this user here
+            MissingEnvironment.Skip(ReadOnlyFolder.CannotMake);
         }
 
         var problem = DataFolder.Prepare(folder);
@@ -138,5 +138,5 @@ public sealed class DataFileTests : IDisposable
 
 
 
-    private static bool MakePipe(string path) => !OperatingSystem.IsWindows() && ExternalTool.Run("mkfifo", path);
+    private static bool MakePipe(string path) => !OperatingSystem.IsWindows() && ChildProcess.Succeeds("mkfifo", path);
 }

@@ -97,7 +97,7 @@ public sealed class StartupTests
         Assert.True(t.Host.RunUntil(() => t.World.FindRoot("Level1") is not null, maxFrames: 10));
 
         Assert.Equal(GameTestWorld.LevelAddress("Level1"), t.World.CurrentSceneAddress);
-        Assert.Equal(Enumerable.Range(1, 12).Select(i => $"Level{i}"), LevelManager.Instance.GetAllData().Select(l => l.name));
+        Assert.Equal(Enumerable.Range(1, 24).Select(i => $"Level{i}"), LevelManager.Instance.GetAllData().Select(l => l.name));
         Assert.NotEmpty(MoneyManager.Instance.GetAllData());
         Assert.Equal("Level1", GameManager.Instance.mCurrentLevel!.mLevelBean!.name);
         Assert.True(GameManager.Instance.IsGameConfigLoaded);

@@ -162,6 +162,41 @@ public sealed class ComfortsTests
         Assert.True(right.IsChosen);
     }
 
+    /// <summary>
+    /// Autoplay holds its finger while rubbing and cutting; a loss of focus (which cancels the touches)
+    /// or P, P in that phase must not leave the game stopped: P goes on and the level reaches its end.
+    /// </summary>
+    [Theory]
+    [InlineData("focus", GameType.GameChangeState)]
+    [InlineData("focus", GameType.GameCut)]
+    [InlineData("P twice", GameType.GameChangeState)]
+    [InlineData("P twice", GameType.GameCut)]
+    public void An_autoplayed_level_paused_while_its_finger_is_held_goes_on_with_P(string how, GameType during)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        using var run = new Run(t, save: TodaySigned());
+        AutoPlayer.Attach(t.World, t.Platform);
+        run.Until(during);
+        t.Host.RunFrames(10);
+        if (how == "focus")
+        {
+            t.Platform.HasFocus = false;
+            t.Host.RunFrames(5);
+            t.Platform.HasFocus = true;
+            t.Host.RunFrames(30);
+            Assert.True(run.Pause.IsPaused, "autoplay's own finger ended the pause");
+        }
+        else
+        {
+            run.Type(Key.P);
+            t.Host.RunFrames(30);
+        }
+
+        run.Type(Key.P);
+        Assert.False(run.Pause.IsPaused);
+        run.Until(GameType.GameEnd);
+    }
+
     [Fact]
     public void A_loss_of_focus_saves_first_and_pauses()
     {
@@ -399,20 +434,6 @@ public sealed class ComfortsTests
         UserInfoManager.Instance.UseMoney(1);
         t.Host.RunSeconds(0.3);
         Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == notice);
-    }
-
-    [Theory]
-    [InlineData(null, null, "zh_CN.UTF-8", "zh")]
-    [InlineData(null, null, "en_GB.UTF-8", "en")]
-    [InlineData(null, "zh_TW", "en_US.UTF-8", "zh")]
-    [InlineData("en_US.UTF-8", "zh_CN", "zh_CN", "en")]
-    [InlineData(null, null, "de_DE.UTF-8", "en")]
-    [InlineData(null, null, "C.UTF-8", "zh")]
-    [InlineData(null, null, null, "zh")]
-    public void The_locale_picks_the_language(string? all, string? messages, string? lang, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
-        Assert.Equal(expected, EditionTexts.FromEnvironment(n => env[n]));
     }
 
     [Fact]

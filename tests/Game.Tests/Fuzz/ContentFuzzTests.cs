@@ -16,9 +16,11 @@ namespace Game.Tests.Fuzz;
 /// <summary>A private copy of the shipped content folder that fuzz tests overwrite one file of at a time.</summary>
 public sealed class FuzzContent : IDisposable
 {
+    private readonly TempFolder _folder = new("cw-fuzz-");
+
     public FuzzContent()
     {
-        Root = Directory.CreateTempSubdirectory("cw-fuzz-").FullName;
+        Root = _folder.Path;
         Content = Path.Combine(Root, "content");
         Copy(GameTestWorld.ShippedContent, Content);
     }
@@ -34,16 +36,7 @@ public sealed class FuzzContent : IDisposable
 
     public void Restore(string address) => Write(address, Original(address));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static void Copy(string from, string to)
     {

@@ -170,6 +170,38 @@ public sealed class BadContentTests : IDisposable
         Assert.Contains(problems, p => p.Contains("add up to", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_level_table_past_the_row_limit_is_read_to_the_limit_by_the_game_and_reported_by_validate()
+    {
+        var rows = string.Join(",\n", Enumerable.Range(1, 100_000).Select(i => $"{{\"id\": {i}, \"name\": \"Level1\"}}"));
+        _files.Write(LevelTable, "[\n" + rows + "\n]");
+        var problems = LevelValidator.ValidateAll(new ContentCatalog(_files.Content)).Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.StartsWith(LevelTable, StringComparison.Ordinal) && p.Contains("100000 rows, more than the 1000", StringComparison.Ordinal));
+
+        using var t = GameTestWorld.OverContent(_files.Content);
+        using var log = new LogCapture();
+        Assert.True(GameBoot.Start(t.World));
+        t.Host.RunSeconds(1);
+        Assert.Equal(JsonUtil.MostTableRows, LevelManager.Instance.GetAllData().Count);
+        Assert.Contains(log.Errors, e => e.Contains("only the first 1000 are read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_huge_level_name_is_quoted_and_cut_in_the_error_and_the_toast()
+    {
+        var name = new string('x', 10_000);
+        _files.Write(LevelTable, $"[{{\"id\": 1, \"name\": \"{name}\"}}]");
+        using var t = GameTestWorld.OverContent(_files.Content);
+        using var log = new LogCapture();
+        Assert.True(GameBoot.Start(t.World));
+        t.Host.RunSeconds(3);
+
+        var error = Assert.Single(log.Errors);
+        Assert.InRange(error.Length, 1, TextQuote.LongestLine);
+        Assert.Contains("(10,000 characters)", error);
+        Assert.All(Toasts(), text => Assert.InRange(text.Length, 1, 300));
+    }
+
     private static List<string> Toasts()
     {
         var toast = UIManager.Instance.mNoticeUI!;

@@ -1,111 +1,85 @@
-using System.Diagnostics;
 using System.Text.Json;
+using CandyWorks.LevelDesigns;
 
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// The shipped level files are what the generator makes of the design files: nobody edited a scene by
-/// hand or changed a design without running the generator, no scene is left over from a removed design,
-/// and Level.txt names each generated scene once. Needs python3 (the generator's only requirement);
-/// without it the test says so and passes.
+/// The shipped level files are what the game's level builder makes of the design files, to the byte:
+/// nobody edited a scene by hand or changed a design without making its level again, no scene is
+/// left over from a removed design, and Level.txt is the table of the designs' rows.
 /// </summary>
 public sealed class LevelDesignsTests
 {
     private const string Scenes = "Assets/UIKit/Res/Prefabs/Scenes/Levels";
     private const string Animations = "Assets/UIKit/Res/Animations";
 
+    public static string DesignFolder => Path.Combine(RepositoryFolders.Root, "tools", "levels", "designs");
+
+    public static IEnumerable<string> DesignFiles() => Directory.EnumerateFiles(DesignFolder, "*.json").Order(StringComparer.Ordinal);
+
     [Fact]
-    public void Shipped_level_files_are_the_generated_ones_and_the_table_names_each_once()
+    public void Shipped_level_files_are_the_built_ones_and_the_table_lists_each_design()
     {
-        var repo = RepositoryRoot();
-        var content = Path.Combine(repo, "content");
-        var output = Directory.CreateTempSubdirectory("level-designs-").FullName;
-        try
+        var content = RepositoryFolders.Content;
+        var designs = DesignFiles().Select(LevelDesignReader.ReadFile).ToList();
+        Assert.NotEmpty(designs);
+        var built = new List<string>();
+        foreach (var design in designs)
         {
-            if (!RunGenerator(repo, output, out var log))
+            foreach (var (address, text) in LevelBuilder.Build(design).Files)
             {
-                return;
+                built.Add(address);
+                var shipped = Path.Combine(content, address);
+                Assert.True(File.Exists(shipped), $"{address} is made from {design.File} but not shipped: make the level again");
+                var shippedText = File.ReadAllText(shipped);
+                if (shippedText != text)
+                {
+                    var line = FirstDifferentLine(shippedText, text);
+                    Assert.Fail($"{address} differs from what the builder makes of {design.File} (line {line}): make the level again");
+                }
             }
-
-            var generated = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(output, f).Replace('\\', '/')).Order().ToList();
-            Assert.NotEmpty(generated);
-            foreach (var file in generated)
-            {
-                var shipped = Path.Combine(content, file);
-                Assert.True(File.Exists(shipped), $"{file} is made by the generator but not shipped ({log})");
-                Assert.True(File.ReadAllText(shipped) == File.ReadAllText(Path.Combine(output, file)),
-                    $"{file} differs from what the generator makes of its design: run python3 tools/levels/make_levels.py");
-            }
-
-            var shippedLevelFiles = Directory.EnumerateFiles(Path.Combine(content, Scenes), "*.scene")
-                .Concat(Directory.EnumerateFiles(Path.Combine(content, Animations), "*", SearchOption.AllDirectories)
-                    .Where(f => Path.GetFileName(Path.GetDirectoryName(f)!).StartsWith("Level", StringComparison.Ordinal)))
-                .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'));
-            Assert.Empty(shippedLevelFiles.Except(generated));
-
-            var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Assets/UIKit/Res/JsonText/Level.txt")))
-                .RootElement.EnumerateArray().Select(r => r.GetProperty("name").GetString()!).ToList();
-            var scenes = generated.Where(f => f.EndsWith(".scene", StringComparison.Ordinal))
-                .Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
-            Assert.Equal(table.Count, table.Distinct().Count());
-            Assert.Equal(scenes, table.Order());
         }
-        finally
+
+        Assert.Equal(built.Count, built.Distinct().Count());
+        var shippedLevelFiles = Directory.EnumerateFiles(Path.Combine(content, Scenes), "*.scene")
+            .Concat(Directory.EnumerateFiles(Path.Combine(content, Animations), "*", SearchOption.AllDirectories)
+                .Where(f => Path.GetFileName(Path.GetDirectoryName(f)!).StartsWith("Level", StringComparison.Ordinal)))
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'));
+        Assert.Empty(shippedLevelFiles.Except(built));
+
+        var rows = designs.Select(d => (Id: d.Place ?? throw new InvalidDataException($"{d.File} is not named NN-picture.json"), d.Scene)).ToList();
+        Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => (long)i), rows.Select(r => r.Id).Order());
+        Assert.Equal(LevelBuilder.TableText(rows.OrderBy(r => r.Id)),
+            File.ReadAllText(Path.Combine(content, LevelBuilder.TableAddress)));
+    }
+
+    [Fact]
+    public void A_design_builds_to_the_same_text_every_time_and_its_files_are_valid_json()
+    {
+        var design = LevelDesignReader.ReadFile(DesignFiles().Last());
+        var first = LevelBuilder.Build(design).Files;
+        var second = LevelBuilder.Build(design).Files;
+        Assert.Equal(first, second);
+        foreach (var (address, text) in first)
         {
-            Directory.Delete(output, recursive: true);
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            Assert.True(doc.RootElement.ValueKind == JsonValueKind.Object, address);
+            Assert.True(text.All(c => c is '\n' or >= ' ' and <= '~'), $"{address} is not plain ASCII");
         }
     }
 
-    private static bool RunGenerator(string repo, string output, out string log)
+    private static int FirstDifferentLine(string a, string b)
     {
-        var start = new ProcessStartInfo("python3")
+        var la = a.Split('\n');
+        var lb = b.Split('\n');
+        for (var i = 0; i < Math.Min(la.Length, lb.Length); i++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = repo,
-        };
-        start.ArgumentList.Add(Path.Combine(repo, "tools", "levels", "make_levels.py"));
-        start.ArgumentList.Add("--out");
-        start.ArgumentList.Add(output);
-        Process? process;
-        try
-        {
-            process = Process.Start(start);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            process = null;
-        }
-
-        if (process is null)
-        {
-            log = "python3 is not installed: the level files were not compared with their designs";
-            Console.WriteLine(log);
-            return false;
-        }
-
-        using (process)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            log = stdout.Result + stderr;
-            Assert.True(process.ExitCode == 0, $"the generator failed: {log}");
-            return true;
-        }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CandyWorks.slnx")))
+            if (la[i] != lb[i])
             {
-                return dir.FullName;
+                return i + 1;
             }
         }
 
-        throw new DirectoryNotFoundException("The repository was not found above the test binaries.");
+        return Math.Min(la.Length, lb.Length) + 1;
     }
 }

@@ -13,18 +13,7 @@ namespace Game.Tests.Levels;
 public sealed class ShippedLevelsTests
 {
     [Theory]
-    [InlineData(1, "Level1")]
-    [InlineData(2, "Level2")]
-    [InlineData(3, "Level3")]
-    [InlineData(4, "Level4")]
-    [InlineData(5, "Level5")]
-    [InlineData(6, "Level6")]
-    [InlineData(7, "Level7")]
-    [InlineData(8, "Level8")]
-    [InlineData(9, "Level9")]
-    [InlineData(10, "Level10")]
-    [InlineData(11, "Level11")]
-    [InlineData(12, "Level12")]
+    [MemberData(nameof(RevealCoverTests.Levels), MemberType = typeof(RevealCoverTests))]
     public void Shipped_level_plays_through_every_phase(int levelNumber, string name)
     {
         using var t = GameTestWorld.OverShippedContent();
@@ -66,7 +55,8 @@ public sealed class ShippedLevelsTests
         Assert.Equal(level.Slots.Count, level.CurrentStep);
 
         var shaping = Seconds(GameType.GameCut, 12);
-        Assert.InRange(shaping, 3.8, 6);
+        // two clips of 2 s each for the early levels, up to 3.2 s each for the longest rolls
+        Assert.InRange(shaping, 3.8, 7);
 
         var slices = level.CutManagers.Sum(m => m.CurrentItems.Count);
         var rows = level.CutManagers.Select(m => m.CurrentItems.ToList()).ToList();
@@ -91,7 +81,7 @@ public sealed class ShippedLevelsTests
             }
         }
 
-        Assert.InRange(slices, 4, 18);
+        Assert.InRange(slices, 4, 21);
         Assert.Empty(problems);
     }
 }

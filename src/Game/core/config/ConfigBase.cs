@@ -88,6 +88,12 @@ public abstract class ConfigBase<T, M> : SingleBehaviour<T>
             return [];
         }
 
+        if (rows.Count > JsonUtil.MostTableRows)
+        {
+            EngineLog.Error($"{address}: the table has {rows.Count} rows, more than the {JsonUtil.MostTableRows} a table may have; only the first {JsonUtil.MostTableRows} are read.");
+            rows.RemoveRange(JsonUtil.MostTableRows, rows.Count - JsonUtil.MostTableRows);
+        }
+
         return rows;
     }
 

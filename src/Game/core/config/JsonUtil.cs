@@ -11,6 +11,12 @@ namespace QuillBaseCore;
 /// </summary>
 public static class JsonUtil
 {
+    /// <summary>
+    /// Most rows a table may have (the game ships a dozen levels). A longer table is read up to this
+    /// row, with an error, so a runaway file cannot hold the start or the validator for minutes.
+    /// </summary>
+    public const int MostTableRows = 1000;
+
     private static readonly JsonSerializerOptions RecordOptions = new()
     {
         IncludeFields = true,

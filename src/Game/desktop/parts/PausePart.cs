@@ -1,3 +1,4 @@
+using CandyWorks.Engine;
 using CandyWorks.Engine.Input;
 using QuillBaseCore;
 
@@ -61,7 +62,7 @@ public sealed class PausePart : EditionPart
         }
 
         _hadFocus |= world.Platform.HasFocus;
-        if (_paused && input.PointerDown)
+        if (_paused && input.PointerDown && !ScriptHoldsTheFinger(world))
         {
             SetPaused(false);
         }
@@ -132,10 +133,24 @@ public sealed class PausePart : EditionPart
         {
             world.Clock.TimeScale = _timeScaleBefore;
             Edition.Moments.RaiseStoppedChanged(false);
-            // The click that closed the panel or ended the pause is not a tap for the level.
-            _waitForLift = true;
+            // The click that closed the panel or ended the pause is not a tap for the level. A finger
+            // a script holds (autoplay rubbing or cutting) is no such click, and it lifts only once
+            // the level goes on: waiting for it would stop the game for good.
+            _waitForLift = !ScriptHoldsTheFinger(world);
+            if (!_waitForLift)
+            {
+                SetLevelListening(CurrentLevel, true);
+            }
         }
     }
+
+    /// <summary>
+    /// Whether autoplay holds the game's finger: its presses are no player's click (they end no
+    /// pause), and a touch held across a loss of focus comes back as a new press.
+    /// </summary>
+    private static bool ScriptHoldsTheFinger(World world) =>
+        world.FindRoot(nameof(AutoPlayer))?.GetComponent<AutoPlayer>() is { IsAlive: true } &&
+        world.Platform is IScriptedInput script && script.IsPressed(0);
 
     private static void SetLevelListening(LevelBase? level, bool on)
     {

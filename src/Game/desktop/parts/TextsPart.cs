@@ -17,7 +17,7 @@ public sealed class TextsPart : EditionPart
 
     protected override void OnStart()
     {
-        var language = EditionTexts.ParseLanguage(Edition.Options.Language) ?? EditionTexts.FromEnvironment(Environment.GetEnvironmentVariable);
+        var language = EditionTexts.ParseLanguage(Edition.Options.Language) ?? SystemLanguage.Detect();
         _texts = EditionTexts.Load(World.Content, language);
         UIManager.NoticeText = _translate;
     }

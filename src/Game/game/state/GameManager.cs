@@ -134,12 +134,15 @@ public class GameManager : SingleBehaviour<GameManager>
         {
             // A missing or unreadable scene would leave the last scene standing and the game in None.
             var row = levels.IndexOf(bean);
-            var where = row >= 0 ? $"row {row + 1} of {LevelValidator.LevelTableAddress}, name '{bean.name}'" : $"name '{bean.name}'";
-            CannotPlay($"level scene {address} ({where}) is missing or cannot be read: the level cannot be played",
-                $"Level '{bean.name}' cannot be loaded");
+            // The name comes from the table: shown quoted and cut, like any outside value.
+            var name = TextQuote.Quote(bean.name ?? string.Empty);
+            var where = row >= 0 ? $"row {row + 1} of {LevelValidator.LevelTableAddress}, name {name}" : $"name {name}";
+            CannotPlay($"level scene {TextQuote.Quote(address)} ({where}) is missing or cannot be read: the level cannot be played",
+                $"Level {name} cannot be loaded");
             return;
         }
 
+        _cannotPlay = null;
         AddressableManager.LoadScene(address);
     }
 
@@ -148,8 +151,14 @@ public class GameManager : SingleBehaviour<GameManager>
     {
         EngineLog.Error(line);
         _pendingNotice = notice;
+        _cannotPlay = notice;
         ShowPendingNotice();
     }
+
+    // The game cannot go on: its notice comes back as each toast fades, so the window is never blank.
+    private string? _cannotPlay;
+    private double _cannotPlayAgainAt;
+    private const double CannotPlayRepeatSeconds = 2.5;
 
     private void ShowPendingNotice()
     {
@@ -160,10 +169,16 @@ public class GameManager : SingleBehaviour<GameManager>
 
         ui.ShowNotice(_pendingNotice);
         _pendingNotice = null;
+        _cannotPlayAgainAt = World!.Clock.RealTime + CannotPlayRepeatSeconds;
     }
 
     protected override void OnFrame()
     {
+        if (_cannotPlay is not null && _pendingNotice is null && World!.Clock.RealTime >= _cannotPlayAgainAt)
+        {
+            _pendingNotice = _cannotPlay;
+        }
+
         if (_pendingNotice is not null)
         {
             ShowPendingNotice();
