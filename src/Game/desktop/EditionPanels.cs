@@ -101,9 +101,9 @@ public sealed class HelpPanel : EditionPanel
 }
 
 /// <summary>
-/// The daily gift: coins once a calendar day, on a small card under the coin counter while the game goes on. Taking
-/// it (the button, or G) records the day
-/// with <see cref="UserInfoManager.AddSignUpTime"/>, closes the panel and flies the coins to the counter.
+/// The daily gift: coins once a calendar day, on a thin card under the coin counter while the game goes on.
+/// Taking it (the button, or G) records the day with <see cref="UserInfoManager.AddSignUpTime"/>, closes the
+/// panel and flies the coins to the counter; × puts the card away for this run without taking it.
 /// </summary>
 public sealed class DailyGift : EditionPanel
 {
@@ -114,16 +114,24 @@ public sealed class DailyGift : EditionPanel
     public Label? ui_GiftAmount;
     public Button? ui_TakeButton;
     public Label? ui_TakeText;
+    public Button? ui_CloseButton;
 
     private bool _taken;
 
     /// <summary>Whether today's gift may be offered: not yet taken today.</summary>
     public static bool IsDue => !UserInfoManager.Instance.CheckTodayIsSignUp();
 
+    /// <summary>Where the card draws: over the HUD's bar (it sits in the bar's lower edge, under the counter), under the counter and the toasts.</summary>
+    public const int SortingOrder = ((int)UIType.Gaming * 100) + 50;
+
     public override void OnOpen(UIType _type, object? userData)
     {
         _taken = false;
         base.OnOpen(_type, userData);
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = SortingOrder;
+        }
     }
 
     public override void OnButtonClick(Button item)
@@ -131,6 +139,11 @@ public sealed class DailyGift : EditionPanel
         if (item == ui_TakeButton)
         {
             Take();
+        }
+        else if (item == ui_CloseButton)
+        {
+            // put away for this run: the gift stays due and is offered again at the next start
+            Close();
         }
     }
 

@@ -263,6 +263,8 @@ public static class EditionBuilder
     private static EditionParts StandardParts(EditionParts edition) => edition
         .Add(new RestingSlicesPart())
         .Add(new TextsPart())
+        .Add(new ToastPart())
+        .Add(new HudPart())
         .Add(new SoundPart())
         .Add(new EffectPart())
         .Add(new VibrationPart())
@@ -274,7 +276,6 @@ public static class EditionBuilder
         .Add(new KeyboardPart())
         .Add(new CutStartPart())
         .Add(new KnifeLookPart())
-        .Add(new HudPart())
         .Add(new GuidePart())
         .Add(new RubbingPart())
         .Add(new ResultPart());

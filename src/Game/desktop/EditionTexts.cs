@@ -64,6 +64,9 @@ public sealed class EditionTexts
         return new EditionTexts(language, table);
     }
 
+    /// <summary>Whether the table has <paramref name="key"/>.</summary>
+    public bool Has(string key) => _table.ContainsKey(key);
+
     /// <summary>The text of <paramref name="key"/>; the key itself when the table lacks it.</summary>
     public string this[string key] => _table.TryGetValue(key, out var text) ? text : key;
 

@@ -72,7 +72,7 @@ internal sealed class KeyboardPlay(TrayPieces pieces)
         }
     }
 
-    /// <summary>Lifts the keyboard's finger if it is down (a pause, the end of the layer).</summary>
+    /// <summary>Lifts the keyboard's finger if it is down (a pause, the end of the edition).</summary>
     public void Release(World world)
     {
         if (world.Platform is IScriptedInput fingers)

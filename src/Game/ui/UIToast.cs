@@ -142,9 +142,19 @@ public class UIToastItem : UIViewBase
         }
     }
 
+    /// <summary>
+    /// Observation point for the desktop edition: a toast item is about to show, before it rises and
+    /// fades (a listener may place it or end the ones still showing). The game itself does not listen.
+    /// </summary>
+    public static event Action<UIToastItem>? Beginning;
+
+    /// <summary>Drops every subscriber (the world's end).</summary>
+    internal static void ClearBeginning() => Beginning = null;
+
     /// <summary>Shows the item at once, rises 100 units over 3 s (game time) and fades out over 1 s (real time).</summary>
     public void BeginAnimation()
     {
+        Beginning?.Invoke(this);
         if (mCanvasGroup is not null)
         {
             mCanvasGroup.Alpha = 1f;

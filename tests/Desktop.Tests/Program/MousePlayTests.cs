@@ -53,11 +53,10 @@ public sealed class MousePlayTests
 
         Assert.True(game.HasLine("state GameCut"), "rubbing did not finish the shaping phase\n" + game.Report());
 
-        // Cut: hold the button until the last slice is down and the reveal starts.
+        // Cut: a new press (the button has been up for a moment since the rubbing), held until the
+        // last slice is down and the reveal starts.
         var (cx, cy) = ToDesktop(corner, Width / 2f, Height / 2f);
-        // A new press, as a player's is: a moment after the rubbing's button came up (the knife waits for
-        // the rubbing's finger to lift, and a lift and a press within one frame read as a finger held on).
-        PointerRobot.Run("mousemove", "--sync", cx, cy, "sleep", "0.3", "mousedown", "1");
+        PointerRobot.Run("mousemove", "--sync", cx, cy, "sleep", "0.2", "mousedown", "1");
         var cut = game.WaitForLine("state GameShow", PhaseTimeout);
         PointerRobot.Run("mouseup", "1");
         Assert.True(cut, "holding the button did not cut every slice\n" + game.Report());

@@ -24,7 +24,7 @@ public sealed class TextSizeWindowTests
     private const float MinimumCapPixels = 9f;
 
     [NeedsDisplayFact]
-    public void Every_text_is_readable_at_450_by_800_in_English() => Measure(EditionTexts.English, "Daily gift", "Take it (G)", "Next", "Tap the piece that comes next");
+    public void Every_text_is_readable_at_450_by_800_in_English() => Measure(EditionTexts.English, "Daily gift", "Take (G)", "Next", "Click the piece that comes next");
 
     [NeedsDisplayFact]
     public void Every_text_is_readable_at_450_by_800_in_Chinese() => Measure(EditionTexts.Chinese, "每日礼物", "领取 (G)", "下一关", "点一下下一块糖");

@@ -215,6 +215,32 @@ public sealed class ComfortsTests
         Assert.False(run.Pause.IsPaused);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_game_saves_and_opens_no_pause_panel_on_the_way_out(bool pausedBefore)
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        using var run = new Run(t, save: TodaySigned());
+        run.Until(GameType.GameChoose);
+        if (pausedBefore)
+        {
+            // the panel exists already: opening it again would take no load
+            run.Type(Key.P);
+            t.Host.RunSeconds(0.5);
+            run.Type(Key.P);
+            t.Host.RunSeconds(0.5);
+            Assert.NotNull(UIManager.Instance.GetUI(UIType.Pause)?.UI);
+        }
+
+        Assert.False(UIManager.Instance.IsOpen(UIType.Pause));
+        File.Delete(t.SavePath);
+        t.Host.Shutdown();
+        Assert.True(File.Exists(t.SavePath));
+        Assert.False(run.Pause.IsPaused);
+        Assert.False(UIManager.Instance.IsOpen(UIType.Pause));
+    }
+
     [Fact]
     public void R_replays_the_level_through_the_failure_path()
     {
@@ -289,7 +315,7 @@ public sealed class ComfortsTests
     public void A_purchase_a_choice_and_the_gift_are_in_the_save_file_at_once(string act)
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        var cleaverId = DesktopLayer_Knife(t, "Cleaver");
+        var cleaverId = KnifeId(t, "Cleaver");
         var save = act switch
         {
             "buy" => TodaySigned(money: 130),
@@ -362,22 +388,59 @@ public sealed class ComfortsTests
         }
     }
 
-    [Fact]
-    public void The_coin_counter_opens_the_shop()
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("gift")]
+    [InlineData("help")]
+    [InlineData("pause")]
+    public void The_coin_counter_opens_the_shop_whatever_else_is_up(string up)
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        using var run = new Run(t, save: TodaySigned());
+        var save = TodaySigned();
+        using var run = new Run(t, up == "gift" ? save.Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal) : save);
         run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        switch (up)
+        {
+            case "help":
+                run.Type(Key.F1);
+                break;
+            case "pause":
+                run.Type(Key.P);
+                break;
+        }
+
+        t.Host.RunSeconds(0.5);
+        Assert.Equal(up == "gift", UIManager.Instance.IsOpen(UIType.DailyGift));
+        Assert.Equal(up == "help", UIManager.Instance.IsOpen(UIType.Help));
+        Assert.Equal(up == "pause", UIManager.Instance.IsOpen(UIType.Pause));
         UIManager.Instance.mUICoinFly!.ui_DiamondArea!.Click();
         t.Host.RunSeconds(0.3);
         Assert.True(UIManager.Instance.IsOpen(UIType.KnifeShop));
     }
 
     [Fact]
+    public void The_gift_card_can_be_put_away_without_taking_it()
+    {
+        using var t = GameTestWorld.WithEdition(Chinese);
+        using var run = new Run(t, TodaySigned(money: 5).Replace($"[\"{Today()}\"]", "[]", StringComparison.Ordinal));
+        run.Until(GameType.GameChoose);
+        t.Host.RunSeconds(0.5);
+        var gift = Assert.Single(t.World.FindComponents<DailyGift>());
+        Assert.NotNull(gift.ui_CloseButton);
+        gift.ui_CloseButton!.Click();
+        t.Host.RunSeconds(0.5);
+        Assert.False(UIManager.Instance.IsOpen(UIType.DailyGift));
+        Assert.Equal(5, UserInfoManager.Instance.money);
+        Assert.False(UserInfoManager.Instance.CheckTodayIsSignUp());
+        Assert.False(run.Edition.IsStopped);
+    }
+
+    [Fact]
     public void The_cut_phase_uses_the_chosen_knife()
     {
         using var t = GameTestWorld.WithEdition(Chinese);
-        var golden = DesktopLayer_Knife(t, "Golden cleaver");
+        var golden = KnifeId(t, "Golden cleaver");
         using var run = new Run(t, save: TodaySigned(skin: golden, unlocked: golden));
         AutoPlayer.Attach(t.World, t.Platform);
         var level = run.Until(GameType.GameCut);
@@ -464,7 +527,7 @@ public sealed class ComfortsTests
         Assert.Empty(missing);
     }
 
-    private static int DesktopLayer_Knife(GameTestWorld t, string name) =>
+    private static int KnifeId(GameTestWorld t, string name) =>
         KnifeBean.LoadAll(t.Catalog).Single(k => k.name_en == name).id;
 
     private static int IndexOf(KnifeShop shop, string name)

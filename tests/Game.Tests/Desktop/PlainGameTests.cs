@@ -22,6 +22,7 @@ public sealed class PlainGameTests
         using var t = GameTestWorld.OverShippedContent();
         var panels = new HashSet<UIType>();
         var clips = new HashSet<string>();
+        var shownCoins = new HashSet<string>();
         File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelNumber}}}""");
         Assert.True(GameBoot.Start(t.World));
         AutoPlayer.Attach(t.World, t.Platform);
@@ -37,6 +38,11 @@ public sealed class PlainGameTests
                             panels.Add(type);
                         }
                     }
+                }
+
+                if (UIManager.Instance.mUICoinFly?.ui_MoneyText is { } counter)
+                {
+                    shownCoins.Add(counter.Text);
                 }
 
                 if (t.World.FindComponents<SoundsManger>().Count > 0)
@@ -61,5 +67,7 @@ public sealed class PlainGameTests
         Assert.Empty(QuillEffictManager.instance.mCanUseEffictsPool);
         Assert.Empty(QuillEffictManager.instance.mOnUseEffictsPool);
         Assert.Equal(0, UserInfoManager.Instance.money);
+        // the counter never shows coins the record does not have (no reward flies in the plain game)
+        Assert.Equal(["0"], shownCoins);
     }
 }

@@ -24,6 +24,7 @@ public static class GameProcessState
         LevelEvents.Clear();
         CoinFlyEvents.Clear();
         PublisherAnalytics.Clear();
+        UIToastItem.ClearBeginning();
         UIBase.ClearQueue();
         UIManager.NoticeText = null;
         CheckUtil.PointerOverUIHook = null;

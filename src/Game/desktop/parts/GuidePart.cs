@@ -49,6 +49,12 @@ public sealed class GuidePart : EditionPart
     private readonly Action<LevelChooseItemObj> _onChosen;
     private readonly Action<LevelCutKnief> _onStroke;
     private readonly List<MeshRenderer> _renderers = new(8);
+    /// <summary>
+    /// Steps a second of the guide's movements: the hand moves in steps this often, and the frames
+    /// between show the same picture (a window may show them again instead of drawing them).
+    /// </summary>
+    public const float StepsPerSecond = 20f;
+
     /// <summary>Real seconds the guide takes to fade once the player has done the right thing.</summary>
     public const float FadeSeconds = 0.35f;
 
@@ -144,7 +150,7 @@ public sealed class GuidePart : EditionPart
             return;
         }
 
-        var a = 1f - (float)((World.Clock.RealTime - _fadeFrom) / FadeSeconds);
+        var a = 1f - (Step(World.Clock.RealTime - _fadeFrom) / FadeSeconds);
         if (a <= 0f || _showing != GuidePhase.None)
         {
             _fadeFrom = -1;
@@ -298,7 +304,7 @@ public sealed class GuidePart : EditionPart
             return;
         }
 
-        var t = (float)(now - _shownAt);
+        var t = Step(now - _shownAt);
         var h = EditionUi.CanvasHeight;
         var keysAt = new Vector2(0f, -h * 0.37f);
         switch (_showing)
@@ -364,9 +370,11 @@ public sealed class GuidePart : EditionPart
         _ring.AnchoredPosition = at;
         var r = MathF.Max(half.X, half.Y) * 2.5f + 40f;
         _ring.SizeDelta = new Vector2(r, r);
-        var pulse = 0.75f + (0.25f * MathF.Sin((float)World.Clock.Time * 6f));
+        var pulse = 0.75f + (0.25f * MathF.Sin(Step(World.Clock.Time) * 6f));
         _ringImage.Color = new Color(Glow.R, Glow.G, Glow.B, pulse);
     }
+
+    private static float Step(double seconds) => MathF.Floor((float)(seconds * StepsPerSecond)) / StepsPerSecond;
 
     private LevelChooseItemObj? Highlighted() => Edition.Find<KeyboardPart>()?.HighlightedPiece;
 

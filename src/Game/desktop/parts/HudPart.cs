@@ -5,9 +5,10 @@ using QuillBaseCore;
 namespace CandyWorks.DesktopEdition;
 
 /// <summary>
-/// Where am I: the HUD stays on screen for every level (the game closes it whenever a level ends,
-/// so it is opened again as the next one begins) and its title shows the level number, "Level 5",
-/// in the player's language.
+/// The HUD (its bar with the badge and the title) in every level, its title the level number: the
+/// game as designed opens it once at start-up and closes it whenever a level is loaded, so it shows
+/// only in the first level of a run; the edition opens it again once it has closed while a level is
+/// on, and writes "Level 5" (in the player's language) into its title.
 /// </summary>
 public sealed class HudPart : EditionPart
 {
@@ -20,21 +21,29 @@ public sealed class HudPart : EditionPart
 
     protected override void OnEnd() => _title = null;
 
-    protected internal override void OnStateEntered(GameType state)
+    protected internal override void OnFrame()
     {
-        if (state == GameType.GameCreat && !UIManager.Instance.IsOpen(UIType.Gaming))
+        if (Edition.State is GameType.None or GameType.GameFailure)
         {
-            UIManager.Instance.ShowUI<UIBase>(UIType.Gaming);
+            return;
         }
+
+        var ui = UIManager.Instance;
+        if (!ui.IsOpen(UIType.Gaming))
+        {
+            ui.ShowUI<UIBase>(UIType.Gaming);
+        }
+
+        ShowLevel(ui);
     }
 
-    protected internal override void OnFrame()
+    private void ShowLevel(UIManager ui)
     {
         if (_title is not { IsAlive: true })
         {
             _title = null;
             _shownLevel = -1;
-            if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
+            if (ui.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
             {
                 return;
             }

@@ -16,6 +16,7 @@ public sealed class PausePart : EditionPart
     private bool _hadFocus;
     private float _timeScaleBefore = 1f;
     private bool _waitForLift;
+    private bool _pauseAsked;
 
     /// <summary>Whether the game is paused by the player (P, or a loss of focus).</summary>
     public bool IsPaused => _paused;
@@ -32,12 +33,10 @@ public sealed class PausePart : EditionPart
     protected internal override void OnFocusChanged(bool hasFocus)
     {
         // The record saves itself on the same loss of focus; the pause only holds the time. A window
-        // that never had the focus (a display without a window manager) has nothing to lose.
-        if (!hasFocus && _hadFocus && Edition.Options.PauseOnFocusLoss)
-        {
-            SetPaused(true);
-        }
-
+        // that never had the focus (a display without a window manager) has nothing to lose. The pause
+        // comes with the next frame: a close arrives as a loss of focus with no frame after it, and
+        // nothing is built on the way out.
+        _pauseAsked = !hasFocus && _hadFocus && Edition.Options.PauseOnFocusLoss;
         _hadFocus |= hasFocus;
     }
 
@@ -46,6 +45,12 @@ public sealed class PausePart : EditionPart
         var world = World;
         var input = world.Input;
         var state = Edition.State;
+        if (_pauseAsked)
+        {
+            _pauseAsked = false;
+            SetPaused(true);
+        }
+
         if (input.IsKeyPressed(Key.P))
         {
             SetPaused(!_paused);

@@ -67,6 +67,7 @@ public sealed class ResultPart : EditionPart
     private bool _holding;
     private bool _pressed;
     private bool _finaleDue;
+    private double _shownAt;
 
     public ResultPart() => _onRefused = _ => _wrongTaps++;
 
@@ -227,8 +228,6 @@ public sealed class ResultPart : EditionPart
         _shownAt = World.Clock.RealTime;
     }
 
-    private double _shownAt;
-
     private void ShowFinale()
     {
         var texts = Edition.Get<TextsPart>().Texts;
@@ -255,10 +254,6 @@ public sealed class ResultPart : EditionPart
         else if (input.IsKeyPressed(Key.R) && !FinaleShown)
         {
             PressReplay();
-        }
-        else if (PressesItself && _holding)
-        {
-            PressNext();
         }
     }
 

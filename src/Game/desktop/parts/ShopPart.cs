@@ -53,11 +53,6 @@ public sealed class ShopPart : EditionPart
         }
     }
 
-    private void OnCoinButton()
-    {
-        if (!UIManager.Instance.IsOpen(UIType.DailyGift))
-        {
-            EditionPanel.Toggle(UIType.KnifeShop);
-        }
-    }
+    // whatever else is up (the gift's card, help, a pause)
+    private void OnCoinButton() => EditionPanel.Toggle(UIType.KnifeShop);
 }

@@ -1,3 +1,4 @@
+using CandyWorks.Engine.UI;
 using QuillBaseCore;
 
 namespace CandyWorks.DesktopEdition;
@@ -9,6 +10,7 @@ public sealed class TextsPart : EditionPart
 {
     private readonly Func<string, string> _translate;
     private EditionTexts? _texts;
+    private Label? _badge;
 
     public TextsPart() => _translate = Translate;
 
@@ -28,7 +30,46 @@ public sealed class TextsPart : EditionPart
         {
             UIManager.NoticeText = null;
         }
+
+        _badge = null;
     }
 
+    protected internal override void OnFrame() => ShowTitle();
+
+    /// <summary>
+    /// Whether a text of the game has its entry in the tables. A notice of the game is a key of both
+    /// tables: its Chinese text, letter for letter, maps to itself in one and to its English in the
+    /// other. A notice the tables lack shows as the game wrote it; add it to both to translate it.
+    /// </summary>
+    public bool Has(string gameText) => _texts?.Has(gameText) == true;
+
     private string Translate(string text) => _texts is { } t ? t[text] : text;
+
+    /// <summary>The HUD's badge in the player's language (once the HUD has arrived; its title is the level number, <see cref="HudPart"/>).</summary>
+    private void ShowTitle()
+    {
+        if (_badge is not { IsAlive: true })
+        {
+            if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud)
+            {
+                return;
+            }
+
+            _badge = AutoLinkUtil.GetComponentInChildrenByName(hud.SceneObject, "BadgeText", typeof(Label), includeInactive: true) as Label;
+            if (_badge is null)
+            {
+                return;
+            }
+        }
+
+        Write(_badge, Texts["badge"]);
+    }
+
+    private static void Write(Label label, string wanted)
+    {
+        if (!ReferenceEquals(label.Text, wanted) && label.Text != wanted)
+        {
+            label.Text = wanted;
+        }
+    }
 }

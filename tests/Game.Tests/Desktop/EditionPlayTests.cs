@@ -16,7 +16,7 @@ namespace Game.Tests.Desktop;
 /// a level is played, that the effect pool reuses instances, the M/N keys, and the view bump and its switch.
 /// </summary>
 [Collection("world")]
-public sealed class DesktopLayerTests
+public sealed class EditionPlayTests
 {
     // In the game's own language, whatever the machine's locale says.
     private static readonly EditionOptions InChinese = new() { Language = EditionTexts.Chinese };
@@ -157,7 +157,7 @@ public sealed class DesktopLayerTests
         }
     }
 
-    /// <summary>The shipped game with the layer attached, played by a scripted player, with the layer's requests recorded in order among the states.</summary>
+    /// <summary>The shipped game with the desktop edition, played by a scripted player, with the edition's requests recorded in order among the states.</summary>
     private sealed class EditionRun : IDisposable
     {
         private readonly GameTestWorld _t;
