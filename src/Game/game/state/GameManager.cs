@@ -86,13 +86,35 @@ public class GameManager : SingleBehaviour<GameManager>
     /// <summary>Ends the current level: with <paramref name="isFiniesh"/> the saved level number goes up by one; then state None.</summary>
     public void NextLevel(bool isFiniesh)
     {
-        if (isFiniesh)
+        if (isFiniesh && IsPlayingOnce)
+        {
+            // a level played again from an earlier row: the saved number stays, its own level comes next
+            IsPlayingOnce = false;
+        }
+        else if (isFiniesh)
         {
             UserInfoManager.Instance.NextLevel(1);
         }
 
         SetGameState(GameType.None, isFiniesh);
     }
+
+    /// <summary>
+    /// Plays the level of <paramref name="row"/> once, through the failure path (as a replay does):
+    /// the saved level number stays as it is, and once that level is finished the level of the saved
+    /// number follows. A replay meanwhile plays the same row again.
+    /// </summary>
+    public void PlayLevelOnce(LevelBean row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        _onceRow = row;
+        SetGameState(GameType.GameFailure, false);
+    }
+
+    /// <summary>Whether the level played now is a row played once (<see cref="PlayLevelOnce"/>), not the saved number's.</summary>
+    public bool IsPlayingOnce { get; private set; }
+
+    private LevelBean? _onceRow;
 
     /// <summary>The level row for a saved level number: number 1 is the first row, a number beyond the table a random row, a number below 1 the first row.</summary>
     internal static LevelBean? ChooseLevel(List<LevelBean> levels, int levelId)
@@ -115,7 +137,13 @@ public class GameManager : SingleBehaviour<GameManager>
         var levels = LevelManager.Instance.GetAllData();
         LevelBean? bean = isNeedNew
             ? ChooseLevel(levels, UserInfoManager.Instance.levelId)
-            : (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
+            : _onceRow ?? (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
+        if (!isNeedNew && _onceRow is not null)
+        {
+            IsPlayingOnce = true;
+            _onceRow = null;
+        }
+
         if (bean is null)
         {
             // Nothing to load: the game stays in None. Say so rather than show an empty scene for ever.
