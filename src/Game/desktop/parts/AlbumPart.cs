@@ -66,9 +66,9 @@ public sealed class AlbumEntry
 /// from the edition's progress file.
 /// <para>
 /// The faces are drawn once a run, from the levels themselves, while the album is open: one level a
-/// frame is built under a hidden object (nothing of it starts), its slice's parts are read and the
-/// objects let go, and the picture is painted on a worker thread; the frame only turns finished
-/// pixels into textures, one a frame. Once every face is there the album's frames allocate nothing.
+/// frame is loaded, built under a hidden object in the next (nothing of it starts) where its slice's
+/// parts are read, and let go in the next; the picture is painted on a worker thread and the frame
+/// only turns finished pixels into textures. Once every face is there the album's frames allocate nothing.
 /// </para>
 /// </summary>
 public sealed class AlbumPart : EditionPart
@@ -81,6 +81,9 @@ public sealed class AlbumPart : EditionPart
     private List<LevelBean>? _tableShown;
     private int _tableCount = -1;
     private SceneObject? _faceHolder;
+    private AlbumEntry? _reading;
+    private SceneTemplate? _template;
+    private SceneObject? _built;
     private Button? _hudButton;
     private Label? _hudButtonText;
     private string? _hudLanguage;
@@ -196,6 +199,9 @@ public sealed class AlbumPart : EditionPart
         }
 
         _faceHolder = null;
+        _built = null;
+        _reading = null;
+        _template = null;
         _hudButtonText = null;
     }
 
@@ -214,24 +220,19 @@ public sealed class AlbumPart : EditionPart
     }
 
     /// <summary>
-    /// Draws the faces still missing: every painted one becomes a texture, and one more level is read
-    /// (true while some are left). Called by the album's frames; a test may call it to finish them.
+    /// Draws the faces still missing: every painted one becomes a texture, and the reading of the
+    /// levels takes one step (load a level, build it and read its slice, let it go), so no frame
+    /// carries more than one. True while some are left. Called by the album's frames; a test may
+    /// call it to finish them.
     /// </summary>
     public bool DrawFaces()
     {
         Refresh();
-        var started = false;
         var left = false;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.FaceDone)
-            {
-                continue;
-            }
-
-            left = true;
-            if (e.Painted)
+            if (e.Painted && !e.FaceDone)
             {
                 e.Face = SliceFace.ToTexture(e.Pixels!, "album face " + e.Scene);
                 e.Shadow = SliceFace.ToTexture(e.ShadowPixels!, "album shadow " + e.Scene);
@@ -240,10 +241,30 @@ public sealed class AlbumPart : EditionPart
                 e.Layers = null;
                 e.FaceDone = true;
             }
-            else if (!e.FaceStarted && !started)
+
+            left |= !e.FaceDone;
+        }
+
+        if (_built is { } built)
+        {
+            built.Destroy();
+            _built = null;
+        }
+        else if (_reading is { } reading && _template is { } template)
+        {
+            _reading = null;
+            _template = null;
+            ReadFace(reading, template);
+        }
+        else if (left)
+        {
+            for (var i = 0; i < _entries.Count; i++)
             {
-                started = true;
-                StartFace(e);
+                if (!_entries[i].FaceStarted)
+                {
+                    LoadLevel(_entries[i]);
+                    break;
+                }
             }
         }
 
@@ -268,16 +289,23 @@ public sealed class AlbumPart : EditionPart
         }
     }
 
-    private void StartFace(AlbumEntry entry)
+    private void LoadLevel(AlbumEntry entry)
     {
         entry.FaceStarted = true;
         var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
-        if (World.Content.LoadNow<SceneTemplate>(address) is not { } template)
+        if (World.Content.LoadNow<SceneTemplate>(address) is { } template)
+        {
+            _reading = entry;
+            _template = template;
+        }
+        else
         {
             entry.FaceDone = true;
-            return;
         }
+    }
 
+    private void ReadFace(AlbumEntry entry, SceneTemplate template)
+    {
         if (_faceHolder is not { IsAlive: true })
         {
             // hidden: what is built under it never starts, draws or hears anything
@@ -286,14 +314,8 @@ public sealed class AlbumPart : EditionPart
             _faceHolder.SetActive(false);
         }
 
-        var built = template.Instantiate(World, _faceHolder.Transform);
-        entry.Layers = built is null ? null : SliceFace.Collect(built);
-        var children = _faceHolder.Transform.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            children[i].SceneObject.Destroy();
-        }
-
+        _built = template.Instantiate(World, _faceHolder.Transform);
+        entry.Layers = _built is null ? null : SliceFace.Collect(_built);
         if (entry.Layers is null)
         {
             entry.FaceDone = true;
