@@ -16,6 +16,7 @@ internal static class BenchProgram
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
+        ("generated", "generated levels: composing and building one from a seed, its level checks, and the first ones played headless with the edition", GeneratedBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
         ("level-build", "every level design read and built into its files in memory: milliseconds per level", LevelBuildBench.Run),
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),

@@ -2,6 +2,7 @@ using CandyWorks.Engine.Mathematics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
 using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Desktop;
@@ -19,10 +20,10 @@ namespace CandyWorks.Bench;
 /// interleaved; the plain program draws the game's meshes as the game had them when its measurement
 /// began (written to a file by the game's child), one draw call per mesh, every frame, with the
 /// same lit shader and background gradient, straight into the window at 60 fps.
-/// Phases: "choose" is level 1 waiting for the first tap (nothing moves); "guide" is the same wait with
-/// the desktop edition, over <see cref="GuideSeconds"/> that include the guide's hand animating after
-/// its five-second stall (the guides counted as seen before, so it is the stall's showing); "cut" is the panda's (level 6) cut
-/// phase played by the autoplayer. Figures: CPU seconds per second (all threads: Mesa's too), draws
+/// Phases: "choose" is level 1 waiting for the first tap with the desktop edition on top, measured
+/// from a second after the edition's guide has come on the stall (its hand moving); "cut" is the panda's (level 6) cut
+/// phase played by the autoplayer; "levels" plays every shipped level once (the edition on top) and
+/// reports frame times by game state beside the plain program's. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
 /// per frame on the main thread, and the peak resident memory of the whole run.
 /// </summary>
@@ -35,10 +36,14 @@ internal static class WindowBench
     // The panda: two rows of seven slices, the busiest cut of the first levels (row 6 of the table).
     private const int CutLevel = 6;
     private const int Rounds = 3;
-    private const double IdleSeconds = 5;
-    private const double GuideSeconds = 20;
+    private const double IdleSeconds = 20;
+    private static readonly string[] Phases = ["choose", "cut", "levels"];
 
-    private static double Idle(string phase) => phase == "guide" ? GuideSeconds : IdleSeconds;
+    // The "levels" phase: the shipped levels played in turn by the autoplayer, once, frame times by game state.
+    private const int LevelsPlayed = 12;
+
+    // The waiting stretch starts this long after the choose phase begins: a second into the guide's showing.
+    private const double IdleFrom = GuidePart.StallDelay + 1;
 
     public static int Run()
     {
@@ -53,8 +58,16 @@ internal static class WindowBench
         var work = Directory.CreateTempSubdirectory("cw-bench-window-");
         try
         {
-            foreach (var phase in new[] { "choose", "guide", "cut" })
+            // CANDYWORKS_WINDOW_PHASES=choose (or cut) measures one phase only.
+            var only = Environment.GetEnvironmentVariable("CANDYWORKS_WINDOW_PHASES");
+            foreach (var phase in Phases.Where(p => string.IsNullOrEmpty(only) || only.Split(',').Contains(p)))
             {
+                if (phase == "levels")
+                {
+                    RunLevels(bench, content, work.FullName);
+                    continue;
+                }
+
                 var game = new List<Figures>();
                 var plain = new List<Figures>();
                 for (var round = 0; round < Rounds; round++)
@@ -62,7 +75,7 @@ internal static class WindowBench
                     var data = Path.Combine(work.FullName, $"{phase}-{round}");
                     var scene = Path.Combine(work.FullName, $"{phase}.scene.bin");
                     game.Add(Child(bench, ChildMode, "game", phase, content, data, scene));
-                    plain.Add(Child(bench, ChildMode, "plain", phase, scene, phase == "cut" ? game[^1].Seconds.ToString(CultureInfo.InvariantCulture) : Idle(phase).ToString(CultureInfo.InvariantCulture)));
+                    plain.Add(Child(bench, ChildMode, "plain", phase, scene, phase == "cut" ? game[^1].Seconds.ToString(CultureInfo.InvariantCulture) : IdleSeconds.ToString(CultureInfo.InvariantCulture)));
                 }
 
                 Print(phase, Figures.MedianOf(game), Figures.MedianOf(plain));
@@ -79,6 +92,104 @@ internal static class WindowBench
     public static int RunChild(string[] args) => args[1] == "game"
         ? RunGame(args[2], args[3], args[4], args[5])
         : RunPlain(args[3], args[2], double.Parse(args[4], CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Every shipped level played once in the window (the desktop edition on top, as the program
+    /// plays), then the plain program for as long: frame time p50/p95/p99/worst for each game state
+    /// over all levels, beside the plain program's in the same run.
+    /// </summary>
+    private static void RunLevels(string bench, string content, string work)
+    {
+        var data = Path.Combine(work, "levels");
+        var scene = Path.Combine(work, "levels.scene.bin");
+        var info = BenchChild.For(bench, ChildMode, "game", "levels", content, data, scene);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var rows = output.Split('\n').Where(l => l.StartsWith("state ", StringComparison.Ordinal)).ToList();
+        var seconds = output.Split('\n').FirstOrDefault(l => l.StartsWith("seconds ", StringComparison.Ordinal));
+        if (rows.Count == 0 || seconds is null)
+        {
+            throw new InvalidOperationException($"window child levels gave no figures (exit {p.ExitCode}):\n{output}\n{err.Result}");
+        }
+
+        var plain = Child(bench, ChildMode, "plain", "levels", scene, seconds[8..].Trim());
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"== levels ({LevelsPlayed} levels played once, {seconds[8..].Trim()} s): frame ms by game state; the plain program in the same run");
+        Console.WriteLine("  state                frames     p50     p95     p99   worst  drawn %  layered %  draws");
+        foreach (var row in rows)
+        {
+            var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine(string.Format(inv, "  {0,-18} {1,8} {2,7} {3,7} {4,7} {5,7} {6,8} {7,10} {8,6}", v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9]));
+        }
+
+        Console.WriteLine(string.Format(inv, "  {0,-18} {1,8:F0} {2,7:F2} {3,7:F2} {4,7:F2} {5,7:F2}", "plain program", plain.Frames, plain.Median, plain.P95, plain.P99, plain.Worst));
+    }
+
+    /// <summary>The game's child for the "levels" phase: every level autoplayed, frame times kept by game state.</summary>
+    private static int RunLevelsGame(string content, string dataDir, string sceneFile)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "UserData"), "{\"leveleId\":1}");
+        DesktopHost.BeginPreparing(content);
+        var options = new DesktopHostOptions();
+        using var host = new DesktopHost(options);
+        host.OpenWindow();
+        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+            .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
+            .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
+            .AddDesktop()
+            .AddGame()
+            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false })
+            .Build();
+        world.MakeCurrent();
+        GameBoot.Start(world);
+        var player = AutoPlayer.Attach(world, host.Platform);
+        var platform = host.Platform;
+        var times = new Dictionary<GameType, List<double>>();
+        // By game state: frames drawn, drawn in layers, draw calls of drawn frames.
+        var drawing = new Dictionary<GameType, (long Drawn, long Layered, long Draws)>();
+        long drawnBefore = 0, layeredBefore = 0;
+        var clock = Stopwatch.StartNew();
+        var written = false;
+        options.FrameTimed = seconds =>
+        {
+            var state = GameManager.Instance?.currentGameType ?? GameType.None;
+            if (!times.TryGetValue(state, out var list))
+            {
+                list = new List<double>(4096);
+                times[state] = list;
+            }
+
+            list.Add(seconds * 1000);
+            var drawn = platform.FramesDrawn - drawnBefore;
+            var layered = platform.FramesDrawnInLayers - layeredBefore;
+            drawnBefore = platform.FramesDrawn;
+            layeredBefore = platform.FramesDrawnInLayers;
+            var d = drawing.GetValueOrDefault(state);
+            drawing[state] = (d.Drawn + drawn, d.Layered + layered, d.Draws + (drawn > 0 ? platform.LastDrawCalls : 0));
+            if (!written && state == GameType.GameChoose)
+            {
+                SceneFile.Write(world, sceneFile);
+                written = true;
+            }
+        };
+        options.StopWhen = () => player.CompletedLevels >= LevelsPlayed || clock.Elapsed.TotalSeconds > 900;
+        host.Run(world);
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (state, list) in times.OrderBy(t => (int)t.Key))
+        {
+            list.Sort();
+            double At(double q) => list[Math.Min(list.Count - 1, (int)(list.Count * q))];
+            var d = drawing.GetValueOrDefault(state);
+            Console.WriteLine(string.Format(inv, "state {0} {1} {2:F2} {3:F2} {4:F2} {5:F2} {6:F1} {7:F1} {8:F1}", state, list.Count, At(0.5), At(0.95), At(0.99), list[^1],
+                100.0 * d.Drawn / list.Count, 100.0 * d.Layered / Math.Max(d.Drawn, 1), (double)d.Draws / Math.Max(d.Drawn, 1)));
+        }
+
+        Console.WriteLine(string.Format(inv, "seconds {0:F1}", clock.Elapsed.TotalSeconds));
+        return 0;
+    }
 
     private static void Print(string phase, Figures game, Figures plain)
     {
@@ -119,11 +230,16 @@ internal static class WindowBench
     /// <summary>The game's child: the program's window set-up, measured over the phase.</summary>
     private static int RunGame(string phase, string content, string dataDir, string sceneFile)
     {
+        if (phase == "levels")
+        {
+            return RunLevelsGame(content, dataDir, sceneFile);
+        }
+
         Directory.CreateDirectory(dataDir);
         var level = phase == "cut" ? CutLevel : 1;
         File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{level}}}");
-        var edition = phase == "guide";
-        if (edition)
+        // the choose guide counted as seen: it comes on the stall, as for a returning player
+        if (phase == "choose")
         {
             File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
         }
@@ -132,15 +248,20 @@ internal static class WindowBench
         var options = new DesktopHostOptions();
         using var host = new DesktopHost(options);
         host.OpenWindow();
-        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+        var builder = new WorldBuilder(host.Platform, new ContentCatalog(content))
             .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
-            .AddGame()
-            .AddEditionIf(edition)
-            .Build();
+            .AddGame();
+        if (phase == "choose")
+        {
+            builder.AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false });
+        }
+
+        using var world = builder.Build();
         world.MakeCurrent();
         GameBoot.Start(world);
+
         if (phase == "cut")
         {
             AutoPlayer.Attach(world, host.Platform);
@@ -160,7 +281,7 @@ internal static class WindowBench
             {
                 recorder.Frame(seconds, platform.FramesDrawn > drawnBefore ? platform.LastDrawCalls : 0);
                 drawnBefore = platform.FramesDrawn;
-                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= 1 + Idle(phase);
+                var over = phase == "cut" ? state != target : clock.Elapsed.TotalSeconds - enteredAt >= IdleFrom + IdleSeconds;
                 if (over)
                 {
                     recorder.Stop();
@@ -180,7 +301,7 @@ internal static class WindowBench
                     recorder.Start();
                 }
             }
-            else if (phase != "cut" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= 1 && !recorder.Started)
+            else if (phase == "choose" && enteredAt >= 0 && clock.Elapsed.TotalSeconds - enteredAt >= IdleFrom && !recorder.Started)
             {
                 SceneFile.Write(world, sceneFile);
                 drawnBefore = platform.FramesDrawn;
@@ -192,10 +313,6 @@ internal static class WindowBench
         Console.WriteLine(recorder.Report(platform.FramesDrawn == 0 ? 0 : 1));
         return 0;
     }
-
-    private static WorldBuilder AddEditionIf(this WorldBuilder builder, bool edition) => edition
-        ? CandyWorks.DesktopEdition.EditionBuilder.AddDesktopEdition(builder, new CandyWorks.DesktopEdition.EditionOptions { Language = "en", PauseOnFocusLoss = false })
-        : builder;
 
     /// <summary>The plain program: the scene file's meshes drawn every frame with plain raylib calls.</summary>
     private static int RunPlain(string sceneFile, string secondsText, double seconds)

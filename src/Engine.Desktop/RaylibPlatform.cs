@@ -23,6 +23,9 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private bool _scenePending;
     private byte[]? _shownPixels;
     private int _framesSinceDrawn;
+    private int _framesSinceLively;
+    private int _calmFrame;
+    private Vector2 _lastPointer;
     private bool _wasFocused;
 
     // The window's own keys (F9, F11) seen in raylib's queue since the host last asked.
@@ -320,7 +323,28 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         }
 
         var layout = Layout;
+        var input = world.Input;
+        if (input.TouchCount > 0 || input.PointerUp || input.AnyKey || input.PointerPosition != _lastPointer)
+        {
+            _framesSinceLively = 0;
+        }
+
+        _lastPointer = input.PointerPosition;
+        if (++_framesSinceLively >= CalmAfterFrames && ++_calmFrame % CalmDrawEveryFrames != 0)
+        {
+            // A calm world's animation (a hint's pulse, a guide's hand) is drawn at a lower rate;
+            // what changed meanwhile is seen by the next comparison.
+            Raylib.PollInputEvents();
+            FramesReshown++;
+            return;
+        }
+
         var changed = _watch.Update(world, layout.Width, layout.Height);
+        if (_watch.ViewChanged || _watch.ParticlesLive || _watch.MovedRenderers.Count > CalmMovingRenderers)
+        {
+            _framesSinceLively = 0;
+        }
+
         var focused = Raylib.IsWindowFocused();
         if (focused != _wasFocused)
         {
@@ -349,7 +373,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             _renderer.KeepBackBuffer = true;
         }
 
-        _renderer.Present(world, layout);
+        _renderer.PresentChanges(world, layout, _watch);
         if (VerifyReshownFrames)
         {
             FramesDrawnChecked++;
@@ -360,6 +384,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         }
 
         FramesDrawn++;
+        FramesDrawnInLayers += _renderer.LastFrameLayered ? 1 : 0;
         if (FramesDrawn == 1)
         {
             FirstFramePresented?.Invoke();
@@ -372,11 +397,29 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     /// </summary>
     internal double SparseUntilSeconds { get; set; } = double.NegativeInfinity;
 
+    /// <summary>
+    /// Frames without input, without a change of view (camera, light, size, the renderers drawn),
+    /// without particles and with at most <see cref="CalmMovingRenderers"/> renderers moving at once,
+    /// after which the world counts as calm: only a few of its parts animate (a hint's pulse, a
+    /// guide's hand over the UI), and they are drawn at 60 / <see cref="CalmDrawEveryFrames"/>
+    /// frames a second. Anything else draws every frame again.
+    /// </summary>
+    public const int CalmAfterFrames = 120;
+
+    /// <summary>More renderers moving in one frame than this (a falling slice), or live particles, are not a calm world's animation.</summary>
+    public const int CalmMovingRenderers = 16;
+
+    /// <summary>A calm world is compared and drawn every this many frames (20 a second at 60 fps).</summary>
+    public const int CalmDrawEveryFrames = 3;
+
     /// <summary>Time a frame spends building and uploading the meshes of a newly loaded scene.</summary>
     private const double PrepareMillisecondsPerFrame = 2;
 
     /// <summary>Frames drawn again at most this far apart while nothing changes (half a second at 60 fps).</summary>
     public const int RedrawEveryFrames = 30;
+
+    /// <summary>Drawn frames that kept the still part of the 3D picture and drew only what changed over it.</summary>
+    public long FramesDrawnInLayers { get; private set; }
 
     /// <summary>Frames that showed the last picture again instead of drawing it.</summary>
     public long FramesReshown { get; private set; }

@@ -33,6 +33,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly bool _antialiasing;
     private RenderTexture2D _picture;
     private RenderTexture2D _scene;
+
+    // Layered drawing (see PresentChanges): the background and the opaque meshes that keep still,
+    // and the last 3D picture (that plus the moving and transparent meshes and the in-scene passes).
+    private RenderTexture2D _still;
+    private RenderTexture2D _layered;
+    private readonly HashSet<MeshRenderer> _moving = [];
+    private bool _stillValid;
+    private bool _layeredValid;
+    private int _batchVersion = -1;
+    private PixelArea? _lastArea;
     private Vector3 _eye;
     private int _framesSinceSweep;
     private int _draws;
@@ -55,6 +65,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Number of meshes with a GPU copy.</summary>
     public int UploadedMeshCount => _meshes.Count;
 
+    /// <summary>Whether the last presented frame was drawn in layers (<see cref="PresentChanges"/>) rather than whole.</summary>
+    public bool LastFrameLayered { get; private set; }
+
     /// <summary>Draw calls of the last drawn picture (meshes, the background, flushed batches).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -63,6 +76,130 @@ internal sealed class SceneRenderer : IDisposable
     /// its place. The caller's frame ends here (raylib swaps the buffers and reads input).
     /// </summary>
     public void Present(World world, PictureLayout layout)
+    {
+        LastFrameLayered = false;
+        ForgetLayers();
+        PresentStraight(world, layout);
+    }
+
+    /// <summary>Renderers that may move at once with the still part of the 3D picture kept; more and the whole picture is drawn.</summary>
+    public const int MaxMovingRenderers = 64;
+
+    /// <summary>
+    /// Like <see cref="Present"/>, for a frame whose changes <paramref name="watch"/> has just
+    /// seen. When the view is the same as last frame (camera, light, size, the list of renderers),
+    /// the 3D picture is drawn in layers: the background and the opaque meshes that keep still
+    /// are drawn once into a target (with their depth), and each frame starts from a copy of it
+    /// and draws over it only the renderers that have moved since (each stays among the moving
+    /// ones until the view changes), the transparent meshes and the in-scene passes (particles).
+    /// A frame where only the UI changed draws no 3D at all: it shows the last 3D picture again
+    /// under the UI. The picture is the one <see cref="Present"/> draws: opaque meshes do not
+    /// depend on their order (depth decides) and transparent ones are still drawn last, sorted.
+    /// </summary>
+    public void PresentChanges(World world, PictureLayout layout, PictureChangeWatch watch)
+    {
+        var registry = world.FindSystem<RenderRegistry>();
+        var camera = registry?.MainCamera;
+        if (_antialiasing || camera is null || registry is null || watch.ViewChanged)
+        {
+            Present(world, layout);
+            return;
+        }
+
+        var moved = watch.MovedRenderers;
+        var newcomers = false;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            newcomers |= _moving.Add(moved[i]);
+        }
+
+        if (_moving.Count > MaxMovingRenderers)
+        {
+            // Too much moves for the still part to save anything.
+            Present(world, layout);
+            return;
+        }
+
+        _draws = 0;
+        LastFrameLayered = true;
+        var width = layout.Width;
+        var height = layout.Height;
+        EnsureTarget(ref _still, width, height);
+        EnsureTarget(ref _layered, width, height);
+        if (moved.Count > 0 || watch.ParticlesLive || !_layeredValid)
+        {
+            _batcher.Prepare(registry.Renderers);
+            ReleaseDroppedBatches();
+            if (_batcher.Version != _batchVersion)
+            {
+                _batchVersion = _batcher.Version;
+                _stillValid = false;
+            }
+
+            // Only the part of the picture the moving renderers cover, now and when last drawn, is
+            // drawn again, unless the still layer is new, particles fly anywhere, or a renderer
+            // cannot be bounded on the screen.
+            var whole = newcomers || !_stillValid || !_layeredValid || watch.ParticlesLive;
+            if (newcomers || !_stillValid)
+            {
+                Raylib.BeginTextureMode(_still);
+                DrawScene(world, registry, camera, width, height, Layer.Still);
+                Raylib.EndTextureMode();
+                _stillValid = true;
+            }
+
+            var bounded = MovingArea(camera, width, height, out var area);
+            var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).ClampTo(width, height);
+            _lastArea = bounded ? area : null;
+            Raylib.BeginTextureMode(_layered);
+            CopyStill(region);
+            var partial = region.Width < width || region.Height < height;
+            if (partial)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(region.X, region.Y, region.Width, region.Height);
+            }
+
+            if (!region.IsEmpty)
+            {
+                DrawScene(world, registry, camera, width, height, Layer.OverStill);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            if (partial)
+            {
+                Rlgl.DisableScissorTest();
+            }
+
+            Raylib.EndTextureMode();
+            _layeredValid = true;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var glY = layout.WindowHeight - layout.Y - height;
+        FramebufferCopy.ColorToWindow(_layered.Id, layout.X, glY, width, height);
+        _draws++;
+        Rlgl.Viewport(layout.X, glY, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(layout.X, glY, width, height);
+        LoadPictureProjection(width, height);
+        DrawOverlays(world, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
+        LoadPictureProjection(layout.WindowWidth, layout.WindowHeight);
+        LastDrawCalls = _draws;
+        if (KeepBackBuffer)
+        {
+            LastBackBuffer = PictureFile.ReadWindow(layout);
+        }
+
+        Raylib.EndDrawing();
+        SweepNow();
+    }
+
+    private void PresentStraight(World world, PictureLayout layout)
     {
         _draws = 0;
         var width = layout.Width;
@@ -186,6 +323,113 @@ internal sealed class SceneRenderer : IDisposable
         UnloadTargets();
     }
 
+    /// <summary>The layers are out of date: the next <see cref="PresentChanges"/> starts them again.</summary>
+    private void ForgetLayers()
+    {
+        _moving.Clear();
+        _stillValid = false;
+        _layeredValid = false;
+        _lastArea = null;
+    }
+
+    /// <summary>Copies the still layer's colour and depth in <paramref name="area"/> into the layered picture.</summary>
+    private void CopyStill(PixelArea area)
+    {
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        FramebufferCopy.ColorAndDepth(_still.Id, _layered.Id, area.X, area.Y, area.Width, area.Height);
+        _draws++;
+    }
+
+    /// <summary>
+    /// The picture's pixels (GL's way: from the bottom-left) the moving renderers' meshes cover as
+    /// they are placed now, a few pixels wider; false when one cannot be bounded (it reaches behind
+    /// the eye, or its mesh was changed in place and its bounds may be stale).
+    /// </summary>
+    private bool MovingArea(EngineCamera camera, int width, int height, out PixelArea area)
+    {
+        area = default;
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in _moving)
+        {
+            if (!r.IsAlive || r.Mesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            if (mesh.Version != 0)
+            {
+                return false;
+            }
+
+            var (lo, hi) = mesh.Bounds;
+            var m = r.Transform.LocalToWorld * toClip;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                var clip = Vector4.Transform(new Vector4(p, 1f), m);
+                if (clip.W <= 1e-4f)
+                {
+                    return false;
+                }
+
+                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+                min = Vector2.Min(min, ndc);
+                max = Vector2.Max(max, ndc);
+            }
+        }
+
+        if (min.X > max.X)
+        {
+            return true;
+        }
+
+        const int Margin = 3;
+        var x0 = (int)MathF.Floor((min.X + 1f) * 0.5f * width) - Margin;
+        var y0 = (int)MathF.Floor((min.Y + 1f) * 0.5f * height) - Margin;
+        var x1 = (int)MathF.Ceiling((max.X + 1f) * 0.5f * width) + Margin;
+        var y1 = (int)MathF.Ceiling((max.Y + 1f) * 0.5f * height) + Margin;
+        area = new PixelArea(x0, y0, x1 - x0, y1 - y0).ClampTo(width, height);
+        return true;
+    }
+
+    /// <summary>A rectangle of the picture's pixels, from the bottom-left.</summary>
+    private readonly record struct PixelArea(int X, int Y, int Width, int Height)
+    {
+        public bool IsEmpty => Width <= 0 || Height <= 0;
+
+        public PixelArea Union(PixelArea other)
+        {
+            if (IsEmpty)
+            {
+                return other;
+            }
+
+            if (other.IsEmpty)
+            {
+                return this;
+            }
+
+            var x0 = Math.Min(X, other.X);
+            var y0 = Math.Min(Y, other.Y);
+            return new PixelArea(x0, y0, Math.Max(X + Width, other.X + other.Width) - x0, Math.Max(Y + Height, other.Y + other.Height) - y0);
+        }
+
+        public PixelArea ClampTo(int width, int height)
+        {
+            var x0 = Math.Clamp(X, 0, width);
+            var y0 = Math.Clamp(Y, 0, height);
+            var x1 = Math.Clamp(X + Width, 0, width);
+            var y1 = Math.Clamp(Y + Height, 0, height);
+            return new PixelArea(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+        }
+    }
+
     /// <summary>The double-size scene filtered down into the current target (four samples per pixel).</summary>
     private void DrawSmoothed(int width, int height)
     {
@@ -230,13 +474,30 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void DrawScene(World world, RenderRegistry? registry, EngineCamera? camera, int width, int height)
+    /// <summary>What of the 3D picture <see cref="DrawScene"/> draws.</summary>
+    private enum Layer
+    {
+        /// <summary>All of it.</summary>
+        All,
+
+        /// <summary>The background and the opaque meshes that are not moving (batches prepared by the caller).</summary>
+        Still,
+
+        /// <summary>Over a copy of the still layer: the moving opaque meshes, the transparent ones, the in-scene passes.</summary>
+        OverStill,
+    }
+
+    private void DrawScene(World world, RenderRegistry? registry, EngineCamera? camera, int width, int height, Layer layer = Layer.All)
     {
         var top = camera?.Background ?? DefaultTop;
         var bottom = camera?.BackgroundBottom ?? DefaultBottom;
-        Raylib.ClearBackground(RaylibColors.ToRaylib(top));
-        _draws++;
-        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(top.WithAlpha(1f)), RaylibColors.ToRaylib(bottom.WithAlpha(1f)));
+        if (layer != Layer.OverStill)
+        {
+            Raylib.ClearBackground(RaylibColors.ToRaylib(top));
+            _draws++;
+            Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(top.WithAlpha(1f)), RaylibColors.ToRaylib(bottom.WithAlpha(1f)));
+        }
+
         if (camera is null || registry is null)
         {
             return;
@@ -270,11 +531,20 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Frustum(-right, right, -frustumTop, frustumTop, near, Rlgl.GetCullDistanceFar());
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        _batcher.Prepare(registry.Renderers);
-        ReleaseDroppedBatches();
+        if (layer == Layer.All)
+        {
+            _batcher.Prepare(registry.Renderers);
+            ReleaseDroppedBatches();
+        }
+
         var opaque = _batcher.Opaque;
         for (var i = 0; i < opaque.Count; i++)
         {
+            if (layer != Layer.All && IsMoving(opaque[i]) != (layer == Layer.OverStill))
+            {
+                continue;
+            }
+
             if (opaque[i].Batch is { } batch)
             {
                 DrawBatch(batch);
@@ -283,6 +553,12 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawRenderer(opaque[i].Renderer!);
             }
+        }
+
+        if (layer == Layer.Still)
+        {
+            Raylib.EndMode3D();
+            return;
         }
 
         var transparent = _batcher.Transparent;
@@ -314,6 +590,26 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Whether a draw shows a renderer among the moving ones (a batch moves with any of its renderers).</summary>
+    private bool IsMoving(DrawItem item)
+    {
+        if (item.Renderer is { } renderer)
+        {
+            return _moving.Contains(renderer);
+        }
+
+        var members = item.Batch!.Renderers;
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (_moving.Contains(members[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawBatch(MeshBatch batch)
@@ -403,8 +699,37 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A picture-size target of the layered drawing (made when first needed, remade at a new size; its content is then stale).</summary>
+    private void EnsureTarget(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && (target.Texture.Width != width || target.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+
+        if (target.Id == 0)
+        {
+            target = Raylib.LoadRenderTexture(width, height);
+            _stillValid = false;
+            _layeredValid = false;
+        }
+    }
+
     private void UnloadTargets()
     {
+        if (_still.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _still = default;
+        }
+
+        if (_layered.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_layered);
+            _layered = default;
+        }
+
         if (_picture.Id != 0)
         {
             Raylib.UnloadRenderTexture(_picture);

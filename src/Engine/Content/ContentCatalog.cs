@@ -2,8 +2,22 @@ using CandyWorks.Engine.Diagnostics;
 
 namespace CandyWorks.Engine.Content;
 
-/// <summary>What a loader is given: the address asked for and the file it resolved to.</summary>
-public readonly record struct ContentRequest(ContentCatalog Catalog, string Address, string FullPath);
+/// <summary>
+/// What a loader is given: the address asked for and the file it resolved to, or the text the
+/// catalogue holds in memory for it (<see cref="ContentCatalog.AddInMemory"/>). Text loaders read
+/// through <see cref="ReadAllBytes"/> and <see cref="ReadAllText"/>, which serve either.
+/// </summary>
+public readonly record struct ContentRequest(ContentCatalog Catalog, string Address, string FullPath, string? MemoryText = null)
+{
+    /// <summary>Whether the asset comes from the catalogue's memory rather than a file.</summary>
+    public bool IsInMemory => MemoryText is not null;
+
+    /// <summary>The asset's bytes (UTF-8 for a text held in memory).</summary>
+    public byte[] ReadAllBytes() => MemoryText is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : File.ReadAllBytes(FullPath);
+
+    /// <summary>The asset's text (a file read as UTF-8 unless its byte-order mark says otherwise).</summary>
+    public string ReadAllText() => MemoryText ?? File.ReadAllText(FullPath, System.Text.Encoding.UTF8);
+}
 
 /// <summary>
 /// The asset catalogue: resolves text addresses ("Assets/UIKit/Res/JsonText/Level.txt") to files
@@ -12,12 +26,19 @@ public readonly record struct ContentRequest(ContentCatalog Catalog, string Addr
 /// delivers loads on that world's main thread. An address that would leave the root (a ".." part, a
 /// rooted path, a link pointing outside) is refused: the load completes with the empty value and
 /// an error is logged. Loaded assets are cached for the catalogue's life.
+/// <para>
+/// Text files made while the game runs (a generated level) are added to the catalogue's memory
+/// with <see cref="AddInMemory"/> and load like files. That memory is read-only: an address is
+/// checked as a file's is, it may not hide a file under the root, and while it is held its text
+/// never changes (<see cref="RemoveInMemory"/> lets go of it); nothing is written to the content folder.
+/// </para>
 /// </summary>
 public sealed class ContentCatalog
 {
     private readonly Dictionary<Type, Func<ContentRequest, object?>> _loaders = [];
     private readonly Dictionary<(Type, string), object?> _cache = [];
     private readonly HashSet<string> _soundFolders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _memory = new(StringComparer.Ordinal);
     private readonly string _realRoot;
 
     /// <param name="root">The folder holding the catalogue; must exist.</param>
@@ -50,8 +71,89 @@ public sealed class ContentCatalog
     public bool TryResolve(string address, out string fullPath, out string? refusal) =>
         Resolve(address, out fullPath, out refusal, out _);
 
-    /// <summary>Whether a file exists at the address (false for refused addresses).</summary>
-    public bool Exists(string address) => Resolve(address, out _, out _, out var isFile) && isFile;
+    /// <summary>Whether a file, or a text held in memory, exists at the address (false for refused addresses).</summary>
+    public bool Exists(string address) => Resolve(address, out _, out _, out var isFile) && (isFile || _memory.ContainsKey(address));
+
+    /// <summary>Whether the address is served from the catalogue's memory.</summary>
+    public bool IsInMemory(string address) => _memory.ContainsKey(address);
+
+    /// <summary>
+    /// Adds text files to the catalogue's memory (address and text), all or none: an address that
+    /// is refused as a file's would be, that names a file under the root, that is given twice, or
+    /// that is already held with another text stops the call with an <see cref="ArgumentException"/>
+    /// naming it, and nothing is added. Adding a text that is already held, unchanged, is allowed.
+    /// </summary>
+    public void AddInMemory(IEnumerable<KeyValuePair<string, string>> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var adding = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (address, text) in files)
+        {
+            ArgumentNullException.ThrowIfNull(text);
+            if (!Resolve(address, out _, out var refusal, out var isFile))
+            {
+                throw new ArgumentException($"Content address '{address}' refused: {refusal}.", nameof(files));
+            }
+
+            if (isFile)
+            {
+                throw new ArgumentException($"Content address '{address}' is a file of the content folder; memory may not hide it.", nameof(files));
+            }
+
+            if (_memory.TryGetValue(address, out var held) && held != text)
+            {
+                throw new ArgumentException($"Content address '{address}' is already held in memory with another text.", nameof(files));
+            }
+
+            if (!adding.TryAdd(address, text) && adding[address] != text)
+            {
+                throw new ArgumentException($"Content address '{address}' is given twice with different texts.", nameof(files));
+            }
+        }
+
+        foreach (var (address, text) in adding)
+        {
+            if (_memory.TryAdd(address, text))
+            {
+                // A load asked before the text was there cached "missing"; forget it.
+                Uncache(address);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of texts held in memory (a generated level no longer played) and of what was loaded
+    /// from them: their addresses are missing again. Files of the content folder are not touched;
+    /// an address not held is ignored.
+    /// </summary>
+    public void RemoveInMemory(IEnumerable<string> addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        foreach (var address in addresses)
+        {
+            if (_memory.Remove(address))
+            {
+                Uncache(address);
+            }
+        }
+    }
+
+    private void Uncache(string address)
+    {
+        var stale = new List<(Type, string)>();
+        foreach (var key in _cache.Keys)
+        {
+            if (key.Item2 == address)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (var key in stale)
+        {
+            _cache.Remove(key);
+        }
+    }
 
     /// <summary>Loads now (cached). Missing files give null silently; refused addresses and broken files log an error.</summary>
     public T? LoadNow<T>(string address) where T : class => (T?)LoadNow(typeof(T), address);
@@ -69,7 +171,8 @@ public sealed class ContentCatalog
             return null;
         }
 
-        if (!isFile)
+        string? memory = null;
+        if (!isFile && !_memory.TryGetValue(address, out memory))
         {
             return null;
         }
@@ -77,7 +180,7 @@ public sealed class ContentCatalog
         object? asset;
         try
         {
-            var request = new ContentRequest(this, address, path);
+            var request = new ContentRequest(this, address, path, memory);
             asset = _loaders.TryGetValue(type, out var loader) ? loader(request) : RecordReader.Read(type, request);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,11 +45,11 @@ public static class ContentJson
     /// </remarks>
     public static JsonDocument? ParseFile(ContentRequest request)
     {
-        var bytes = File.ReadAllBytes(request.FullPath);
+        var bytes = request.ReadAllBytes();
         var start = bytes.AsSpan().StartsWith(Utf8Mark) ? Utf8Mark.Length : 0;
         if (!Utf8.IsValid(bytes.AsSpan(start)))
         {
-            return Parse(request.Address, File.ReadAllText(request.FullPath));
+            return Parse(request.Address, request.ReadAllText());
         }
 
         try

@@ -8,5 +8,5 @@ public sealed class TextAsset(string address, string text)
     public string Text { get; } = text;
 
     internal static TextAsset Load(ContentRequest request) =>
-        new(request.Address, File.ReadAllText(request.FullPath, System.Text.Encoding.UTF8));
+        new(request.Address, request.ReadAllText());
 }

@@ -79,6 +79,9 @@ public sealed class InputState
     /// <summary>Whether the key <paramref name="key"/> is held down this frame.</summary>
     public bool IsKeyHeld(Key key) => (_keysHeld & KeyBit(key)) != 0;
 
+    /// <summary>Whether any key went down or is held this frame.</summary>
+    public bool AnyKey => (_keysPressed | _keysHeld) != 0;
+
     /// <summary>Host: the key <paramref name="key"/> went down since the last frame.</summary>
     public void PressKey(Key key) => _keysReported |= KeyBit(key);
 

@@ -12,12 +12,12 @@ namespace CandyWorks.Engine.Rendering;
 /// </summary>
 public sealed class MeshBatch
 {
-    internal MeshBatch(Transform parent, float gloss, List<Mesh> meshes, int renderers)
+    internal MeshBatch(Transform parent, float gloss, List<Mesh> meshes, MeshRenderer[] renderers)
     {
         Parent = parent;
         Gloss = gloss;
         Meshes = meshes;
-        RendererCount = renderers;
+        Renderers = renderers;
     }
 
     public Transform Parent { get; }
@@ -28,7 +28,10 @@ public sealed class MeshBatch
     public IReadOnlyList<Mesh> Meshes { get; }
 
     /// <summary>Renderers drawn by this batch.</summary>
-    public int RendererCount { get; }
+    public int RendererCount => Renderers.Count;
+
+    /// <summary>The renderers drawn by this batch, in the order they were merged.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers { get; }
 }
 
 /// <summary>One thing to draw: a renderer of its own, or a batch of several.</summary>
@@ -78,6 +81,9 @@ public sealed class DrawBatcher
 
     /// <summary>Number of batches drawn this frame.</summary>
     public int BatchCount { get; private set; }
+
+    /// <summary>Goes up whenever a batch is merged or taken apart (a host keeping pictures of the draws knows they are stale).</summary>
+    public int Version { get; private set; }
 
     /// <summary>Sorts this frame's renderers into draws.</summary>
     public void Prepare(IReadOnlyList<MeshRenderer> renderers)
@@ -200,15 +206,18 @@ public sealed class DrawBatcher
     private int Merge(Group group)
     {
         _parts.Clear();
+        var renderers = new MeshRenderer[group.Count];
         for (var i = 0; i < group.Count; i++)
         {
             var m = group.Members[i];
             _parts.Add(new MeshPart(m.Mesh, m.Local, m.Color));
+            renderers[i] = m.Renderer;
         }
 
         var meshes = MeshCombiner.MergeMeshes(_parts, "Batch");
         _parts.Clear();
-        group.Batch = new MeshBatch(group.Key.Parent, group.Key.Gloss, meshes, group.Count);
+        group.Batch = new MeshBatch(group.Key.Parent, group.Key.Gloss, meshes, renderers);
+        Version++;
         var vertices = 0;
         for (var i = 0; i < meshes.Count; i++)
         {
@@ -228,6 +237,7 @@ public sealed class DrawBatcher
             }
 
             group.Batch = null;
+            Version++;
         }
     }
 

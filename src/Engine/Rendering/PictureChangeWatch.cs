@@ -13,6 +13,10 @@ namespace CandyWorks.Engine.Rendering;
 /// world as it is now. Live particles always count as a change. A host that is told nothing
 /// changed may show the last picture again instead of drawing it. The comparison is exact (no
 /// tolerance) and allocates nothing once its lists have grown to the scene's size.
+/// Besides the verdict it says what kind of change it saw, so a host can redraw only part of the
+/// picture: <see cref="ViewChanged"/> (nothing of the last 3D picture is reusable),
+/// <see cref="MovedRenderers"/> (the same renderers in the same order, some of them placed,
+/// coloured or shaped differently), <see cref="ParticlesLive"/> and <see cref="UiChanged"/>.
 /// </summary>
 public sealed class PictureChangeWatch
 {
@@ -22,6 +26,25 @@ public sealed class PictureChangeWatch
     private int _uiCount;
     private SceneState _scene;
     private bool _hasPicture;
+    private readonly List<MeshRenderer> _moved = [];
+
+    /// <summary>
+    /// From the last <see cref="Update"/>: the picture's size, the camera, the light, the
+    /// background or the list of drawn renderers changed (or there was no recorded picture).
+    /// </summary>
+    public bool ViewChanged { get; private set; }
+
+    /// <summary>
+    /// From the last <see cref="Update"/> when <see cref="ViewChanged"/> is false: the renderers
+    /// whose mesh, placement, colour, gloss or order changed. Empty otherwise.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> MovedRenderers => _moved;
+
+    /// <summary>From the last <see cref="Update"/>: particles were live (they change every frame).</summary>
+    public bool ParticlesLive { get; private set; }
+
+    /// <summary>From the last <see cref="Update"/>: a UI draw item differed.</summary>
+    public bool UiChanged { get; private set; }
 
     /// <summary>
     /// Compares the world with the last recorded picture and records it as it is now. True when
@@ -30,8 +53,9 @@ public sealed class PictureChangeWatch
     public bool Update(World world, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var changed = !_hasPicture;
+        var view = !_hasPicture;
         _hasPicture = true;
+        _moved.Clear();
 
         var registry = world.FindSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
@@ -43,20 +67,26 @@ public sealed class PictureChangeWatch
         if (!scene.Equals(_scene))
         {
             _scene = scene;
-            changed = true;
+            view = true;
         }
 
         // Without a camera only the background is drawn; the meshes cannot show.
         if (registry is not null && camera is not null)
         {
-            changed |= CompareRenderers(registry.Renderers);
+            view |= CompareRenderers(registry.Renderers);
         }
         else if (_rendererCount != 0)
         {
             _rendererCount = 0;
-            changed = true;
+            view = true;
         }
 
+        if (view)
+        {
+            _moved.Clear();
+        }
+
+        var particlesLive = false;
         if (world.FindSystem<ParticleSimulation>() is { } particles)
         {
             var systems = particles.Systems;
@@ -64,28 +94,33 @@ public sealed class PictureChangeWatch
             {
                 if (systems[i].Particles.Length > 0)
                 {
-                    changed = true;
+                    particlesLive = true;
                     break;
                 }
             }
         }
 
-        if (world.FindSystem<UiSystem>() is { } ui)
+        var ui = false;
+        if (world.FindSystem<UiSystem>() is { } uiSystem)
         {
-            changed |= CompareUi(ui.DrawList);
+            ui = CompareUi(uiSystem.DrawList);
         }
         else if (_uiCount != 0)
         {
             _uiCount = 0;
-            changed = true;
+            ui = true;
         }
 
-        return changed;
+        ViewChanged = view;
+        ParticlesLive = particlesLive;
+        UiChanged = ui;
+        return view || _moved.Count > 0 || particlesLive || ui;
     }
 
     /// <summary>The next <see cref="Update"/> reports a change (the shown picture was lost or replaced).</summary>
     public void Forget() => _hasPicture = false;
 
+    /// <summary>Records the renderers as they are now; true when the list itself (count or order) changed. Renderers that changed in place go to <see cref="_moved"/>.</summary>
     private bool CompareRenderers(IReadOnlyList<MeshRenderer> renderers)
     {
         var changed = renderers.Count != _rendererCount;
@@ -99,10 +134,15 @@ public sealed class PictureChangeWatch
             var r = renderers[i];
             var mesh = r.Mesh;
             var state = new RendererState(r, mesh, mesh?.Version ?? 0, r.Transform.LocalToWorld, r.Color, r.Gloss, r.SortingOrder);
-            if (changed || !state.Equals(_renderers[i]))
+            if (changed || !ReferenceEquals(r, _renderers[i].Renderer))
             {
                 _renderers[i] = state;
                 changed = true;
+            }
+            else if (!state.Equals(_renderers[i]))
+            {
+                _renderers[i] = state;
+                _moved.Add(r);
             }
         }
 

@@ -277,6 +277,7 @@ public static class EditionBuilder
         .Add(new KeyboardPart())
         .Add(new CutStartPart())
         .Add(new KnifeLookPart())
+        .Add(new GeneratedLevelsPart())
         .Add(new GuidePart())
         .Add(new RubbingPart())
         .Add(new ResultPart());

@@ -37,7 +37,7 @@ public sealed class ReshownFrameTests
             platform.VerifyReshownFrames = true;
 
             var frame = 0;
-            long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0;
+            long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0, layeredBeforePulse = 0, layeredAfterPulse = 0, drawnBeforeCalm = 0, drawnAfterCalm = 0;
             options.StopWhen = () =>
             {
                 frame++;
@@ -63,20 +63,33 @@ public sealed class ReshownFrameTests
                     case 45:
                         drawnAfterResize = platform.FramesDrawn;
                         break;
+                    case >= 50 and < 300:
+                        // One part pulsing while the rest keeps still: drawn over the kept still
+                        // part of the picture, which must look as drawing it all; once the world
+                        // has been calm for a while (no input, no change of view), at a third of the rate.
+                        layeredBeforePulse = frame == 50 ? platform.FramesDrawnInLayers : layeredBeforePulse;
+                        layeredAfterPulse = frame == 70 ? platform.FramesDrawnInLayers : layeredAfterPulse;
+                        drawnBeforeCalm = frame == 200 ? platform.FramesDrawn : drawnBeforeCalm;
+                        drawnAfterCalm = frame == 290 ? platform.FramesDrawn : drawnAfterCalm;
+                        var mint = registry.Renderers.First(r => r.SceneObject.Name == "Mint Cube");
+                        mint.Transform.LocalScale = Vector3.One * (1f + (0.1f * MathF.Sin(frame * 0.7f)));
+                        break;
                 }
 
-                return frame >= 70;
+                return frame >= 300;
             };
 
             host.Run(world);
 
             Assert.Equal(platform.FramesDrawn, platform.FramesDrawnChecked);
             Assert.Equal(0, platform.FramesDrawnDifferent);
-            Assert.True(platform.ReshownFramesChecked >= 40, $"only {platform.ReshownFramesChecked} of 70 frames were shown again");
+            Assert.True(platform.ReshownFramesChecked >= 40, $"only {platform.ReshownFramesChecked} of 300 frames were shown again");
             Assert.Equal(0, platform.ReshownFramesDifferent);
             Assert.Equal(drawnBeforeMove + 1, drawnAfterMove);
             Assert.True(drawnAfterResize > drawnBeforeResize, "the resized window was not drawn again");
-            Assert.Equal(70, platform.FramesDrawn + platform.FramesReshown);
+            Assert.Equal(300, platform.FramesDrawn + platform.FramesReshown);
+            Assert.Equal(90 / RaylibPlatform.CalmDrawEveryFrames, drawnAfterCalm - drawnBeforeCalm);
+            Assert.True(layeredAfterPulse - layeredBeforePulse >= 18, $"only {layeredAfterPulse - layeredBeforePulse} of 20 pulse frames kept the still part");
         }
         finally
         {

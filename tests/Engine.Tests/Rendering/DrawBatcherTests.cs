@@ -49,7 +49,8 @@ public sealed class DrawBatcherTests
         // The six matte parts are one draw; the glossy one, the glass and the loose box draw alone.
         Assert.Equal((4, 1), Frames(batcher, registry, 2));
         var batch = batcher.Opaque.Single(d => d.Batch is not null).Batch!;
-        Assert.Equal(6, batch.RendererCount);
+        Assert.Equal(parts, batch.Renderers);
+        var merged = batcher.Version;
         Assert.Same(slice.Transform, batch.Parent);
         Assert.Equal(6 * parts[0].Mesh!.VertexCount, batch.Meshes.Sum(m => m.VertexCount));
         Assert.Contains(batch.Meshes[0].Colors!, c => c == parts[0].Color);
@@ -65,10 +66,12 @@ public sealed class DrawBatcherTests
         Assert.Equal((4, 1), Frames(batcher, registry, 1));
         Assert.Same(batch, batcher.Opaque.Single(d => d.Batch is not null).Batch);
         Assert.Empty(batcher.Released);
+        Assert.Equal(merged, batcher.Version);
 
         parts[2].Transform.LocalPosition += new Vector3(0, 0.1f, 0);
         Assert.Equal((9, 0), Frames(batcher, registry, 1));
         Assert.Equal(batch.Meshes, batcher.Released);
+        Assert.True(batcher.Version > merged, "taking a batch apart leaves the version as it was");
         batcher.Released.Clear();
         Assert.Equal((4, 1), Frames(batcher, registry, 3));
 

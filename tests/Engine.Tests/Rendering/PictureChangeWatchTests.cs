@@ -60,16 +60,20 @@ public sealed class PictureChangeWatchTests
         public void Dispose() => Ui.Dispose();
     }
 
-    public static TheoryData<string> Changes => new()
+    // Each change with the kind the watch reports it as: the view (nothing of the last 3D picture
+    // is reusable), renderers moved in place, the UI, particles.
+    public static TheoryData<string, string> Changes => new()
     {
-        "parent moved", "renderer moved", "renderer colour", "renderer gloss", "renderer order", "renderer disabled",
-        "mesh replaced", "mesh changed", "new renderer", "camera moved", "camera field of view", "background",
-        "light", "ui moved", "ui colour", "ui faded", "ui hidden", "text", "picture size", "particles",
+        { "parent moved", "moved" }, { "renderer moved", "moved" }, { "renderer colour", "moved" }, { "renderer gloss", "moved" },
+        { "renderer order", "moved" }, { "renderer disabled", "view" }, { "mesh replaced", "moved" }, { "mesh changed", "moved" },
+        { "new renderer", "view" }, { "camera moved", "view" }, { "camera field of view", "view" }, { "background", "view" },
+        { "light", "view" }, { "ui moved", "ui" }, { "ui colour", "ui" }, { "ui faded", "ui" }, { "ui hidden", "ui" }, { "text", "ui" },
+        { "picture size", "view" }, { "particles", "particles" },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_frame_without_changes_is_unchanged_and_each_kind_of_change_is_seen(string change)
+    public void A_frame_without_changes_is_unchanged_and_each_kind_of_change_is_seen_as_its_kind(string change, string kind)
     {
         using var s = new Scene();
         var watch = new PictureChangeWatch();
@@ -106,6 +110,10 @@ public sealed class PictureChangeWatchTests
 
         s.Frame();
         Assert.True(watch.Update(world, width, height), change);
+        Assert.Equal(kind == "view", watch.ViewChanged);
+        Assert.Equal(kind == "moved" ? [s.Candy] : Array.Empty<MeshRenderer>(), watch.MovedRenderers);
+        Assert.Equal(kind == "ui", watch.UiChanged);
+        Assert.Equal(kind == "particles", watch.ParticlesLive);
         if (change != "particles")
         {
             s.Frame();

@@ -81,7 +81,7 @@ public sealed class AlbumTests
         Assert.False(AlbumPart.IsOpen);
         run.Until(GameType.GameCreat);
         Assert.Equal("Level2", GameManager.Instance.ChosenLevel!.name);
-        Assert.True(GameManager.Instance.IsPlayingOnce);
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
         Assert.Equal(5, UserInfoManager.Instance.levelId);
         t.Host.RunSeconds(0.2);
         Assert.Equal("Level 2", t.Edition.Get<HudPart>().Title);
@@ -99,7 +99,7 @@ public sealed class AlbumTests
         run.Until(GameType.GameCreat);
         player.SceneObject.Destroy();
         Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
-        Assert.False(GameManager.Instance.IsPlayingOnce);
+        Assert.False(GameManager.Instance.IsPlayingOutOfTurn);
         Assert.Equal(5, UserInfoManager.Instance.levelId);
         Assert.True(t.Edition.Progress.BestStars("Level2") >= 1);
     }

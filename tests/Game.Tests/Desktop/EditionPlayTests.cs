@@ -93,7 +93,8 @@ public sealed class EditionPlayTests
     [Fact]
     public void M_and_N_switch_sound_and_music_into_the_settings_and_say_so()
     {
-        using var t = GameTestWorld.WithEdition(InChinese);
+        // In the game's own language, whatever the machine's locale says.
+        using var t = GameTestWorld.WithEdition(new EditionOptions { Language = EditionTexts.Chinese });
         using var run = new EditionRun(t);
         run.PlayUntil(GameType.GameCreat);
         var sounds = SoundsManger.Instance;

@@ -107,6 +107,11 @@ public sealed class LevelDesignReaderTests
     [InlineData(0.30000000000000004, 4, 0.3)]
     [InlineData(-1.23455, 4, -1.2346)]
     [InlineData(1e-7, 4, 0.0)]
+    [InlineData(1000000000000000.5, 0, 1000000000000000.0)] // a tie just below 2^53, to even
+    [InlineData(1000000000000001.5, 0, 1000000000000002.0)]
+    [InlineData(3000000000000000.5, 4, 3000000000000000.5)] // beyond 2^53 once scaled
+    [InlineData(1e-40, 4, 0.0)]
+    [InlineData(0.1234567890123456789, 15, 0.123456789012346)]
     public void Rounding_goes_by_the_exact_binary_value(double value, int digits, double expected) =>
         Assert.Equal(expected, DesignNumber.RoundDecimal(value, digits));
 

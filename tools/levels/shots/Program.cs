@@ -6,6 +6,7 @@ using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.Storage;
 using CandyWorks.LevelShots;
+using CandyWorks.DesktopEdition;
 using QuillBaseCore;
 
 // The contact sheet: every level of Level.txt played in order by the game's autoplayer in a real
@@ -15,9 +16,12 @@ using QuillBaseCore;
 //
 //     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project tools/levels/shots -c Release
 //
-// Options: --content DIR (default content), --out DIR (default docs/screenshots/levels).
+// Options: --content DIR (default content), --out DIR (default docs/screenshots/levels),
+// --generated N (instead of the book: the first N generated levels past it, seeds 1 to N, as
+// GNN-choose.png and so on; default folder docs/screenshots/generated).
 var content = "content";
-var output = Path.Combine("docs", "screenshots", "levels");
+string? output = null;
+var generated = 0;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,12 +32,17 @@ for (var i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length:
             output = args[++i];
             break;
+        case "--generated" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is > 0 and <= 1000:
+            generated = count;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [--content DIR] [--out DIR]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [--content DIR] [--out DIR] [--generated N]");
             return 2;
     }
 }
 
+output ??= Path.Combine("docs", "screenshots", generated > 0 ? "generated" : "levels");
 content = Path.GetFullPath(content);
 if (!File.Exists(Path.Combine(content, "Assets", "UIKit", "Res", "JsonText", "Level.txt")))
 {
@@ -60,7 +69,7 @@ try
     AutoPlayer.Attach(world, host.Platform);
     var camera = new SceneObject("ContactSheet", world);
     camera.KeepAcrossSceneLoads();
-    var sheet = new ContactSheet(host, Path.GetFullPath(output));
+    var sheet = new ContactSheet(host, Path.GetFullPath(output), generated);
     camera.AttachComponent(sheet);
     options.StopWhen = () => sheet.Done;
     host.Run(world);
@@ -75,7 +84,8 @@ finally
 namespace CandyWorks.LevelShots
 {
     /// <summary>Takes each level's pictures at its moments and says when the last level has been shown.</summary>
-    internal sealed class ContactSheet(DesktopHost host, string folder) : Component
+    /// <summary>With <paramref name="generated"/> above 0 the book is skipped and its first that many generated levels are shown.</summary>
+    internal sealed class ContactSheet(DesktopHost host, string folder, int generated) : Component
     {
         private const double ChooseDelay = 0.05;
         private const double PictureDelay = 1.4;
@@ -87,6 +97,8 @@ namespace CandyWorks.LevelShots
         private bool _choose;
         private bool _picture;
         private int _total = -1;
+        private bool _skipping = generated > 0;
+        private int _book;
 
         public bool Done { get; private set; }
 
@@ -102,6 +114,13 @@ namespace CandyWorks.LevelShots
             if (_total < 0 && LevelManager.Instance.isLoadSuccess)
             {
                 _total = LevelManager.Instance.GetAllData().Count;
+                if (generated > 0)
+                {
+                    var book = _book = _total;
+                    var content = World!.Content;
+                    manager.PastTheTable = id => GeneratedCandies.ForLevel(content, id - book)?.Row(id);
+                    _total = generated;
+                }
             }
 
             var now = World!.Clock.Time;
@@ -110,6 +129,25 @@ namespace CandyWorks.LevelShots
             {
                 _state = state;
                 _since = now;
+                if (state == GameType.GameCreat && _skipping)
+                {
+                    // Past the book at once: the saved number goes to the last row, and the level ends.
+                    if (UserInfoManager.Instance.levelId <= _book)
+                    {
+                        UserInfoManager.Instance.NextLevel(_book - UserInfoManager.Instance.levelId);
+                        manager.SetGameState(GameType.GameEnd, true);
+                    }
+                    else
+                    {
+                        _skipping = false;
+                    }
+                }
+
+                if (_skipping)
+                {
+                    return;
+                }
+
                 if (state == GameType.GameCreat)
                 {
                     _level++;
@@ -156,7 +194,7 @@ namespace CandyWorks.LevelShots
 
         private void Save(string moment)
         {
-            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{_level:D2}-{moment}.png"));
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{(generated > 0 ? "G" : "")}{_level:D2}-{moment}.png"));
             if (host.Platform.SavePicture(path))
             {
                 Written++;

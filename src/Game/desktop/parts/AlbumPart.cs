@@ -62,7 +62,7 @@ public sealed class AlbumEntry
 /// The candy album: every candy of the book (one entry per row of the level table, in order) as its
 /// slice face with its best stars, the ones not yet made as silhouettes. A (or the HUD's album
 /// button) opens and closes it; a finished candy is played again with
-/// <see cref="GameManager.PlayLevelOnce"/>, which keeps the saved level number. The best stars come
+/// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
 /// from the edition's progress file.
 /// <para>
 /// The faces are drawn once a run, from the levels themselves, while the album is open: one level a
@@ -113,7 +113,7 @@ public sealed class AlbumPart : EditionPart
     public static int LevelNumberPlayed()
     {
         var game = GameManager.Instance;
-        if (game.IsPlayingOnce && game.ChosenLevel is { } row)
+        if (game.IsPlayingOutOfTurn && game.ChosenLevel is { } row)
         {
             var index = LevelManager.Instance.GetAllData().IndexOf(row);
             if (index >= 0)
@@ -181,7 +181,7 @@ public sealed class AlbumPart : EditionPart
         }
 
         ui.ShowNotice(string.Format(CultureInfo.InvariantCulture, texts["album_play"], entry.Number));
-        GameManager.Instance.PlayLevelOnce(entry.Row);
+        GameManager.Instance.PlayOutOfTurn(entry.Row);
         return true;
     }
 

@@ -198,7 +198,7 @@ public sealed class ResultPart : EditionPart
 
         Edition.Progress.RecordStars(scene, stars);
         Last = (number, stars, reward + bonus);
-        _finaleDue = !GameManager.Instance.IsPlayingOnce && LevelManager.Instance.GetAllData().Count is var rows && rows > 0 && number == rows;
+        _finaleDue = !GameManager.Instance.IsPlayingOutOfTurn && LevelManager.Instance.GetAllData().Count is var rows && rows > 0 && number == rows;
         EditionEvents.RaiseResult(number, stars, reward + bonus);
     }
 

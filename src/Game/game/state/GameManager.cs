@@ -20,6 +20,8 @@ public class GameManager : SingleBehaviour<GameManager>
     private GameConfigBean? _defaults;
     private GameType _gameType = GameType.None;
     private LevelBean? _chosenLevel;
+    private LevelBean? _outOfTurn;
+    private bool _playingOutOfTurn;
     private FrameRoutine? _waitForNextLevel;
     private string? _pendingNotice;
 
@@ -36,6 +38,26 @@ public class GameManager : SingleBehaviour<GameManager>
 
     /// <summary>The level row chosen for the scene loaded last; the level controller takes it on creation.</summary>
     public LevelBean? ChosenLevel => _chosenLevel;
+
+    /// <summary>
+    /// Chooses the row for a saved level number past the table's end in place of the random row;
+    /// null, or a null answer, keeps the random row. The plain game leaves it null.
+    /// </summary>
+    public Func<int, LevelBean?>? PastTheTable { get; set; }
+
+    /// <summary>Whether the level now played was asked for out of turn (<see cref="PlayOutOfTurn"/>).</summary>
+    public bool IsPlayingOutOfTurn => _playingOutOfTurn;
+
+    /// <summary>
+    /// Leaves the current level the way a replay does and plays <paramref name="row"/> instead. Its
+    /// end does not raise the saved level number: after it, play goes on at the saved number.
+    /// </summary>
+    public void PlayOutOfTurn(LevelBean row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        _outOfTurn = row;
+        SetGameState(GameType.GameFailure, false);
+    }
 
     protected override void OnCreated() => InitData();
 
@@ -86,35 +108,13 @@ public class GameManager : SingleBehaviour<GameManager>
     /// <summary>Ends the current level: with <paramref name="isFiniesh"/> the saved level number goes up by one; then state None.</summary>
     public void NextLevel(bool isFiniesh)
     {
-        if (isFiniesh && IsPlayingOnce)
-        {
-            // a level played again from an earlier row: the saved number stays, its own level comes next
-            IsPlayingOnce = false;
-        }
-        else if (isFiniesh)
+        if (isFiniesh && !_playingOutOfTurn)
         {
             UserInfoManager.Instance.NextLevel(1);
         }
 
         SetGameState(GameType.None, isFiniesh);
     }
-
-    /// <summary>
-    /// Plays the level of <paramref name="row"/> once, through the failure path (as a replay does):
-    /// the saved level number stays as it is, and once that level is finished the level of the saved
-    /// number follows. A replay meanwhile plays the same row again.
-    /// </summary>
-    public void PlayLevelOnce(LevelBean row)
-    {
-        ArgumentNullException.ThrowIfNull(row);
-        _onceRow = row;
-        SetGameState(GameType.GameFailure, false);
-    }
-
-    /// <summary>Whether the level played now is a row played once (<see cref="PlayLevelOnce"/>), not the saved number's.</summary>
-    public bool IsPlayingOnce { get; private set; }
-
-    private LevelBean? _onceRow;
 
     /// <summary>The level row for a saved level number: number 1 is the first row, a number beyond the table a random row, a number below 1 the first row.</summary>
     internal static LevelBean? ChooseLevel(List<LevelBean> levels, int levelId)
@@ -135,13 +135,22 @@ public class GameManager : SingleBehaviour<GameManager>
     private void LoadScene(bool isNeedNew)
     {
         var levels = LevelManager.Instance.GetAllData();
-        LevelBean? bean = isNeedNew
-            ? ChooseLevel(levels, UserInfoManager.Instance.levelId)
-            : _onceRow ?? (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
-        if (!isNeedNew && _onceRow is not null)
+        var levelId = UserInfoManager.Instance.levelId;
+        LevelBean? bean;
+        if (_outOfTurn is { } asked)
         {
-            IsPlayingOnce = true;
-            _onceRow = null;
+            bean = asked;
+            _outOfTurn = null;
+            _playingOutOfTurn = true;
+        }
+        else if (isNeedNew)
+        {
+            _playingOutOfTurn = false;
+            bean = (levelId > levels.Count ? PastTheTable?.Invoke(levelId) : null) ?? ChooseLevel(levels, levelId);
+        }
+        else
+        {
+            bean = (mCurrentLevel is { IsAlive: true } level ? level.mLevelBean : null) ?? _chosenLevel;
         }
 
         if (bean is null)

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+
+namespace CandyWorks.Bench;
+
+/// <summary>
+/// The generated levels past the book: the time to compose a design from a seed and build its
+/// level files (goal: at most 50 ms a level), the time of the level checks that must accept it,
+/// and each of the first generated levels played headless by the autoplayer with the desktop
+/// edition, from start-up (which makes and checks the level) to its end (goal: 1,000 × real time).
+/// </summary>
+internal static class GeneratedBench
+{
+    private const int Seeds = 200;
+    private const int Played = 24;
+
+    public static int Run()
+    {
+        var content = LevelBench.ShippedContent();
+        var catalog = new ContentCatalog(content);
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            GeneratedCandies.Check(catalog, Make(seed));
+        }
+
+        var build = new List<double>();
+        var check = new List<double>();
+        for (var seed = 1; seed <= Seeds; seed++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var candy = Make(seed);
+            build.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            start = Stopwatch.GetTimestamp();
+            GeneratedCandies.Check(catalog, candy);
+            check.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        var compose = new List<double>();
+        var read = new List<double>();
+        for (var seed = 1; seed <= Seeds; seed++)
+        {
+            var level = ((seed - 1) % 30) + 1;
+            var start = Stopwatch.GetTimestamp();
+            var text = CandyGenerator.Compose((ulong)seed, CandyDifficulty.ForLevel(level), "S");
+            compose.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            start = Stopwatch.GetTimestamp();
+            LevelDesigns.LevelDesignReader.Read("S.json", text);
+            read.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        compose.Sort();
+        read.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"of which composing the design text: median {compose[Seeds / 2]:F2} ms, worst {compose[^1]:F2} ms; reading it: median {read[Seeds / 2]:F2} ms, worst {read[^1]:F2} ms"));
+        build.Sort();
+        check.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"compose and build, {Seeds} seeds: median {build[Seeds / 2]:F2} ms, p95 {build[Seeds * 95 / 100]:F2} ms, worst {build[^1]:F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level checks of each: median {check[Seeds / 2]:F2} ms, p95 {check[Seeds * 95 / 100]:F2} ms, worst {check[^1]:F2} ms"));
+        Console.WriteLine($"goal: compose and build <= 50 ms a level -> {(build[^1] <= 50 ? "met" : build[Seeds * 95 / 100] <= 50 ? "met at p95, not by the worst" : "MISSED")}");
+
+        var book = LevelBench.LevelCount(content);
+        LevelBench.Edition = true;
+        LevelBench.WarmUp(content, book);
+        LevelBench.Edition = false;
+        // The book's levels in the same kind of session, as the yardstick on this machine at this moment.
+        Session(content, 1, book, "hand-made level");
+        Session(content, book + 1, Played, "generated level");
+        return 0;
+    }
+
+    /// <summary>
+    /// One session with the desktop edition that starts past the book and plays the first generated
+    /// levels in turn, as a player's would: each level from the None that loads it to the next.
+    /// </summary>
+    private static void Session(string content, int first, int count, string label)
+    {
+        var data = Directory.CreateTempSubdirectory("cw-bench-generated-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data.FullName, "UserData"), $"{{\"leveleId\":{first}}}");
+            var platform = new HeadlessPlatform();
+            using var world = new WorldBuilder(platform, new ContentCatalog(content))
+                .WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless)).AddGame().AddDesktopEdition().Build();
+            world.MakeCurrent();
+            var host = new HeadlessHost(world, platform, 1.0 / 60.0);
+            var marks = new List<(long Wall, double Game)>();
+            void Mark(GameType t)
+            {
+                if (t == GameType.None)
+                {
+                    marks.Add((Stopwatch.GetTimestamp(), world.Clock.Time));
+                }
+            }
+
+            GameStateEvents.Entered += Mark;
+            try
+            {
+                GameBoot.Start(world);
+                AutoPlayer.Attach(world, platform);
+                host.RunUntil(() => marks.Count > count, 2_000_000);
+            }
+            finally
+            {
+                GameStateEvents.Entered -= Mark;
+            }
+
+            var worst = double.MaxValue;
+            for (var k = 1; k < marks.Count; k++)
+            {
+                var game = marks[k].Game - marks[k - 1].Game;
+                var wall = Stopwatch.GetElapsedTime(marks[k - 1].Wall, marks[k].Wall).TotalSeconds;
+                worst = Math.Min(worst, game / wall);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{label} {k}: None to None (a generated one made, checked and played): {game:F2} game s in {wall * 1000:F1} ms -> {game / wall:F0} x real time"));
+            }
+
+            Console.WriteLine($"goal: >= 1000 x real time for every {label} -> {(worst >= 1000 ? "met" : "MISSED")} (slowest {worst:F0} x)");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static GeneratedCandy Make(int seed)
+    {
+        var level = ((seed - 1) % 30) + 1;
+        return GeneratedCandies.Make((ulong)seed, CandyDifficulty.ForLevel(level), GeneratedCandies.SceneOf(level, (ulong)seed));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.LevelDesigns;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>A generated candy the level checks accepted: its seed, its design text and the level built from it.</summary>
+public sealed record GeneratedCandy(ulong Seed, string Scene, string DesignText, LevelDesign Design, BuiltLevel Level)
+{
+    /// <summary>The level table row that plays it.</summary>
+    public LevelBean Row(long id) => new() { id = id, name = Scene };
+}
+
+/// <summary>
+/// Makes generated levels: the <see cref="CandyGenerator"/> composes a design from a seed, the
+/// level builder makes its files, and the level checks (<see cref="LevelValidator.ValidateScene"/>)
+/// must accept the scene before it is served. A refused seed is logged and the next one tried. The
+/// files of an accepted level are added to the catalogue's memory, so the level loads by its
+/// address like a shipped one; nothing is written to the content folder.
+/// </summary>
+public static class GeneratedCandies
+{
+    /// <summary>How many seeds a level tries before it gives up (a refusal is rare; each is logged).</summary>
+    public const int Tries = 8;
+
+    /// <summary>The seed a later try of <paramref name="seed"/> uses (far from the seeds levels start from).</summary>
+    public static ulong Retry(ulong seed, int attempt) => attempt == 0 ? seed : seed + (1_000_000_007UL * (ulong)attempt);
+
+    /// <summary>The scene name of the <paramref name="level"/>th generated level made from <paramref name="seed"/>.</summary>
+    public static string SceneOf(int level, ulong seed) => "Generated_L" + CandyPiece.Whole(level) + "_S" + Digits(seed);
+
+    /// <summary>The machine's calendar date (the player's day).</summary>
+    public static DateOnly LocalToday() => DateOnly.FromDateTime(DateTime.Now);
+
+    /// <summary>The seed of the candy of the day: the calendar date as the number YYYYMMDD (no time zone, no culture).</summary>
+    public static ulong DaySeed(DateOnly day) => (ulong)((day.Year * 10000) + (day.Month * 100) + day.Day);
+
+    /// <summary>The scene name of the candy of <paramref name="day"/> (its seed in the name).</summary>
+    public static string DayScene(DateOnly day, ulong seed) => "Daily_" + Digits(DaySeed(day)) + (seed == DaySeed(day) ? "" : "_S" + Digits(seed));
+
+    /// <summary>How hard the candy of the day is: the middle of the generated curve.</summary>
+    public static CandyDifficulty DayDifficulty => CandyDifficulty.ForLevel(10);
+
+    /// <summary>Composes, reads and builds the design of <paramref name="seed"/> (not checked yet, not served).</summary>
+    public static GeneratedCandy Make(ulong seed, CandyDifficulty difficulty, string scene)
+    {
+        var text = CandyGenerator.Compose(seed, difficulty, scene);
+        var design = LevelDesignReader.Read(scene + ".json", text);
+        var header = "// Generated from seed " + Digits(seed) + " by the desktop edition's candy generator.";
+        return new GeneratedCandy(seed, scene, text, design, LevelBuilder.Build(design, header));
+    }
+
+    /// <summary>
+    /// The <paramref name="level"/>th level past the book (seed = level, then the retries), checked
+    /// and added to <paramref name="catalog"/>'s memory; null when every try was refused.
+    /// </summary>
+    /// <param name="catalog">The catalogue to serve it from.</param>
+    /// <param name="level">The level's number past the book (1 is the first).</param>
+    /// <param name="made">The first seed's candy made ahead off the main thread, if it was (its result is used).</param>
+    public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level, Task<GeneratedCandy>? made = null)
+    {
+        var first = (ulong)Math.Max(level, 1);
+        return Accept(catalog, first, seed => made is not null && seed == first
+            ? made.GetAwaiter().GetResult()
+            : Make(seed, CandyDifficulty.ForLevel(level), SceneOf(level, seed)));
+    }
+
+    /// <summary>Lets go of a served candy's files in <paramref name="catalog"/>'s memory (it will not be played again).</summary>
+    public static void Forget(ContentCatalog catalog, GeneratedCandy candy)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(candy);
+        catalog.RemoveInMemory(candy.Level.Files.Select(f => f.Key));
+    }
+
+    /// <summary>The candy of <paramref name="day"/>, checked and added to <paramref name="catalog"/>'s memory; null when every try was refused.</summary>
+    public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day) =>
+        Accept(catalog, DaySeed(day), seed => Make(seed, DayDifficulty, DayScene(day, seed)));
+
+    /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
+    public static IReadOnlyList<LevelProblem> Check(ContentCatalog catalog, GeneratedCandy candy)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(candy);
+        var trial = new ContentCatalog(catalog.Root);
+        trial.AddInMemory(candy.Level.Files);
+        return LevelValidator.ValidateScene(trial, candy.Level.SceneAddress);
+    }
+
+    /// <summary>The first of the seeds <paramref name="first"/>, its retries, … whose candy (made by <paramref name="make"/>) the level checks accept.</summary>
+    internal static GeneratedCandy? Accept(ContentCatalog catalog, ulong first, Func<ulong, GeneratedCandy> make)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        for (var attempt = 0; attempt < Tries; attempt++)
+        {
+            var seed = Retry(first, attempt);
+            var name = "seed " + Digits(seed);
+            string refusal;
+            try
+            {
+                var candy = make(seed);
+                name = candy.Scene;
+                if (catalog.IsInMemory(candy.Level.SceneAddress))
+                {
+                    // Made and accepted before in this run: the same seed gives the same files.
+                    return candy;
+                }
+
+                // Checked where it will be played: the scene read for the check is the one the game loads.
+                catalog.AddInMemory(candy.Level.Files);
+                var problems = LevelValidator.ValidateScene(catalog, candy.Level.SceneAddress);
+                if (problems.Count == 0)
+                {
+                    return candy;
+                }
+
+                Forget(catalog, candy);
+
+                refusal = problems[0].ToString() + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "");
+            }
+            catch (Exception e) when (e is LevelDesignException or ArgumentException)
+            {
+                refusal = e.Message;
+            }
+
+            EngineLog.Warning($"generated candy {name} (seed {Digits(seed)}) refused by the level checks, trying the next seed: {refusal}");
+        }
+
+        return null;
+    }
+
+    private static string Digits(ulong value) => value.ToString(CultureInfo.InvariantCulture);
+}

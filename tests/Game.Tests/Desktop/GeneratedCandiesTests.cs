@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Text;
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Input;
+using CandyWorks.LevelDesigns;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// The generated candies past the book: a seed gives the same design everywhere, every seed's level
+/// passes the level checks, decoys are one attribute off a right piece, the curve rises, a refused
+/// seed is never served, and the edition plays them where the plain game keeps the table's rule.
+/// </summary>
+[Collection("world")]
+public sealed class GeneratedCandiesTests
+{
+    /// <summary>How many seeds the contract test checks: its CI-sized default, or CANDYWORKS_GENERATED_SEEDS for the long run.</summary>
+    private static int Seeds(int ciDefault)
+    {
+        var text = Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_SEEDS");
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : ciDefault;
+    }
+
+    private static ulong Fnv(string text)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(text))
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
+    }
+
+    [Fact]
+    public void A_seed_gives_the_same_design_in_every_culture_and_the_texts_of_the_first_seeds_are_kept()
+    {
+        var before = CultureInfo.CurrentCulture;
+        var texts = new List<string>();
+        try
+        {
+            foreach (var culture in new[] { "en-US", "de-DE", "tr-TR", "ar-SA", "fa-IR" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(culture);
+                texts.Add(CandyGenerator.Compose(7, CandyDifficulty.ForLevel(7), "Generated_L7_S7"));
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = before;
+        }
+
+        Assert.All(texts, t => Assert.Equal(texts[0], t));
+        Assert.Equal(
+            GeneratedCandies.Make(7, CandyDifficulty.ForLevel(7), "Generated_L7_S7").Level.Files,
+            GeneratedCandies.Make(7, CandyDifficulty.ForLevel(7), "Generated_L7_S7").Level.Files);
+
+        // A changed choice for a seed changes every player's candies past the book: change these on purpose only.
+        var fingerprints = Enumerable.Range(1, 3)
+            .Select(i => Fnv(CandyGenerator.Compose((ulong)i, CandyDifficulty.ForLevel(i), "S")).ToString("X16", CultureInfo.InvariantCulture));
+        Assert.Equal(["51C48DDFE583756E", "DED66DC8E75A7324", "47E64A680D9744B8"], fingerprints);
+    }
+
+    [Fact]
+    public void Every_seed_of_the_run_makes_a_level_the_level_checks_accept()
+    {
+        var count = Seeds(40);
+        var catalog = new ContentCatalog(RepositoryFolders.Content);
+        var refused = new List<string>();
+        for (var seed = 1; seed <= count; seed++)
+        {
+            // every difficulty of the curve, and the candy of the day's
+            var level = ((seed - 1) % 30) + 1;
+            var candy = GeneratedCandies.Make((ulong)seed, CandyDifficulty.ForLevel(level), GeneratedCandies.SceneOf(level, (ulong)seed));
+            var problems = GeneratedCandies.Check(catalog, candy);
+            refused.AddRange(problems.Select(p => $"seed {seed}: {p}"));
+        }
+
+        var days = Math.Max(count / 10, 4);
+        for (var d = 0; d < days; d++)
+        {
+            var day = new DateOnly(2026, 1, 1).AddDays(d * 37);
+            var seed = GeneratedCandies.DaySeed(day);
+            var candy = GeneratedCandies.Make(seed, GeneratedCandies.DayDifficulty, GeneratedCandies.DayScene(day, seed));
+            refused.AddRange(GeneratedCandies.Check(catalog, candy).Select(p => $"day {day:yyyy-MM-dd}: {p}"));
+        }
+
+        Assert.Empty(refused);
+    }
+
+    [Fact]
+    public void Each_decoy_is_a_right_piece_with_one_attribute_changed_and_no_slot_takes_it()
+    {
+        for (var seed = 1UL; seed <= 60; seed++)
+        {
+            var level = (int)((seed - 1) % 24) + 1;
+            var design = GeneratedCandies.Make(seed, CandyDifficulty.ForLevel(level), "S").Design;
+            var accepted = design.Layers.SelectMany(l => l.Accept).ToHashSet();
+            Assert.NotEmpty(design.Decoys);
+            foreach (var decoy in design.Decoys)
+            {
+                Assert.DoesNotContain(decoy.Id, accepted);
+                var closest = design.Layers.Min(l => Differences(l, decoy));
+                Assert.True(closest == 1, $"seed {seed}: decoy {decoy.Name} differs from every right piece in {closest} attributes");
+            }
+        }
+    }
+
+    private static int Differences(DesignLayer a, DesignLayer b)
+    {
+        var outline = a.Outline != b.Outline || a.CornerRadius != b.CornerRadius;
+        var count = a.Petals != b.Petals || a.StarPoints != b.StarPoints;
+        var size = a.Width != b.Width || a.Height != b.Height;
+        var colour = a.Colour != b.Colour;
+        return (outline ? 1 : 0) + (count ? 1 : 0) + (size ? 1 : 0) + (colour ? 1 : 0) + (a.InnerRatio != b.InnerRatio ? 1 : 0);
+    }
+
+    [Theory]
+    [InlineData(1, 5, 3, 2, 240)]
+    [InlineData(4, 6, 3, 3, 270)]
+    [InlineData(9, 7, 5, 3, 320)]
+    [InlineData(10, 8, 5, 3, 330)]
+    [InlineData(500, 8, 5, 3, 340)]
+    public void The_curve_rises_with_the_level_past_the_book(int level, int steps, int decoys, int rows, int roll)
+    {
+        var d = CandyDifficulty.ForLevel(level);
+        Assert.Equal((steps, decoys, rows, roll), (d.Steps, d.Decoys, d.Rows.Count, d.Roll));
+        Assert.All(d.Rows, r => Assert.InRange(r, 3, 8));
+        var earlier = CandyDifficulty.ForLevel(level - 1);
+        Assert.True(d.Steps >= earlier.Steps && d.Decoys >= earlier.Decoys && d.Rows.Sum() >= earlier.Rows.Sum() && d.Roll >= earlier.Roll);
+        for (var seed = 1UL; seed <= 12; seed++)
+        {
+            var design = GeneratedCandies.Make(seed, d, "S").Design;
+            Assert.InRange(design.Layers.Count, d.Steps - 1, d.Steps);
+            Assert.Equal(d.Rows, design.Rows);
+        }
+    }
+
+    [Fact]
+    public void A_refused_seed_is_logged_and_never_served_and_the_next_seed_is()
+    {
+        var catalog = new ContentCatalog(RepositoryFolders.Content);
+        var good = GeneratedCandies.Make(5, CandyDifficulty.ForLevel(5), "Generated_L5_S5");
+        var broken = good with
+        {
+            Scene = "Generated_Broken",
+            Level = LevelBuilder.Build(good.Design) is var b
+                ? new BuiltLevel
+                {
+                    Scene = "Generated_Broken",
+                    SceneAddress = LevelBuilder.SceneFolder + "/Generated_Broken.scene",
+                    Files = [new(LevelBuilder.SceneFolder + "/Generated_Broken.scene", """{ "objects": [ { "name": "Level" } ] }""")],
+                    Checks = b.Checks,
+                    ShowNote = b.ShowNote,
+                }
+                : null!,
+        };
+        var asked = new List<ulong>();
+        using var log = new LogCapture();
+
+        var served = GeneratedCandies.Accept(catalog, 100, seed =>
+        {
+            asked.Add(seed);
+            return asked.Count == 1 ? broken : good;
+        });
+
+        Assert.Same(good, served);
+        Assert.Equal([100UL, GeneratedCandies.Retry(100, 1)], asked);
+        Assert.False(catalog.Exists(broken.Level.SceneAddress));
+        Assert.True(catalog.IsInMemory(good.Level.SceneAddress));
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("Generated_Broken (seed 100) refused by the level checks", warning.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Past_the_book_the_edition_plays_a_new_candy_and_the_plain_game_a_row_of_the_table()
+    {
+        var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;
+        string Played(GameTestWorld t)
+        {
+            File.WriteAllText(t.SavePath, $$"""{"leveleId": {{rows + 2}}}""");
+            Assert.True(GameBoot.Start(t.World));
+            Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel is not null, maxFrames: 60));
+            return t.SceneRequests[^1];
+        }
+
+        using (var edition = GameTestWorld.WithEdition())
+        {
+            Assert.Equal(GameTestWorld.LevelAddress("Generated_L2_S2"), Played(edition));
+            Assert.Equal("Generated_L2_S2", GameManager.Instance.mCurrentLevel!.mLevelBean!.name);
+            Assert.Equal("Generated_L2_S2", edition.Edition.Get<GeneratedLevelsPart>().Latest?.Scene);
+        }
+
+        using var plain = GameTestWorld.OverShippedContent();
+        Assert.Matches("/Level[0-9]+\\.scene$", Played(plain));
+    }
+
+    [Fact]
+    public void The_candy_of_the_day_plays_out_of_turn_by_its_key_and_leaves_the_saved_level_as_it_was()
+    {
+        using var t = GameTestWorld.WithEdition();
+        File.WriteAllText(t.SavePath, """{"leveleId": 2}""");
+        var part = t.Edition.Get<GeneratedLevelsPart>();
+        part.Today = () => new DateOnly(2026, 12, 26);
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChoose, maxFrames: 60 * 60));
+        AutoPlayer.Attach(t.World, t.Platform);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameEnd, maxFrames: 120 * 60));
+        Assert.False(part.PlayCandyOfTheDay(), "a finished level waiting for the next gave way to the candy of the day");
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChoose, maxFrames: 60 * 60));
+
+        t.Platform.TypeKey(Key.D);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.mLevelBean?.name == "Daily_20261226", maxFrames: 10 * 60));
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(part.CandyOfTheDay(new DateOnly(2026, 12, 26)), part.Latest);
+
+        // played to its end, play goes on at the saved number: the level the key left
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.mLevelBean?.name == "Level3", maxFrames: 120 * 60));
+        Assert.Equal(3, UserInfoManager.Instance.levelId);
+        Assert.False(GameManager.Instance.IsPlayingOutOfTurn);
+    }
+}
