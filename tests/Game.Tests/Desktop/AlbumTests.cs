@@ -158,6 +158,21 @@ public sealed class AlbumTests
         }
     }
 
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.S)]
+    [InlineData(Key.F1)]
+    public void The_album_does_not_open_under_the_pause_or_another_panel(Key first)
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(first);
+        t.Host.RunSeconds(0.3);
+        run.Type(Key.A);
+        t.Host.RunSeconds(0.3);
+        Assert.False(AlbumPart.IsOpen);
+    }
+
     [Fact]
     public void The_plain_game_has_no_album()
     {

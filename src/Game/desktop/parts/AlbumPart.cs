@@ -141,11 +141,11 @@ public sealed class AlbumPart : EditionPart
     /// <summary>The best stars of <paramref name="entry"/> from the progress file (0: none kept).</summary>
     public int StarsOf(AlbumEntry entry) => Edition.Progress.BestStars(entry?.Scene ?? "");
 
-    /// <summary>Opens the album, or closes it.</summary>
+    /// <summary>Opens the album, or closes it. It does not open over another panel, the pause or the result card (they would cover it).</summary>
     public void Toggle()
     {
         var ui = UIManager.Instance;
-        if (!IsOpen && (ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help)))
+        if (!IsOpen && (ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || Edition.Find<PausePart>()?.IsPaused == true || Edition.Find<ResultPart>()?.IsShown == true))
         {
             return;
         }
