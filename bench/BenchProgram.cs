@@ -22,6 +22,7 @@ internal static class BenchProgram
         ("level-soak", "the shipped levels played over and over, silently: a load for a profiler (CANDYWORKS_SOAK_RUNS, CANDYWORKS_SOAK_LEVEL)", LevelBench.Soak),
         ("window", "the game in a window (idle choose phase, level 3's cut) beside a plain raylib program drawing the same scene: CPU, draws, frame times, bytes, peak memory", WindowBench.Run),
         ("first-frame", "process start to first presented frame: the game vs a bare raylib window", FirstFrameBench.Run),
+        ("level-end-save", "the main thread's share of the save at a level's end, handed to the writer vs waited for", SaveBench.Run),
     ];
 
     public static int Run(string[] args)

@@ -183,9 +183,9 @@ ends=$(tr -d '\r' <"$work/trace.txt" | grep -c ' state GameEnd$' || true)
 [[ $ends -eq 12 ]] || fail "--headless --autoplay --levels 12 ended $ends levels, not 12"
 
 # The same levels as the Linux download plays them: every state, scene, sound and effect at the same
-# game time up to the twelfth level's end (the coin rewards, and the level after the last, are drawn
-# at random).
-twelve() { grep -v ' coins ' | awk '{ print } / state GameEnd$/ && ++n == 12 { exit }'; }
+# game time up to the twelfth level's end (the coin rewards are drawn at random: the coin lines are
+# left out and the result card's amount is masked).
+twelve() { grep -v ' coins ' | sed -E 's/ coins=[0-9]+$/ coins=N/' | awk '{ print } / state GameEnd$/ && ++n == 12 { exit }'; }
 linux_dir=$(mktemp -d)
 trap 'cleanup; rm -rf "$linux_dir"' EXIT
 tar -xzf "$tarball" -C "$linux_dir"

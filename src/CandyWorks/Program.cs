@@ -75,6 +75,18 @@ internal static class GameProgram
     /// </summary>
     private static void WriteError(string message) => Console.Error.WriteLine($"CandyWorks: {TextQuote.OneLine(message)}");
 
+    /// <summary>The data folder is another copy's: one line, and in a window run the same on screen.</summary>
+    private static int FolderInUse(LaunchOptions options, string message)
+    {
+        WriteError(message);
+        if (!options.Headless && DesktopHost.DisplayProblem() is null)
+        {
+            MessageWindow.Show($"CandyWorks {Version}", "CandyWorks: " + message);
+        }
+
+        return FatalExit;
+    }
+
     private static int Play(LaunchOptions options)
     {
         DebugLogSwitch.Apply(options.DebugLog);
@@ -85,6 +97,13 @@ internal static class GameProgram
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
+        // One copy per data folder, held for the whole run: a second copy would write over the first's progress.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var inUse, out var holder);
+        if (inUse)
+        {
+            return FolderInUse(options, DataFolderLock.InUseMessage(CommandLine.Quote(dataDir), holder));
+        }
+
         if (DataFolder.Prepare(dataDir, CommandLine.Quote) is { } problem)
         {
             throw new FatalException(problem);

@@ -47,6 +47,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             EngineLog.Warning($"The stored window size {storedWidth} x {storedHeight} is outside {MinWidth} x {MinHeight} to {MaxSide} x {MaxSide}; it is kept as {width} x {height}.");
             settings.SetInt(WindowWidthKey, width);
             settings.SetInt(WindowHeightKey, height);
+            // mended on disk at once: a start that fails later must not meet the same size again
+            settings.Flush();
         }
 
         return new WindowPlacement(

@@ -94,6 +94,11 @@ public sealed partial class World
     {
         _hadFocus = hasFocus;
         Lifecycle.DeliverFocus(hasFocus);
+        if (!hasFocus)
+        {
+            // The settings changed since the last loss of focus are written together, once.
+            Settings.Flush();
+        }
     }
 
     /// <summary>Calls the trigger-entry hook of every active component on <paramref name="target"/>.</summary>

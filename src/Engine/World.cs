@@ -149,6 +149,8 @@ public sealed partial class World : IDisposable
         }
 
         IsDisposed = true;
+        // What changed after the last loss of focus (the window's place, written as it closes).
+        Settings.Flush();
         Assets.Release();
         var systems = _steps.All;
         for (var i = systems.Length - 1; i >= 0; i--)

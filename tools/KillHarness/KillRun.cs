@@ -8,10 +8,22 @@ namespace CandyWorks.Tools;
 /// <summary>What the kill harness counted.</summary>
 public sealed record KillSummary(int Kills, int Losses, int Unreadable, int Leftovers, int DuringSaves, long LevelsCompleted, IReadOnlyList<string> Problems)
 {
-    public bool Clean => Losses == 0 && Unreadable == 0 && Leftovers == 0 && Problems.Count == 0;
+    /// <summary>Kills of a start that recovered a damaged save from its backup.</summary>
+    public int RecoveryKills { get; init; }
+
+    /// <summary>Recovery kills that fell between moving the damaged save aside and putting the backup back (no save at all).</summary>
+    public int DuringRecovery { get; init; }
+
+    /// <summary>Starts of two copies on one folder at once.</summary>
+    public int TwinStarts { get; init; }
+
+    /// <summary>Twin starts in which both copies ran (or neither was turned away).</summary>
+    public int BothRan { get; init; }
+
+    public bool Clean => Losses == 0 && Unreadable == 0 && Leftovers == 0 && BothRan == 0 && Problems.Count == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"kill-harness: kills {Kills}, losses {Losses}, unreadable {Unreadable}, leftovers {Leftovers} (kills while a save was being written: {DuringSaves}; levels completed: {LevelsCompleted})");
+        $"kill-harness: kills {Kills}, losses {Losses}, unreadable {Unreadable}, leftovers {Leftovers}, both copies ran {BothRan} (kills while a save was being written: {DuringSaves}; during recovery: {DuringRecovery} of {RecoveryKills}; two copies started together: {TwinStarts}; levels completed: {LevelsCompleted})");
 }
 
 /// <summary>How the kill harness runs.</summary>
@@ -34,6 +46,12 @@ public sealed class KillOptions
 
     public int Seed { get; set; } = Environment.TickCount;
 
+    /// <summary>Every this many kills, the save is damaged first beside a good backup and the kill falls in the start's recovery; 0 for never.</summary>
+    public int RecoveryEvery { get; set; } = 3;
+
+    /// <summary>Every this many kills, two copies are started on the folder at once (one must be turned away); 0 for never.</summary>
+    public int TwinsEvery { get; set; } = 5;
+
     /// <summary>Folder for the data folders; default: a new temporary folder, removed at the end.</summary>
     public string? WorkFolder { get; set; }
 
@@ -49,7 +67,7 @@ public sealed class KillOptions
 /// </summary>
 public static class KillRun
 {
-    private const string Usage = "usage: KillHarness [--kills N] [--large-mb M] [--max-delay S] [--seed N] [--program CandyWorks.dll] [--content DIR] [--work DIR]";
+    private const string Usage = "usage: KillHarness [--kills N] [--large-mb M] [--max-delay S] [--seed N] [--recovery-every N] [--twins-every N] [--program CandyWorks.dll] [--content DIR] [--work DIR]";
 
     public static int Main(string[] args)
     {
@@ -65,6 +83,8 @@ public static class KillRun
                     case "--large-mb": options.LargeRecordMegabytes = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--max-delay": options.MaxDelaySeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--seed": options.Seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--recovery-every": options.RecoveryEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--twins-every": options.TwinsEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--program": options.Program = Path.GetFullPath(Value()); break;
                     case "--content": options.Content = Path.GetFullPath(Value()); break;
                     case "--work": options.WorkFolder = Path.GetFullPath(Value()); break;
@@ -105,7 +125,7 @@ public static class KillRun
             : [new Folder(Path.Combine(work, "small"), 0)];
 
         var problems = new List<string>();
-        int losses = 0, unreadable = 0, leftovers = 0, duringSaves = 0;
+        int losses = 0, unreadable = 0, leftovers = 0, duringSaves = 0, recoveryKills = 0, duringRecovery = 0, twinStarts = 0, bothRan = 0;
         long completedTotal = 0;
         try
         {
@@ -124,16 +144,48 @@ public static class KillRun
             for (var kill = 1; kill <= options.Kills; kill++)
             {
                 var folder = folders[kill % folders.Length];
+                var recovery = options.RecoveryEvery > 0 && kill % options.RecoveryEvery == 0 && File.Exists(Path.Combine(folder.Path, "UserData"));
+                var twins = !recovery && options.TwinsEvery > 0 && kill % options.TwinsEvery == 0;
                 // With the large record every other kill aims at a save: shortly after a level ends (the raise that
                 // follows writes the record); the rest fall at any moment, loading and playing included.
-                var aimed = folder.Megabytes > 0 && random.Next(2) == 0;
+                var aimed = !recovery && folder.Megabytes > 0 && random.Next(2) == 0;
                 var afterLevels = aimed ? 1 + random.Next(3) : 0;
-                var delay = aimed ? random.NextDouble() * 0.5 : random.NextDouble() * options.MaxDelaySeconds * (folder.Megabytes > 0 ? 2 : 1);
-                var completed = PlayAndKill(options, folder.Path, afterLevels, delay, out var exitedEarly);
+                double delay;
+                if (recovery)
+                {
+                    // The save is damaged beside a good backup: the start moves it aside and puts the backup back, and
+                    // the kill falls in the first moments of the run, where that happens.
+                    DamageSave(folder.Path, random);
+                    recoveryKills++;
+                    delay = 0.15 + (random.NextDouble() * (folder.Megabytes > 0 ? 1.0 : 0.3));
+                }
+                else
+                {
+                    delay = aimed ? random.NextDouble() * 0.5 : random.NextDouble() * options.MaxDelaySeconds * (folder.Megabytes > 0 ? 2 : 1);
+                }
+
+                var completed = PlayAndKill(options, folder.Path, afterLevels, delay, twins, out var exitedEarly, out var twinProblem);
                 completedTotal += completed;
                 if (exitedEarly is not null)
                 {
                     problems.Add($"kill {kill}: the game ended before it was killed: {exitedEarly}");
+                }
+
+                if (twins)
+                {
+                    twinStarts++;
+                    if (twinProblem is not null)
+                    {
+                        bothRan++;
+                        problems.Add($"kill {kill}: two copies started together: {twinProblem}");
+                    }
+                }
+
+                // Killed between moving the damaged save aside and putting the backup back: no save at all.
+                var saveEntry = Path.Combine(folder.Path, "UserData");
+                if (recovery && !File.Exists(saveEntry) && !Directory.Exists(saveEntry))
+                {
+                    duringRecovery++;
                 }
 
                 var save = Path.Combine(folder.Path, "UserData");
@@ -146,12 +198,14 @@ public static class KillRun
                 // Straight after the kill, before the game touches anything: the files as the kill left them.
                 var saveLevel = ReadLevel(save, out var saveBroken);
                 var backupLevel = ReadLevel(save + ".bak", out var backupBroken);
-                unreadable += (saveBroken ? 1 : 0) + (backupBroken ? 1 : 0);
+                // A recovery kill may leave the damaged save in place: only the backup must read then.
+                unreadable += (saveBroken && !recovery ? 1 : 0) + (backupBroken ? 1 : 0);
                 var expected = folder.Level + completed - 1;
-                var onDisk = saveLevel ?? backupLevel;
+                var onDisk = recovery ? Math.Max(saveLevel ?? 0, backupLevel ?? 0) : saveLevel ?? backupLevel;
 
-                // The next start: it must read the save without a word and leave no temporary file behind.
-                var checkProblem = CheckRun(options, folder.Path);
+                // The next start: it must read the save without a word (after a kill in the recovery it may say that it
+                // finished the recovery) and leave no temporary file behind.
+                var checkProblem = CheckRun(options, folder.Path, allowRecovery: recovery);
                 if (checkProblem is not null)
                 {
                     problems.Add($"kill {kill}: the start after the kill failed: {checkProblem}");
@@ -174,7 +228,7 @@ public static class KillRun
 
                 folder.Level = loaded ?? folder.Level;
                 options.Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"kill {kill}/{options.Kills} ({(folder.Megabytes > 0 ? "large" : "small")} record, {(aimed ? $"{delay:F2} s after level {afterLevels}" : $"after {delay:F2} s")}): completed {completed}, level now {folder.Level}{(temporary.Length > 0 ? ", killed mid-save" : string.Empty)}"));
+                    $"kill {kill}/{options.Kills} ({(folder.Megabytes > 0 ? "large" : "small")} record{(recovery ? ", damaged save" : twins ? ", two copies" : string.Empty)}, {(aimed ? $"{delay:F2} s after level {afterLevels}" : $"after {delay:F2} s")}): completed {completed}, level now {folder.Level}{(temporary.Length > 0 ? ", killed mid-save" : string.Empty)}"));
             }
         }
         finally
@@ -191,67 +245,172 @@ public static class KillRun
             }
         }
 
-        return new KillSummary(options.Kills, losses, unreadable, leftovers, duringSaves, completedTotal, problems);
+        return new KillSummary(options.Kills, losses, unreadable, leftovers, duringSaves, completedTotal, problems)
+        {
+            RecoveryKills = recoveryKills,
+            DuringRecovery = duringRecovery,
+            TwinStarts = twinStarts,
+            BothRan = bothRan,
+        };
     }
 
     /// <summary>
     /// Plays headless with autoplay until <paramref name="afterLevels"/> levels have ended, then for
     /// <paramref name="delay"/> seconds more, kills the game, and returns the levels completed before the kill.
+    /// With <paramref name="twins"/> two copies start on the folder at once: one must be turned away (exit 1,
+    /// saying the folder is in use) and the other plays; <paramref name="twinProblem"/> says otherwise.
     /// </summary>
-    private static int PlayAndKill(KillOptions options, string data, int afterLevels, double delay, out string? exitedEarly)
+    private static int PlayAndKill(KillOptions options, string data, int afterLevels, double delay, bool twins, out string? exitedEarly, out string? twinProblem)
     {
         using var levelEnded = new SemaphoreSlim(0);
-        using var process = Start(options, data, "--headless", "--autoplay", "--levels", "1000000", "--trace");
-        var completed = 0;
-        var stdoutDone = new TaskCompletionSource();
-        process.OutputDataReceived += (_, e) =>
+        var copies = new List<Copy> { new(Start(options, data, "--headless", "--autoplay", "--levels", "1000000", "--trace"), levelEnded) };
+        if (twins)
         {
-            if (e.Data is null)
-            {
-                stdoutDone.TrySetResult();
-            }
-            else if (e.Data.EndsWith(" state GameEnd", StringComparison.Ordinal))
-            {
-                Interlocked.Increment(ref completed);
-                levelEnded.Release();
-            }
-        };
-        var stderr = new StringBuilder();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lock (stderr)
-                {
-                    stderr.AppendLine(e.Data);
-                }
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        exitedEarly = null;
-        for (var i = 0; i < afterLevels && !process.HasExited; i++)
-        {
-            levelEnded.Wait(TimeSpan.FromSeconds(60));
+            copies.Add(new Copy(Start(options, data, "--headless", "--autoplay", "--levels", "1000000", "--trace"), levelEnded));
         }
 
-        if (process.WaitForExit(TimeSpan.FromSeconds(delay)))
+        exitedEarly = null;
+        twinProblem = null;
+        try
         {
-            exitedEarly = $"exit {process.ExitCode}: {stderr}";
+            if (twins)
+            {
+                // The one turned away ends within a few seconds; wait for it before counting levels.
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (copies.All(c => !c.Process.HasExited) && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(20);
+                }
+            }
+
+            for (var i = 0; i < afterLevels && copies.Any(c => !c.Process.HasExited); i++)
+            {
+                levelEnded.Wait(TimeSpan.FromSeconds(60));
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(delay));
+            var running = copies.Where(c => !c.Process.HasExited).ToList();
+            foreach (var copy in running)
+            {
+                copy.Process.Kill(); // SIGKILL: no handler, no flush, no save
+                copy.Process.WaitForExit();
+            }
+
+            var ended = copies.Except(running).ToList();
+            if (!twins)
+            {
+                if (ended.Count > 0)
+                {
+                    exitedEarly = $"exit {ended[0].Process.ExitCode}: {ended[0].Errors}";
+                }
+            }
+            else if (running.Count != 1 || ended.Count != 1)
+            {
+                twinProblem = $"{running.Count} copies were still running and {ended.Count} had ended";
+            }
+            else if (ended[0].Process.ExitCode != 1 || !ended[0].Errors.Contains("is in use by another copy of the game", StringComparison.Ordinal) || ended[0].Completed > 0)
+            {
+                twinProblem = $"the copy turned away ended with exit {ended[0].Process.ExitCode} after {ended[0].Completed} levels: {ended[0].Errors.Trim()}";
+            }
+
+            // Lines written before the kill are in the pipe; read them all.
+            foreach (var copy in copies)
+            {
+                copy.StdoutDone.Task.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            return copies.Sum(c => c.Completed);
+        }
+        finally
+        {
+            foreach (var copy in copies)
+            {
+                copy.Process.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Damages the save beside a good backup: the save as it is becomes the backup, and the save is cut to a
+    /// few bytes (or replaced by a folder now and then), as a crash of the disk or a hostile hand would leave it.
+    /// </summary>
+    private static void DamageSave(string folder, Random random)
+    {
+        var save = Path.Combine(folder, "UserData");
+        // New files, not writes into the old ones: a kill between the two renames of a save leaves the save and the
+        // backup as two names of one file, and writing into one would change the other.
+        var bytes = File.ReadAllBytes(save);
+        File.Delete(save + ".bak");
+        File.WriteAllBytes(save + ".bak", bytes);
+        File.Delete(save);
+        if (random.Next(4) == 0)
+        {
+            Directory.CreateDirectory(save);
         }
         else
         {
-            process.Kill(); // SIGKILL: no handler, no flush, no save
-            process.WaitForExit();
+            File.WriteAllText(save, "{\"money\":1,\"leveleId\":");
         }
-
-        // Lines written before the kill are in the pipe; read them all.
-        stdoutDone.Task.Wait(TimeSpan.FromSeconds(30));
-        return Volatile.Read(ref completed);
     }
 
-    /// <summary>A short normal run on the folder; null when it exits cleanly and says nothing about the save.</summary>
-    private static string? CheckRun(KillOptions options, string data)
+    /// <summary>One copy of the game being played and killed, with the levels it completed.</summary>
+    private sealed class Copy
+    {
+        private readonly StringBuilder _stderr = new();
+        private int _completed;
+
+        public Copy(Process process, SemaphoreSlim levelEnded)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null)
+                {
+                    StdoutDone.TrySetResult();
+                }
+                else if (e.Data.EndsWith(" state GameEnd", StringComparison.Ordinal))
+                {
+                    Interlocked.Increment(ref _completed);
+                    levelEnded.Release();
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (_stderr)
+                    {
+                        _stderr.AppendLine(e.Data);
+                    }
+                }
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public TaskCompletionSource StdoutDone { get; } = new();
+
+        public int Completed => Volatile.Read(ref _completed);
+
+        public string Errors
+        {
+            get
+            {
+                lock (_stderr)
+                {
+                    return _stderr.ToString();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A short normal run on the folder; null when it exits cleanly and says nothing about the save (with
+    /// <paramref name="allowRecovery"/>, nothing but that it restored the backup).
+    /// </summary>
+    private static string? CheckRun(KillOptions options, string data, bool allowRecovery = false)
     {
         using var process = Start(options, data, "--headless", "--frames", "1");
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -264,7 +423,8 @@ public static class KillRun
 
         var errors = stderr.GetAwaiter().GetResult();
         _ = stdout.GetAwaiter().GetResult();
-        var saveLines = errors.Split('\n').Where(l => l.Contains("Save:", StringComparison.Ordinal) || l.Contains("save file", StringComparison.Ordinal)).ToList();
+        var saveLines = errors.Split('\n').Where(l => l.Contains("Save:", StringComparison.Ordinal) || l.Contains("save file", StringComparison.Ordinal))
+            .Where(l => !allowRecovery || !l.Contains("progress was restored from the backup", StringComparison.Ordinal)).ToList();
         if (process.ExitCode != 0)
         {
             return $"exit {process.ExitCode}: {errors.Trim()}";

@@ -55,7 +55,8 @@ public static class AtomicFile
     /// </summary>
     public static void MoveAside(string path, string newPath)
     {
-        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+        // A folder, or a link to one (the link itself is renamed; what it leads to is not touched).
+        if (Directory.Exists(path))
         {
             Directory.Move(path, newPath);
         }

@@ -69,6 +69,44 @@ internal static partial class FileSystemCalls
         }
     }
 
+    /// <summary>The first bytes (at most <paramref name="count"/>) of a file, read by the system directly; empty when it cannot be read.</summary>
+    public static byte[] ReadStart(string path, int count)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return [];
+        }
+
+        int fd;
+        try
+        {
+            fd = Open(path, ReadOnly);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return [];
+        }
+
+        if (fd < 0)
+        {
+            return [];
+        }
+
+        try
+        {
+            var buffer = new byte[count];
+            var n = (int)ReadBytes(fd, buffer, count);
+            return n > 0 ? buffer[..n] : [];
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
+    private static partial nint ReadBytes(int fd, [System.Runtime.InteropServices.Out] byte[] buffer, nint count);
+
     [LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Link(string existing, string newName);
 

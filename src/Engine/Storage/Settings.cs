@@ -4,10 +4,11 @@ using CandyWorks.Engine.Diagnostics;
 namespace CandyWorks.Engine.Storage;
 
 /// <summary>
-/// Persistent integer settings by key, kept in one small JSON file in the data folder and written
-/// atomically on every change. A missing file means no stored settings; an unreadable one (damaged, a
-/// folder, a link) is moved aside with a warning and the settings start from their defaults.
-/// Main thread only.
+/// Persistent integer settings by key, kept in one small JSON file in the data folder. Changes are
+/// kept in memory and written together, atomically, by <see cref="Flush"/>, which the world calls at
+/// every loss of focus and when it ends (quitting changes several window keys at once: one write, not
+/// one per key). A missing file means no stored settings; an unreadable one (damaged, a folder, a
+/// link) is moved aside with a warning and the settings start from their defaults. Main thread only.
 /// </summary>
 public sealed class Settings
 {
@@ -16,6 +17,7 @@ public sealed class Settings
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private bool _changed;
 
     /// <summary>Settings stored in <paramref name="path"/>; null keeps them in memory only.</summary>
     public Settings(string? path)
@@ -98,7 +100,10 @@ public sealed class Settings
     /// <summary>The stored value, or <paramref name="fallback"/> when the key has none.</summary>
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    /// <summary>Stores a value and writes the file.</summary>
+    /// <summary>True when a change waits for <see cref="Flush"/>.</summary>
+    public bool HasChanges => _changed;
+
+    /// <summary>Stores a value; the file is written at the next <see cref="Flush"/>.</summary>
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var old) && old == value && (_path is null || File.Exists(_path)))
@@ -107,27 +112,30 @@ public sealed class Settings
         }
 
         _values[key] = value;
-        Save();
+        _changed = true;
     }
 
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
         {
-            Save();
+            _changed = true;
         }
     }
 
-    private void Save()
+    /// <summary>Writes the file when something changed since the last write; a failed write is said and tried again at the next flush.</summary>
+    public void Flush()
     {
-        if (_path is null)
+        if (!_changed || _path is null)
         {
+            _changed = false;
             return;
         }
 
         try
         {
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values));
+            _changed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

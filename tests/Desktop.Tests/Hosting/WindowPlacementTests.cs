@@ -41,6 +41,7 @@ public sealed class WindowPlacementTests
         settings.SetInt("Key_Sound", 0);
         Assert.Null(WindowPlacement.Read(settings));
         new WindowPlacement(-30, 12, 600, 1000, true).Write(settings);
+        settings.Flush();
         var again = new Settings(path);
         Assert.Equal(new WindowPlacement(-30, 12, 600, 1000, true), WindowPlacement.Read(again));
         Assert.Equal(0, again.GetInt("Key_Sound", 1));
@@ -74,7 +75,9 @@ public sealed class WindowPlacementTests
     {
         using var tmp = new TempFolder();
         var path = Path.Combine(tmp.Path, "Settings.json");
-        new WindowPlacement(0, 0, side, side, false).Write(new Settings(path));
+        var settings = new Settings(path);
+        new WindowPlacement(0, 0, side, side, false).Write(settings);
+        settings.Flush();
         var run = ProgramRun.Start("--data-dir", tmp.Path, "--autoplay", "--levels", "0");
         Assert.True(run.ExitCode == 0, run.ToString());
         var stored = WindowPlacement.Read(new Settings(path))!.Value;
@@ -89,7 +92,9 @@ public sealed class WindowPlacementTests
     {
         using var tmp = new TempFolder();
         var path = Path.Combine(tmp.Path, "Settings.json");
-        new WindowPlacement(10, 20, 450, 800, false).Write(new Settings(path));
+        var settings = new Settings(path);
+        new WindowPlacement(10, 20, 450, 800, false).Write(settings);
+        settings.Flush();
         var before = File.ReadAllText(path);
         string[] args = value is null ? [option] : [option, value];
         var run = ProgramRun.Start([.. args, "--data-dir", tmp.Path, "--autoplay", "--levels", "0"]);
@@ -104,6 +109,7 @@ public sealed class WindowPlacementTests
         var settingsPath = Path.Combine(tmp.Path, "Settings.json");
         var settings = new Settings(settingsPath);
         new WindowPlacement(200, 40, 450, 800, false).Write(settings);
+        settings.Flush();
         var firstGeometry = default((int X, int Y)?);
         using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
         {

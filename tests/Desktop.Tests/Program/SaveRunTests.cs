@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CandyWorks.Engine.Storage;
 using CandyWorks.Tools;
 using Desktop.Tests.Support;
 using Xunit.Abstractions;
@@ -30,6 +31,41 @@ public sealed class SaveRunTests(ITestOutputHelper output)
 
         output.WriteLine($"seed {seed}: {summary}");
         Assert.True(summary.Clean, $"seed {seed}: {summary}\n{string.Join('\n', summary.Problems)}");
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_in_one_line_and_touches_nothing()
+    {
+        using var tmp = new TempFolder();
+        using var held = DataFolderLock.TryTake(tmp.Path, out _, out _);
+        Assert.NotNull(held);
+        // The running copy's files, a save being written among them.
+        var live = Path.Combine(tmp.Path, $".UserData.{Environment.ProcessId}.tmp");
+        File.WriteAllText(live, "being written");
+        File.WriteAllText(Path.Combine(tmp.Path, "UserData"), "{\"leveleId\":5}");
+
+        var run = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--content", ShippedContent, "--data-dir", tmp.Path);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var line = Assert.Single(run.StderrLines);
+        Assert.Equal($"CandyWorks: data folder '{tmp.Path}' is in use by another copy of the game (process {Environment.ProcessId}); close it first, or start this one with another --data-dir", line);
+        Assert.Equal("being written", File.ReadAllText(live));
+        Assert.Equal("{\"leveleId\":5}", File.ReadAllText(Path.Combine(tmp.Path, "UserData")));
+        Assert.False(File.Exists(Path.Combine(tmp.Path, "UserData.bak")));
+    }
+
+    [NeedsPointerRobotFact]
+    public void A_second_copy_in_a_window_shows_why_it_does_not_start_until_a_key_is_pressed()
+    {
+        using var tmp = new TempFolder();
+        using var held = DataFolderLock.TryTake(tmp.Path, out _, out _);
+        using var game = new RunningGame("--data-dir", tmp.Path);
+
+        var window = PointerRobot.WaitForWindow(game.Id, 520, 200, TimeSpan.FromSeconds(20));
+        Assert.True(window is not null, "no message window\n" + game.Report());
+        PointerRobot.Run("key", "--window", PointerRobot.WindowOf(game.Id), "space");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the message window did not close on a key\n" + game.Report());
+        Assert.Contains("is in use by another copy of the game", game.Report(), StringComparison.Ordinal);
     }
 
     [EnvironmentFact]

@@ -15,6 +15,7 @@ public sealed class SettingsTests
             Assert.Equal(1, a.GetInt("Key_Music", 1));
             a.SetInt("Key_Music", 0);
             a.SetInt("Key_Sound", 2);
+            a.Flush();
             var b = new Settings(path);
             Assert.Equal(0, b.GetInt("Key_Music", 1));
             Assert.Equal(2, b.GetInt("Key_Sound", 1));
@@ -37,6 +38,7 @@ public sealed class SettingsTests
             var s = new Settings(path);
             Assert.False(s.HasKey("Key_Music"));
             s.SetInt("Key_Music", 1);
+            s.Flush();
             Assert.Equal(1, new Settings(path).GetInt("Key_Music"));
         }
         finally
@@ -95,6 +97,7 @@ public sealed class SettingsTests
             var s = new Settings(path);
             Assert.Equal(1, s.GetInt("Key_Music", 1));
             s.SetInt("Key_Sound", 0);
+            s.Flush();
 
             Assert.Equal("""{"Key_Sound":0}""", File.ReadAllText(path));
             Assert.Null(new FileInfo(path).LinkTarget);

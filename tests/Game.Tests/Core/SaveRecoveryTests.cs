@@ -22,6 +22,7 @@ public sealed class SaveRecoveryTests
 
         GameManager.Instance.SetGameState(GameType.GameEnd, true);
         t.Host.RunSeconds(GameManager.Instance.GameConfig.WaitForNextLevelTime + 0.1);
+        UserInfoManager.Instance.WaitForSave();
 
         Assert.True(t.Platform.HasFocus);
         Assert.Equal(2, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
@@ -41,6 +42,7 @@ public sealed class SaveRecoveryTests
         store._data.leveleId = stored;
 
         store.NextLevel(raise);
+        store.WaitForSave();
 
         Assert.Equal(expected, store.levelId);
         Assert.Equal(saves, File.Exists(t.SavePath));
@@ -58,8 +60,55 @@ public sealed class SaveRecoveryTests
         Assert.Equal(1, store.levelId);
 
         store.NextLevel(1);
+        store.WaitForSave();
 
         Assert.Equal(2, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
+    }
+
+    [Theory]
+    [InlineData(5, 3, 8)]
+    [InlineData(long.MaxValue - 7, 50, long.MaxValue)]
+    [InlineData(long.MaxValue, long.MaxValue, long.MaxValue)]
+    [InlineData(10, -20, 0)]
+    [InlineData(0, long.MinValue, 0)]
+    public void Coins_added_stay_within_zero_and_the_largest_long(long balance, long amount, long expected)
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        store._data.money = balance;
+
+        store.AddMoney(amount);
+
+        Assert.Equal(expected, store.money);
+    }
+
+    [Theory]
+    [InlineData("9223372036854775800", 50, long.MaxValue)]
+    [InlineData("-5", 0, 0)]
+    [InlineData("-9223372036854775808", 7, 7)]
+    public void A_stored_balance_reads_within_range_and_a_level_reward_does_not_wrap_it(string stored, long reward, long expected)
+    {
+        using var t = GameTestWorld.OverFixture();
+        File.WriteAllText(t.SavePath, $$"""{"money":{{stored}},"leveleId":3}""");
+        var store = UserInfoManager.Instance;
+
+        store.AddMoney(reward);
+        store.SaveUserInfo();
+
+        Assert.Equal(expected, store.money);
+        Assert.Equal(expected, UserInfoManager.ReadRecord(t.SavePath).Record!.money);
+    }
+
+    [Fact]
+    public void Spending_a_negative_cost_cannot_wrap_the_balance()
+    {
+        using var t = GameTestWorld.OverFixture();
+        var store = UserInfoManager.Instance;
+        store._data.money = 5;
+
+        store.UseMoney(long.MinValue);
+
+        Assert.Equal(long.MaxValue, store.money);
     }
 
     [Fact]
@@ -106,7 +155,9 @@ public sealed class SaveRecoveryTests
 
         var store = UserInfoManager.Instance;
         store.NextLevel(1);
+        store.WaitForSave();
         store.NextLevel(1);
+        store.WaitForSave();
 
         Assert.Equal(6, store.levelId);
         Assert.Equal(5, UserInfoManager.ReadRecord(t.SavePath + ".bak").Record!.leveleId);
@@ -177,6 +228,7 @@ public sealed class SaveRecoveryTests
         var keyless = NewRun(t);
         keyless.AddMoney(10);
         keyless.NextLevel(5);
+        keyless.WaitForSave();
         Assert.Equal(6, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
 
         Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, Key);
@@ -189,6 +241,33 @@ public sealed class SaveRecoveryTests
         var kept = Assert.Single(Directory.GetFiles(t.DataRoot, restored ? "UserData.replaced-*" : "UserData.unlocked-*"));
         Assert.Equal(restored ? 6 : lockedLevel, UserInfoManager.ReadRecord(kept).Record!.leveleId);
         Assert.Empty(Directory.GetFiles(t.DataRoot, "*.locked-*"));
+    }
+
+    public static TheoryData<string, Func<string>, SaveTextProblem, string> EncipheredDamage => new()
+    {
+        { "enciphered empty text", () => EncryptManager.Encrypt(string.Empty, Key), SaveTextProblem.Damaged, "it is enciphered but holds an empty text" },
+        { "cut inside a block", () => EncryptManager.Encrypt("""{"money":42,"leveleId":10,"UserName":"someone"}""", Key)[..30], SaveTextProblem.Damaged, "it looks enciphered but is cut short (30 characters" },
+        { "cut and padded", () => EncryptManager.Encrypt("""{"money":42,"leveleId":10,"UserName":"someone"}""", Key)[..26] + "==", SaveTextProblem.Damaged, "it looks enciphered but is cut short" },
+        { "whole blocks under another key", () => EncryptManager.Encrypt("""{"leveleId":10}""", "vutsrqponmlkjihgfedcba9876543210"), SaveTextProblem.Locked, "it is enciphered and does not decipher with the key from" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EncipheredDamage))]
+    public void A_damaged_enciphered_save_is_said_to_be_enciphered_not_bad_json(string name, Func<string> text, SaveTextProblem problem, string reason)
+    {
+        Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, Key);
+        try
+        {
+            var read = SaveText.Read(text());
+
+            Assert.Null(read.Record);
+            Assert.True(problem == read.Problem, name);
+            Assert.StartsWith(reason, read.Reason, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(EncryptManager.KeyVariable, null);
+        }
     }
 
     public static TheoryData<string, string?, string?, bool, string> KeyChoices => new()
@@ -232,6 +311,49 @@ public sealed class SaveRecoveryTests
         Assert.True(t.Host.RunUntil(() => UIManager.Instance.mNoticeUI is { } panel && ShownTexts(panel).Contains(notice), 600), name);
         t.Host.RunSeconds(2);
         Assert.Single(ShownTexts(UIManager.Instance.mNoticeUI!), notice);
+    }
+
+    [Fact]
+    public void Failing_saves_are_told_once_keep_being_tried_and_leave_the_old_save_intact()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => UIManager.Instance.mNoticeUI is not null && t.World.Clock.Time > 1.5, 600));
+        var store = UserInfoManager.Instance;
+        store.NextLevel(1);
+        store.WaitForSave();
+        var failed = new List<string>();
+        var recovered = 0;
+        store.SaveFailed += failed.Add;
+        store.SaveRecovered += () => recovered++;
+        // A folder where the writer's temporary file must go fails every write, as a full disk does.
+        var blocker = Path.Combine(t.DataRoot, $".UserData.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(blocker);
+        using var log = new LogCapture();
+
+        store.NextLevel(1);
+        store.WaitForSave();
+        t.Host.RunSeconds(0.5);
+        store.NextLevel(1);
+        store.WaitForSave();
+        t.Host.RunSeconds(2);
+
+        Assert.Single(failed);
+        Assert.True(store.SaveFailing);
+        Assert.Single(log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(2, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
+        Assert.Single(ShownTexts(UIManager.Instance.mNoticeUI!), UserInfoManager.SaveFailedNotice);
+
+        // Room again: the next try writes the newest record and says so once.
+        Directory.Delete(blocker);
+        t.Host.RunSeconds(UserInfoManager.RetrySeconds);
+        store.WaitForSave();
+        t.Host.RunSeconds(1.5);
+
+        Assert.Equal((1, false), (recovered, store.SaveFailing));
+        Assert.Equal(4, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
+        Assert.Equal(2, UserInfoManager.ReadRecord(t.SavePath + ".bak").Record!.leveleId);
+        Assert.Single(ShownTexts(UIManager.Instance.mNoticeUI!), UserInfoManager.SaveWorksNotice);
     }
 
     private static List<string> ShownTexts(UIToast panel) =>

@@ -62,6 +62,12 @@ public sealed class UserDataTests
         Assert.Equal(FreshJson, File.ReadAllText(t.SavePath + ".bak"));
         Assert.Contains("\"money\":3", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(t.DataRoot, "*.tmp"));
+
+        // Saving the same record again (a quit after a level's save) keeps the older backup: it stays worth something.
+        store.SaveUserInfo();
+        t.Platform.HasFocus = false;
+        t.Host.Frame();
+        Assert.Equal(FreshJson, File.ReadAllText(t.SavePath + ".bak"));
     }
 
     [Theory]
@@ -129,6 +135,7 @@ public sealed class UserDataTests
     [InlineData("{folder}")]
     [InlineData("{link}")]
     [InlineData("{dangling link}")]
+    [InlineData("{link to a folder}")]
     public void An_unreadable_save_is_kept_aside_then_the_backup_is_used_and_one_line_says_so(string broken)
     {
         using var t = GameTestWorld.OverFixture();
@@ -144,6 +151,10 @@ public sealed class UserDataTests
             case "{link}":
                 // A link could lead anywhere out of the data folder: it is never followed.
                 File.CreateSymbolicLink(t.SavePath, elsewhere);
+                break;
+            case "{link to a folder}":
+                Directory.CreateDirectory(Path.Combine(t.Root.FullName, "a folder"));
+                File.CreateSymbolicLink(t.SavePath, Path.Combine(t.Root.FullName, "a folder"));
                 break;
             case "{dangling link}":
                 File.CreateSymbolicLink(t.SavePath, Path.Combine(t.Root.FullName, "nowhere"));
@@ -174,6 +185,7 @@ public sealed class UserDataTests
 
         // The saves of the run rotate the restored save into the backup as usual.
         store.NextLevel(1);
+        store.WaitForSave();
         Assert.Equal(backup, File.ReadAllText(t.SavePath + ".bak"));
         Assert.Contains("\"leveleId\":4", File.ReadAllText(t.SavePath), StringComparison.Ordinal);
     }
@@ -207,15 +219,73 @@ public sealed class UserDataTests
         Assert.Single(Directory.GetFiles(t.DataRoot, "UserData.bak.corrupt-*"));
     }
 
-    [Fact]
-    public void A_missing_save_starts_fresh_without_a_word()
+    public static TheoryData<string, string?, string?, int, string?> MissingOrBehind => new()
+    {
+        // name, save (null: none), backup (null: none), level played, what the save is kept as (null: not kept, no line)
+        { "first start", null, null, 1, null },
+        { "missing beside a good backup (a kill while the backup was put back)", null, """{"leveleId":8,"money":30}""", 8, "" },
+        { "an empty record", "{}", """{"leveleId":8,"money":30}""", 8, "UserData.behind-*" },
+        { "a zeroed level", """{"leveleId":0,"money":30}""", """{"leveleId":8,"money":30}""", 8, "UserData.behind-*" },
+        { "a duplicated key", """{"leveleId":8,"money":30,"leveleId":1}""", """{"leveleId":8,"money":30}""", 8, "UserData.corrupt-*" },
+        { "a knife lost", """{"leveleId":8,"unlockSkinList":[1]}""", """{"leveleId":8,"money":30,"unlockSkinList":[1,3]}""", 8, "UserData.behind-*" },
+        { "ahead of its backup", """{"leveleId":9}""", """{"leveleId":8,"money":30}""", 9, null },
+        { "fewer coins than the backup is play", """{"leveleId":8,"money":1,"unlockSkinList":[1,3]}""", """{"leveleId":8,"money":30,"unlockSkinList":[1,3]}""", 8, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingOrBehind))]
+    public void A_missing_save_or_one_behind_its_backup_gives_the_backup_back_and_says_so(string name, string? save, string? backup, int level, string? keptAs)
     {
         using var t = GameTestWorld.OverFixture();
         using var log = new LogCapture();
-        File.WriteAllText(t.SavePath + ".bak", """{"leveleId":3}""");
+        if (save is not null)
+        {
+            File.WriteAllText(t.SavePath, save);
+        }
 
-        Assert.Equal(1, UserInfoManager.Instance.levelId);
-        Assert.Empty(log.Lines);
+        if (backup is not null)
+        {
+            File.WriteAllText(t.SavePath + ".bak", backup);
+        }
+
+        var store = UserInfoManager.Instance;
+
+        Assert.True(level == store.levelId, name);
+        if (keptAs is null)
+        {
+            Assert.Empty(log.Lines);
+            return;
+        }
+
+        var line = Assert.Single(log.Lines).Message;
+        Assert.Contains("progress was restored from the backup '" + t.SavePath + ".bak' (level 8)", line, StringComparison.Ordinal);
+        Assert.Equal(backup, File.ReadAllText(t.SavePath));
+        if (keptAs.Length > 0)
+        {
+            Assert.Equal(save, File.ReadAllText(Assert.Single(Directory.GetFiles(t.DataRoot, keptAs))));
+        }
+
+        // The next save rotates the restored record into the backup: the level-8 backup is not lost.
+        store.NextLevel(1);
+        store.WaitForSave();
+        Assert.Equal(8, UserInfoManager.ReadRecord(t.SavePath + ".bak").Record!.leveleId);
+        Assert.Equal(9, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
+    }
+
+    [Fact]
+    public void With_no_save_and_no_backup_the_furthest_kept_copy_is_played_before_a_fresh_record()
+    {
+        using var t = GameTestWorld.OverFixture();
+        using var log = new LogCapture();
+        File.WriteAllText(t.SavePath + ".replaced-20260101-000000-000", """{"leveleId":5}""");
+        File.WriteAllText(t.SavePath + ".unlocked-20260101-000000-000", """{"leveleId":6}""");
+        File.WriteAllText(t.SavePath + ".corrupt-20260101-000000-000", """{"leveleId":""");
+
+        var store = UserInfoManager.Instance;
+
+        Assert.Equal(6, store.levelId);
+        Assert.Contains("restored from the kept copy '" + t.SavePath + ".unlocked-20260101-000000-000' (level 6)", Assert.Single(log.Lines).Message, StringComparison.Ordinal);
+        Assert.Equal(6, UserInfoManager.ReadRecord(t.SavePath).Record!.leveleId);
     }
 
     [Fact]

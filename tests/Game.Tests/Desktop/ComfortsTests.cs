@@ -506,7 +506,8 @@ public sealed class ComfortsTests
         var en = EditionTexts.Load(t.Catalog, EditionTexts.English);
         var zh = EditionTexts.Load(t.Catalog, EditionTexts.Chinese);
         Assert.Equal(en.All.Count(), zh.All.Count());
-        foreach (var notice in (string[])["金币不足！", "音效：开", "音效：关", "音乐：开", "音乐：关"])
+        string[] saveNotices = [UserInfoManager.RestoredNotice, UserInfoManager.UnreadableNotice, UserInfoManager.RecoveredNotice, UserInfoManager.SaveFailedNotice, UserInfoManager.SaveWorksNotice];
+        foreach (var notice in (string[])["金币不足！", "音效：开", "音效：关", "音乐：开", "音乐：关", .. saveNotices])
         {
             Assert.Equal(notice, zh[notice]);
             Assert.NotEqual(notice, en[notice]);

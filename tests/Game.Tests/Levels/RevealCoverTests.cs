@@ -11,7 +11,8 @@ namespace Game.Tests.Levels;
 /// No part of a candy shows through a closed box: in every level of the table, at every frame of the
 /// reveal while the lid sits on the board, every vertex of every slice (the cut ones and a lifting
 /// lid's fan) is under the lid (within its walls and below its top) or beside it, never above its top,
-/// and no slice is partly under the lid and partly beside it. Checked on the meshes the renderer draws,
+/// and no slice is partly under the lid and partly beside it; once a lifting lid has left its insert
+/// standing over the fallen slices, none of them pokes up through the insert's padding. Checked on the meshes the renderer draws,
 /// in the lid's own frame (so its squash as it lands counts), headless.
 /// </summary>
 [Collection("world")]
@@ -32,11 +33,25 @@ public sealed class RevealCoverTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void No_candy_shows_through_the_closed_lid(int levelNumber, string name)
+    /// <summary>Every shipped level, in the plain game (every slice stays dynamic) and in the desktop edition (slices at rest turn kinematic).</summary>
+    public static TheoryData<int, string, bool> LevelsInBothEditions()
     {
-        using var t = GameTestWorld.OverShippedContent();
+        var data = new TheoryData<int, string, bool>();
+        foreach (var row in Levels())
+        {
+            var (number, name) = ((int)row[0], (string)row[1]);
+            data.Add(number, name, false);
+            data.Add(number, name, true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsInBothEditions))]
+    public void No_candy_shows_through_the_closed_lid(int levelNumber, string name, bool edition)
+    {
+        using var t = edition ? GameTestWorld.WithEdition() : GameTestWorld.OverShippedContent();
         File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelNumber}}}""");
         Assert.True(GameBoot.Start(t.World));
         Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel?.SceneObject.Name == name, maxFrames: 20));
@@ -56,12 +71,21 @@ public sealed class RevealCoverTests
         var candy = slices.Concat(cut.Find("Box/Insert/Fan")?.Children ?? []).SelectMany(Renderers).ToList();
         Assert.NotEmpty(candy);
 
+        var pad = cut.Find("Box/Insert/Padding");
+        var padding = pad is null ? null : Renderer(pad);
+        var pile = slices.SelectMany(Renderers).ToList();
+
         var closedFrames = 0;
         var faults = new List<string>();
         var reported = new HashSet<MeshRenderer>();
         while (GameManager.Instance.currentGameType == GameType.GameShow)
         {
             t.Host.RunFrames(1);
+            if (padding is not null && padding.Transform.Parent!.LocalScale.X > 0.99f)
+            {
+                PileUnderPadding(name, padding, pile, reported, faults);
+            }
+
             var rim = lid.TransformPoint(new Vector3(0, -halfH, 0));
             var level0 = Vector3.Transform(Vector3.UnitY, lid.Rotation);
             if (MathF.Abs(rim.Y - boardTop) > ClosedGap || level0.Y < 0.999f)
@@ -111,6 +135,25 @@ public sealed class RevealCoverTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(40)));
         Assert.True(closedFrames > 5, $"{name}: the lid never sat closed on the board ({closedFrames} frames)");
+    }
+
+    /// <summary>Once a lifting lid's insert stands at full size, no fallen slice pokes up through its padding.</summary>
+    private static void PileUnderPadding(string name, MeshRenderer padding, List<MeshRenderer> pile, HashSet<MeshRenderer> reported, List<string> faults)
+    {
+        var half = padding.Size / 2;
+        foreach (var r in pile.Where(c => !reported.Contains(c)))
+        {
+            foreach (var p in r.Mesh!.Positions)
+            {
+                var q = padding.Transform.InverseTransformPoint(r.Transform.TransformPoint(p));
+                if (MathF.Abs(q.X) < half.X && MathF.Abs(q.Z) < half.Z && q.Y > half.Y)
+                {
+                    reported.Add(r);
+                    faults.Add($"{name}: {Path(r.Transform)} pokes {q.Y - half.Y:0.000} above the insert's padding");
+                    break;
+                }
+            }
+        }
     }
 
     private static MeshRenderer Renderer(Transform t) => t.SceneObject.GetComponent<MeshRenderer>()!;

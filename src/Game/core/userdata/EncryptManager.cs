@@ -86,6 +86,16 @@ public static class EncryptManager
         return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(content), PaddingMode.PKCS7));
     }
 
+    /// <summary>Deciphers cipher bytes (already out of Base64) with the configured key.</summary>
+    /// <exception cref="InvalidOperationException">No valid key is configured.</exception>
+    /// <exception cref="CryptographicException">Wrong key or damaged cipher text.</exception>
+    internal static byte[] DecipherBytes(ReadOnlySpan<byte> cipher)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key ?? throw NoKey());
+        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+    }
+
     private static bool IsValidKey(string k) => k.Length == 32 && Ascii.IsValid(k);
 
     private static InvalidOperationException NoKey() => new($"No save key is configured: {KeyDescription}.");

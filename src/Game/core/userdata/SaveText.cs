@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Buffers.Text;
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace QuillBaseCore;
@@ -15,7 +18,13 @@ public enum SaveTextProblem
 
     /// <summary>The text is enciphered and this run cannot decipher it (no key, or another key): it may read with the right key.</summary>
     Locked,
+
+    /// <summary>The text is a record, but behind its backup in a way no play can cause.</summary>
+    Behind,
 }
+
+/// <summary>What a save text says about the progress that play can only add to: the level and the knives owned.</summary>
+public sealed record SaveProgress(int Level, IReadOnlyList<int> Skins);
 
 /// <summary>The outcome of reading a save text.</summary>
 public readonly record struct SaveTextRead(UserInfoModel? Record, SaveTextProblem Problem, string Reason);
@@ -30,46 +39,81 @@ public static class SaveText
     /// <summary>Longest reason quoted from the JSON reader.</summary>
     private const int ReasonLimit = 200;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A save text as a string (tests, tools): the same as reading its UTF-8 bytes.</summary>
     public static SaveTextRead Read(string raw)
     {
-        if (raw.Length > 0 && raw[0] == '\uFEFF')
+        byte[] bytes;
+        try
         {
-            raw = raw[1..];
+            bytes = StrictUtf8.GetBytes(raw);
+        }
+        catch (EncoderFallbackException)
+        {
+            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
         }
 
-        if (LooksEnciphered(raw))
+        return Read(bytes);
+    }
+
+    /// <summary>
+    /// A save file's bytes as a record. Read as bytes, not as a string: an enciphered save of tens of
+    /// megabytes would otherwise be held as text twice over (the cipher text and the deciphered text).
+    /// </summary>
+    public static SaveTextRead Read(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        var text = utf8.Trim(Whitespace);
+        if (Enciphered(text) is { } cipher)
         {
             if (!EncryptManager.HasKey)
             {
                 return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and {EncryptManager.KeyDescription}");
             }
 
-            string deciphered;
+            byte[] deciphered;
             try
             {
-                deciphered = EncryptManager.Decipher(raw);
+                deciphered = EncryptManager.DecipherBytes(cipher.Span);
             }
             catch (CryptographicException)
             {
                 return new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher with {EncryptManager.KeyDescription}");
             }
 
-            if (deciphered.Length > 0)
+            if (deciphered.Length == 0)
             {
-                var inner = Parse(deciphered);
-                return inner.Record is not null
-                    ? inner
-                    : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
+                return new SaveTextRead(null, SaveTextProblem.Damaged, "it is enciphered but holds an empty text");
             }
+
+            var inner = Parse(deciphered);
+            return inner.Record is not null
+                ? inner
+                : new SaveTextRead(null, SaveTextProblem.Locked, $"it is enciphered and does not decipher to a record with {EncryptManager.KeyDescription} ({inner.Reason})");
         }
 
-        return Parse(raw);
+        if (LooksCutEnciphered(text))
+        {
+            // No key can make a record of it: the cipher text ends inside a block.
+            return new SaveTextRead(null, SaveTextProblem.Damaged, string.Create(CultureInfo.InvariantCulture,
+                $"it looks enciphered but is cut short ({text.Length} characters of Base64 are not a whole number of cipher blocks)"));
+        }
+
+        return Parse(utf8);
     }
 
+    private static ReadOnlySpan<byte> Whitespace => " \t\r\n"u8;
+
     /// <summary>A record's JSON text as a record; null with the reason when it is not one.</summary>
-    private static SaveTextRead Parse(string text)
+    private static SaveTextRead Parse(ReadOnlySpan<byte> text)
     {
-        if (string.IsNullOrWhiteSpace(text))
+        if (text.Trim(Whitespace).IsEmpty)
         {
             return new SaveTextRead(null, SaveTextProblem.Damaged, "it is empty");
         }
@@ -92,35 +136,114 @@ public static class SaveText
         }
         catch (ArgumentException)
         {
-            // Half of a character pair: text decoded from a file never has one, but a reader must not throw on it.
             return new SaveTextRead(null, SaveTextProblem.Damaged, "it is not valid text");
         }
     }
 
-    /// <summary>Standard Base64 of a whole number of cipher blocks: what <see cref="EncryptManager.Encrypt(string)"/> makes.</summary>
-    private static bool LooksEnciphered(string raw)
+    /// <summary>
+    /// The cipher bytes of standard Base64 of a whole number of cipher blocks (what
+    /// <see cref="EncryptManager.Encrypt(string)"/> makes); null for anything else.
+    /// </summary>
+    private static ReadOnlyMemory<byte>? Enciphered(ReadOnlySpan<byte> text)
     {
-        var text = raw.AsSpan().Trim();
         // A record's JSON starts with '{', which is not in the Base64 alphabet: no need to decode a large plain save.
-        if (text.IsEmpty || text[0] == '{' || text.Length % 4 != 0)
+        if (text.IsEmpty || text[0] == (byte)'{' || text.Length % 4 != 0)
+        {
+            return null;
+        }
+
+        var buffer = new byte[Base64.GetMaxDecodedFromUtf8Length(text.Length)];
+        if (Base64.DecodeFromUtf8(text, buffer, out var consumed, out var written) != OperationStatus.Done
+            || consumed != text.Length || written == 0 || written % 16 != 0)
+        {
+            return null;
+        }
+
+        return new ReadOnlyMemory<byte>(buffer, 0, written);
+    }
+
+    /// <summary>Only Base64 characters (at least one block's worth) but not whole cipher blocks: an enciphered save cut short.</summary>
+    private static bool LooksCutEnciphered(ReadOnlySpan<byte> text)
+    {
+        if (text.Length < 16)
         {
             return false;
         }
 
-        var buffer = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3);
+        var padding = 0;
+        foreach (var c in text)
+        {
+            if (c == (byte)'=')
+            {
+                padding++;
+            }
+            else if (padding > 0 || !(char.IsAsciiLetterOrDigit((char)c) || c is (byte)'+' or (byte)'/'))
+            {
+                return false;
+            }
+        }
+
+        return padding <= 2;
+    }
+
+    /// <summary>
+    /// The level and the knives of a plain record's JSON, read without building the record (a backup can be
+    /// large); null when the text is not a JSON object. Missing keys give the defaults.
+    /// </summary>
+    public static SaveProgress? ReadProgress(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        var level = 1;
+        List<int> skins = [1];
         try
         {
-            return Convert.TryFromBase64Chars(text, buffer, out var written) && written > 0 && written % 16 == 0;
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isLevel = reader.ValueTextEquals("leveleId"u8);
+                var isSkins = reader.ValueTextEquals("unlockSkinList"u8);
+                reader.Read();
+                if (isLevel && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var l))
+                {
+                    level = Math.Max(l, 1);
+                }
+                else if (isSkins && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    skins = [];
+                    while (reader.Read() && reader.TokenType == JsonTokenType.Number)
+                    {
+                        if (reader.TryGetInt32(out var id))
+                        {
+                            skins.Add(id);
+                        }
+                    }
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            return new SaveProgress(level, skins);
         }
-        finally
+        catch (JsonException)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            return null;
         }
     }
 
     /// <summary>
-    /// Values a save text may hold but the game cannot use read as the defaults: explicit nulls, and a level
-    /// number below 1 (which plays the first level anyway).
+    /// Values a save text may hold but the game cannot use read as the defaults: explicit nulls, a level
+    /// number below 1 (which plays the first level anyway) and a coin balance below 0.
     /// </summary>
     private static void Normalise(UserInfoModel record)
     {
@@ -134,5 +257,6 @@ public static class SaveText
         record.listSkinWatchAdInfo.RemoveAll(static i => i is null);
         record.listSkinUIWatchAdInfo.RemoveAll(static i => i is null);
         record.leveleId = Math.Max(record.leveleId, 1);
+        record.money = Math.Max(record.money, 0);
     }
 }

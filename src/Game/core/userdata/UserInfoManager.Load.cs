@@ -14,19 +14,28 @@ public partial class UserInfoManager
     {
         string? notice = null;
         var said = false;
-        var save = ReadRecord(dataStoragePath);
-        if (save.Record is { } record)
+        var save = ReadRecord(dataStoragePath, out var saveBytes);
+        if (save.Record is { } record && BehindBackup(record) is { } behind)
         {
-            _data = record;
+            // Readable, but behind its backup in a way no play can cause ({} or a zeroed level): it must not
+            // rotate the better backup away. It is kept aside like a damaged save and the backup is played.
+            notice = Recover(save with { Problem = SaveTextProblem.Behind, Reason = behind }, behind: true);
+            said = true;
+        }
+        else if (save.Record is { } readable)
+        {
+            _data = readable;
+            _writes!.Remember(saveBytes);
             SetAsideUnreadableBackup();
         }
         else if (save.State == StoredFileState.Missing)
         {
-            _data = FreshRecord();
+            // A run killed while it put the backup back leaves no save: the backup (or a kept copy) is the progress.
+            (notice, said) = RecoverMissing();
         }
         else
         {
-            notice = Recover(save);
+            notice = Recover(save, behind: false);
             said = true;
         }
 
@@ -42,11 +51,139 @@ public partial class UserInfoManager
         }
     }
 
+    /// <summary>No save: the backup is played when it reads, else the furthest readable kept copy, else a fresh record (said only when something was there).</summary>
+    private (string? Notice, bool Said) RecoverMissing()
+    {
+        var backup = ReadRecord(BackupPath);
+        if (backup.State == StoredFileState.Missing && KeptCopies().Count == 0)
+        {
+            _data = FreshRecord(); // a first start: nothing to say
+            return (null, false);
+        }
+
+        var line = new StringBuilder($"Save: there is no save '{dataStoragePath}'");
+        string notice;
+        if (backup.Record is { } restored)
+        {
+            _data = restored;
+            RestoreBackup();
+            line.Append(CultureInfo.InvariantCulture, $"; progress was restored from the backup '{BackupPath}' (level {restored.leveleId})");
+            notice = RestoredNotice;
+        }
+        else
+        {
+            if (backup.State != StoredFileState.Missing)
+            {
+                line.Append(CultureInfo.InvariantCulture, $"; the backup '{BackupPath}' could not be read ({backup.Reason}); ");
+                line.Append(SetAside(BackupPath, backup.Problem, out var keptBackup) ? $"it is kept as '{keptBackup}'" : $"it stays where it is ({keptBackup})");
+            }
+
+            notice = FromKeptCopy(line) ? RestoredNotice : UnreadableNotice;
+        }
+
+        EngineLog.Error(line.Append('.').ToString());
+        return (notice, true);
+    }
+
+    /// <summary>
+    /// Plays the furthest readable copy kept aside by earlier runs (a record that was replaced or behind),
+    /// writing it as the save; else starts a fresh record. Says which in <paramref name="line"/>.
+    /// </summary>
+    private bool FromKeptCopy(StringBuilder line)
+    {
+        string? bestPath = null;
+        UserInfoModel? best = null;
+        foreach (var path in KeptCopies())
+        {
+            // One at a time: a kept copy can be large, and only the best one is kept in memory.
+            var read = ReadRecord(path);
+            LetGoOfLargeRead(path);
+            if (read.Record is { } r && (best is null || FurtherOn(r, best)))
+            {
+                (bestPath, best) = (path, r);
+            }
+        }
+
+        if (best is null)
+        {
+            _data = FreshRecord();
+            line.Append("; a new record was started at level 1");
+            return false;
+        }
+
+        _data = best;
+        var saved = TryWrite(JsonSerializer.SerializeToUtf8Bytes(_data, UserRecordJson.Record.UserInfoModel), out var problem);
+        line.Append(CultureInfo.InvariantCulture, $"; progress was restored from the kept copy '{bestPath}' (level {best.leveleId})");
+        line.Append(saved ? string.Empty : $", but it could not be saved yet ({problem})");
+        return true;
+    }
+
+    /// <summary>Readable records kept aside by earlier runs: replaced by a recovered save, read at last, or behind their backup.</summary>
+    private List<string> KeptCopies()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(dataStoragePath))!;
+        var found = new List<string>();
+        try
+        {
+            foreach (var mark in (string[])[ReplacedMark, UnlockedMark, BehindMark, ".bak" + UnlockedMark])
+            {
+                found.AddRange(Directory.GetFiles(dir, SaveName + mark + "*"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed has no copies to offer.
+        }
+
+        return found;
+    }
+
+    /// <summary>Further on: a higher level, or the same level with more coins.</summary>
+    private static bool FurtherOn(UserInfoModel a, UserInfoModel b) =>
+        a.leveleId > b.leveleId || (a.leveleId == b.leveleId && a.money > b.money);
+
+    /// <summary>
+    /// Why the save is behind its backup in a way no play can cause (a lower level, or a knife the backup
+    /// has and the save lacks: play only raises the level and never takes a knife away); null when it is
+    /// not, or the backup does not read. The backup is only scanned for these two keys unless it is one.
+    /// </summary>
+    private string? BehindBackup(UserInfoModel save)
+    {
+        var head = StoredFile.Read(BackupPath, firstBytes: 64);
+        if (head.State != StoredFileState.Read || FirstVisible(head.Bytes) != '{')
+        {
+            return null; // nothing there, or not a plain record: SetAsideUnreadableBackup looks at it
+        }
+
+        var bytes = StoredFile.Read(BackupPath);
+        if (bytes.State != StoredFileState.Read || SaveText.ReadProgress(bytes.Bytes) is not { } backup)
+        {
+            return null;
+        }
+
+        if (backup.Level > save.leveleId)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"it is at level {save.leveleId} and its backup at level {backup.Level}, which no play can cause");
+        }
+
+        foreach (var skin in backup.Skins)
+        {
+            if (!save.unlockSkinList.Contains(skin))
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"it lacks knife {skin}, which its backup has and no play takes away");
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>After an unreadable save: keep it aside, try the backup, else start afresh; one line says what happened.</summary>
     /// <returns>The notice for the player.</returns>
-    private string Recover(SaveFileRead save)
+    private string Recover(SaveFileRead save, bool behind)
     {
-        var line = new StringBuilder($"Save: '{dataStoragePath}' could not be read ({save.Reason}); ");
+        var line = new StringBuilder(behind
+            ? $"Save: '{dataStoragePath}' reads but is behind its backup ({save.Reason}); "
+            : $"Save: '{dataStoragePath}' could not be read ({save.Reason}); ");
         // An unreadable save that cannot be moved aside must not become the backup at the next save.
         _keepBackup = SetAside(dataStoragePath, save.Problem, out var kept);
         line.Append(_keepBackup ? $"it is kept as '{kept}'" : $"it stays where it is ({kept})");
@@ -74,9 +211,7 @@ public partial class UserInfoManager
                 locked |= backup.Problem == SaveTextProblem.Locked;
             }
 
-            _data = FreshRecord();
-            line.Append("; a new record was started at level 1");
-            notice = UnreadableNotice;
+            notice = FromKeptCopy(line) ? RestoredNotice : UnreadableNotice;
         }
 
         if (locked)
@@ -148,58 +283,71 @@ public partial class UserInfoManager
             return null;
         }
 
-        var readable = new List<(string Path, UserInfoModel Record)>();
+        // One at a time: an enciphered save can be large, and reading one takes many times its size in
+        // memory. Only the furthest record read so far is kept; the others are let go as soon as read.
+        string? bestPath = null;
+        UserInfoModel? best = null;
+        var others = new List<string>();
         var stillLocked = 0;
         foreach (var path in locked.OrderByDescending(static p => Path.GetFileName(p), StringComparer.Ordinal))
         {
-            if (ReadRecord(path).Record is { } r)
-            {
-                readable.Add((path, r));
-            }
-            else
+            var read = ReadRecord(path);
+            LetGoOfLargeRead(path);
+            if (read.Record is not { } r)
             {
                 stillLocked++;
             }
+            else if (best is null || FurtherOn(r, best))
+            {
+                if (bestPath is not null)
+                {
+                    others.Add(bestPath);
+                }
+
+                (bestPath, best) = (path, r);
+            }
+            else
+            {
+                others.Add(path);
+            }
         }
 
-        if (readable.Count == 0 && alreadySaid)
+        if (best is null && alreadySaid)
         {
             return null; // the line about the unreadable save has said it
         }
 
         var line = new StringBuilder("Save: ");
         string? notice = null;
-        if (readable.Count > 0)
+        if (best is not null)
         {
-            // Further on means a higher level, or the same level with more coins.
-            var best = readable.OrderByDescending(static c => c.Record.leveleId).ThenByDescending(static c => c.Record.money).First();
             var current = _data.leveleId;
-            if (best.Record.leveleId > current || (best.Record.leveleId == current && best.Record.money > _data.money))
+            if (FurtherOn(best, _data))
             {
-                _data = best.Record;
+                _data = best;
                 var replaced = KeepReplacedSave();
-                if (TryWrite(JsonSerializer.Serialize(_data, UserRecordJson.Record.UserInfoModel), out var problem))
+                if (TryWrite(JsonSerializer.SerializeToUtf8Bytes(_data, UserRecordJson.Record.UserInfoModel), out var problem))
                 {
-                    TryDelete(best.Path);
-                    readable.Remove(best);
-                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription}: progress was restored from it (level {_data.leveleId}); "
+                    TryDelete(bestPath!);
+                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{bestPath}' reads with {EncryptManager.KeyDescription}: progress was restored from it (level {_data.leveleId}); "
                                 + $"the record played meanwhile (level {current}) {replaced}");
                 }
                 else
                 {
-                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} and is played (level {_data.leveleId}), "
+                    line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{bestPath}' reads with {EncryptManager.KeyDescription} and is played (level {_data.leveleId}), "
                                 + $"but it could not be saved yet ({problem}); it stays where it is");
-                    readable.Remove(best);
                 }
 
                 notice = RecoveredNotice;
             }
             else
             {
-                line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{best.Path}' reads with {EncryptManager.KeyDescription} but is not further on than the current record (level {best.Record.leveleId}, {best.Record.money} coins; now level {current}, {_data.money} coins)");
+                line.Append(CultureInfo.InvariantCulture, $"the enciphered save '{bestPath}' reads with {EncryptManager.KeyDescription} but is not further on than the current record (level {best.leveleId}, {best.money} coins; now level {current}, {_data.money} coins)");
+                others.Add(bestPath!);
             }
 
-            foreach (var (path, _) in readable)
+            best = null;
+            foreach (var path in others)
             {
                 var unlocked = UniquePath(path.Replace(LockedMark, UnlockedMark, StringComparison.Ordinal));
                 line.Append(TryMove(path, unlocked, out _) ? $"; '{path}' is kept as '{unlocked}'" : $"; '{path}' stays where it is");
@@ -208,7 +356,7 @@ public partial class UserInfoManager
 
         if (stillLocked > 0)
         {
-            line.Append(readable.Count > 0 || notice is not null ? "; " : string.Empty);
+            line.Append(bestPath is not null ? "; " : string.Empty);
             line.Append(CultureInfo.InvariantCulture, $"{stillLocked} enciphered save(s) kept in '{dir}' still cannot be read with {EncryptManager.KeyDescription}; they are kept");
         }
 
@@ -258,6 +406,7 @@ public partial class UserInfoManager
         try
         {
             AtomicFile.WriteAllBytes(dataStoragePath, bytes.Bytes);
+            _writes!.Remember(bytes.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -269,7 +418,13 @@ public partial class UserInfoManager
     private static bool SetAside(string path, SaveTextProblem problem, out string kept)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = UniquePath(path + (problem == SaveTextProblem.Locked ? LockedMark : CorruptMark) + stamp);
+        var mark = problem switch
+        {
+            SaveTextProblem.Locked => LockedMark,
+            SaveTextProblem.Behind => BehindMark,
+            _ => CorruptMark,
+        };
+        var aside = UniquePath(path + mark + stamp);
         if (TryMove(path, aside, out var error))
         {
             kept = aside;
@@ -321,9 +476,13 @@ public partial class UserInfoManager
     private UserInfoModel FreshRecord() => new() { currentVersion = World!.App.Version };
 
     /// <summary>Reads a save or backup file: a record, nothing there, or why it cannot be read.</summary>
-    internal static SaveFileRead ReadRecord(string path)
+    internal static SaveFileRead ReadRecord(string path) => ReadRecord(path, out _);
+
+    /// <summary>Reads a save or backup file, giving the bytes read too.</summary>
+    private static SaveFileRead ReadRecord(string path, out byte[] bytes)
     {
         var file = StoredFile.Read(path);
+        bytes = file.Bytes;
         return file.State == StoredFileState.Read
             ? FromBytes(file.Bytes)
             : new SaveFileRead(file.State, null, SaveTextProblem.Damaged, file.Problem);
@@ -331,8 +490,31 @@ public partial class UserInfoManager
 
     private static SaveFileRead FromBytes(byte[] bytes)
     {
-        var text = SaveText.Read(Encoding.UTF8.GetString(bytes));
+        var text = SaveText.Read(bytes);
         return new SaveFileRead(text.Record is null ? StoredFileState.Unreadable : StoredFileState.Read, text.Record, text.Problem, text.Reason);
+    }
+
+    /// <summary>
+    /// After reading a large file of several (kept copies, enciphered saves): the text, the deciphered text
+    /// and the records not kept are garbage, many times the file's size; they are collected before the next
+    /// file is read instead of piling up (four 54 MB enciphered saves took 1.5 GB at start).
+    /// </summary>
+    private static void LetGoOfLargeRead(string path)
+    {
+        const long large = 4L * 1024 * 1024;
+        try
+        {
+            if (new FileInfo(path).Length < large)
+            {
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static int FirstVisible(byte[] bytes)

@@ -26,6 +26,15 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>Toast when an enciphered save kept by an earlier run could be read at last.</summary>
     public const string RecoveredNotice = "已恢复存档";
 
+    /// <summary>Toast when saves start failing (a full disk, say); the game keeps trying.</summary>
+    public const string SaveFailedNotice = "存档失败！";
+
+    /// <summary>Toast when a save works again after failing.</summary>
+    public const string SaveWorksNotice = "存档成功";
+
+    /// <summary>Game seconds between tries while saves fail.</summary>
+    public const double RetrySeconds = 10;
+
     /// <summary>Game second from which a notice about the save is shown.</summary>
     private const double NoticeAtSeconds = 1.0;
 
@@ -34,6 +43,7 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     private const string LockedMark = ".locked-";
     private const string UnlockedMark = ".unlocked-";
     private const string ReplacedMark = ".replaced-";
+    private const string BehindMark = ".behind-";
 
     /// <summary>False until the record has been read or created.</summary>
     public bool isInit;
@@ -44,6 +54,21 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
 
     /// <summary>False when an unreadable save stayed in place: it must not be kept as the backup.</summary>
     private bool _keepBackup = true;
+
+    /// <summary>Writes the save off the main thread, in order, newest wins.</summary>
+    private OrderedFileWriter? _writes;
+
+    /// <summary>Requests of <see cref="_writes"/> whose outcome has been looked at.</summary>
+    private long _seenWrites;
+
+    /// <summary>True from a failed save until one works again.</summary>
+    private bool _failing;
+
+    /// <summary>Why the latest save failed.</summary>
+    private string _failure = string.Empty;
+
+    /// <summary>Game second of the next try while saves fail.</summary>
+    private double _retryAt;
 
     public string currentVersion => _data.currentVersion;
 
@@ -61,12 +86,38 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
     /// <summary>Full path of the kept previous save.</summary>
     public string BackupPath => dataStoragePath + ".bak";
 
+    /// <summary>True from a failed save until a save works again.</summary>
+    public bool SaveFailing => _failing;
+
+    /// <summary>Raised on the main thread when saves start failing, with the reason (once until one works again).</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Raised on the main thread when a save works again after failing.</summary>
+    public event Action? SaveRecovered;
+
     protected override void OnCreated()
     {
         dataStoragePath = World!.App.PersistentDataPath + "/" + SaveName;
+        _writes = new OrderedFileWriter(dataStoragePath);
         // Covers the backup's and the kept copies' temporary files too: their names start with the save's.
+        // Only this run's folder: the data folder's lock keeps any other copy of the game out of it.
         AtomicFile.RemoveStaleTemporaryFiles(dataStoragePath);
         LoadData();
+        GameStateEvents.Entered += OnGameStateEntered;
+    }
+
+    /// <summary>
+    /// Before a level can end, the save of the level before it is on disk: so finishing a level never leaves
+    /// the disk two levels behind. In play that save ended long ago (a level lasts far longer than a save
+    /// takes) and nothing waits; a headless run at full speed can finish a level while a large record is
+    /// still being written.
+    /// </summary>
+    private void OnGameStateEntered(GameType state)
+    {
+        if (state == GameType.GameShow && IsAlive && _writes is { Outstanding: > 0 })
+        {
+            WaitForSave();
+        }
     }
 
     protected override void OnFocusChanged(bool hasFocus)
@@ -77,19 +128,115 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         }
     }
 
-    /// <summary>Writes the record to the save file (compact JSON), keeping the previous file as the backup.</summary>
-    public void SaveUserInfo()
+    protected override void OnFrame()
     {
-        var json = JsonSerializer.Serialize(_data, UserRecordJson.Record.UserInfoModel);
-        UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
-        if (!TryWrite(json, out var problem))
+        ObserveWrites();
+        if (_failing && World!.Clock.Time >= _retryAt)
         {
-            // The record stays in memory; the next save tries again.
-            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {problem}");
+            _retryAt = World.Clock.Time + RetrySeconds;
+            SaveInBackground();
         }
     }
 
-    public void AddMoney(long amount) => _data.money += amount;
+    protected override void OnDestroying()
+    {
+        GameStateEvents.Entered -= OnGameStateEntered;
+        // A quit (or the manager's end) waits for the save on its way to the disk.
+        _writes?.WaitForWrites();
+        ObserveWrites();
+    }
+
+    /// <summary>
+    /// Writes the record to the save file (compact JSON), keeping the previous file as the backup, and
+    /// returns once it is on disk (or has failed): a loss of focus may be the last the run does.
+    /// </summary>
+    public void SaveUserInfo()
+    {
+        SaveInBackground();
+        WaitForSave();
+    }
+
+    /// <summary>
+    /// Hands the record to the save writer: the record is turned into text here, on the main thread, and
+    /// written on another, in order. A save asked for while the previous one is still being written first
+    /// waits for it, so the disk is never more than one save behind (a level lasts far longer than a save
+    /// takes, so in play this never waits; a headless run at full speed can finish levels faster).
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (_writes!.Outstanding > 0)
+        {
+            WaitForSave();
+        }
+
+        var json = JsonSerializer.SerializeToUtf8Bytes(_data, UserRecordJson.Record.UserInfoModel);
+        UtilsLog.LogError("数据存储位置信息：" + dataStoragePath);
+        _writes.Write(json, _keepBackup ? BackupPath : null);
+    }
+
+    /// <summary>Waits until every save asked for is on disk or has failed, and reports the outcome.</summary>
+    public void WaitForSave()
+    {
+        _writes?.WaitForWrites();
+        ObserveWrites();
+    }
+
+    /// <summary>Reports finished saves: a failure in one line (again only when the reason changes), and to the player once until saving works again.</summary>
+    private void ObserveWrites()
+    {
+        if (_writes is null)
+        {
+            return;
+        }
+
+        var outcome = _writes.Outcome;
+        if (outcome.Finished == _seenWrites)
+        {
+            return;
+        }
+
+        _seenWrites = outcome.Finished;
+        if (outcome.State == FileWriteState.Written)
+        {
+            _keepBackup = true;
+            if (_failing)
+            {
+                _failing = false;
+                EngineLog.Warning($"Save: '{dataStoragePath}' is written again; the progress is safe.");
+                ShowNotice(SaveWorksNotice);
+                SaveRecovered?.Invoke();
+            }
+
+            return;
+        }
+
+        // The record stays in memory and the old save on disk; the game tries again. Said once per reason:
+        // a full disk fails every try.
+        if (!_failing || outcome.Problem != _failure)
+        {
+            EngineLog.Error($"The save file could not be written to '{dataStoragePath}': {outcome.Problem}");
+        }
+
+        _failure = outcome.Problem;
+        if (!_failing)
+        {
+            _failing = true;
+            _retryAt = (World?.Clock.Time ?? 0) + RetrySeconds;
+            ShowNotice(SaveFailedNotice);
+            SaveFailed?.Invoke(outcome.Problem);
+        }
+    }
+
+    private void ShowNotice(string notice)
+    {
+        if (IsAlive && World is { IsDisposed: false })
+        {
+            StartRoutine(ShowNoticeWhenReady(notice));
+        }
+    }
+
+    /// <summary>Adds <paramref name="amount"/> coins (a negative amount takes some away), kept within 0 … <see cref="long.MaxValue"/>.</summary>
+    public void AddMoney(long amount) => _data.money = Coins(_data.money, amount);
 
     /// <summary>Spends <paramref name="cost"/> coins when the balance allows; reports the outcome to <paramref name="isUse"/>.</summary>
     public void UseMoney(long cost, Action<bool>? isUse = null)
@@ -102,7 +249,7 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         }
         else
         {
-            _data.money -= cost;
+            _data.money = Coins(_data.money, cost == long.MinValue ? long.MaxValue : -cost);
             GameEvent.RaiseUserMonenChanged(_data.money);
             result = true;
         }
@@ -121,7 +268,8 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         _data.leveleId = (int)Math.Clamp((long)Math.Max(before, 1) + level, 1, int.MaxValue);
         if (_data.leveleId > before)
         {
-            SaveUserInfo();
+            // Off the main thread: the level-end frame does not wait for the disk.
+            SaveInBackground();
         }
     }
 
@@ -196,19 +344,32 @@ public partial class UserInfoManager : SingleBehaviour<UserInfoManager>
         isUnlcok?.Invoke(false);
     }
 
-    private bool TryWrite(string json, out string problem)
+    /// <summary><paramref name="balance"/> + <paramref name="amount"/>, stopping at 0 and at <see cref="long.MaxValue"/> instead of wrapping.</summary>
+    internal static long Coins(long balance, long amount)
     {
-        try
+        var sum = unchecked(balance + amount);
+        if (amount > 0 && sum < balance)
         {
-            AtomicFile.WriteAllText(dataStoragePath, json, _keepBackup ? BackupPath : null);
-            _keepBackup = true;
-            problem = string.Empty;
-            return true;
+            return long.MaxValue;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        return amount < 0 && sum > balance ? 0 : Math.Max(sum, 0);
+    }
+
+    /// <summary>Writes <paramref name="json"/> as the save through the save writer and waits for it (start-up only).</summary>
+    private bool TryWrite(byte[] json, out string problem)
+    {
+        _writes!.Write(json, _keepBackup ? BackupPath : null);
+        _writes.WaitForWrites();
+        var outcome = _writes.Outcome;
+        _seenWrites = outcome.Finished;
+        problem = outcome.Problem;
+        if (outcome.State != FileWriteState.Written)
         {
-            problem = e.Message;
             return false;
         }
+
+        _keepBackup = true;
+        return true;
     }
 }

@@ -20,5 +20,7 @@ internal sealed partial class UserRecordJson : JsonSerializerContext
         IncludeFields = true,
         WriteIndented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // The game never writes a key twice; a save that has one is damaged, not a record to trust.
+        AllowDuplicateProperties = false,
     });
 }

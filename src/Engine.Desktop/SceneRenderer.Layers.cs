@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineCamera = CandyWorks.Engine.Rendering.Camera;
+
+namespace CandyWorks.Engine.Desktop;
+
+/// <summary>The scene renderer's layered drawing: the still layer, the area that moves, and the render targets.</summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>The layers are out of date: the next <see cref="PresentChanges"/> starts them again.</summary>
+    private void ForgetLayers()
+    {
+        _moving.Clear();
+        _stillValid = false;
+        _layeredValid = false;
+        _lastArea = null;
+    }
+
+    /// <summary>Copies the still layer's colour and depth in <paramref name="area"/> into the layered picture.</summary>
+    private void CopyStill(PixelArea area)
+    {
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        FramebufferCopy.ColorAndDepth(_still.Id, _layered.Id, area.X, area.Y, area.Width, area.Height);
+        _draws++;
+    }
+
+    /// <summary>
+    /// The picture's pixels (GL's way: from the bottom-left) the moving renderers' meshes cover as
+    /// they are placed now, a few pixels wider; false when one cannot be bounded (it reaches behind
+    /// the eye, or its mesh was changed in place and its bounds may be stale).
+    /// </summary>
+    private bool MovingArea(EngineCamera camera, int width, int height, out PixelArea area)
+    {
+        area = default;
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in _moving)
+        {
+            if (!r.IsAlive || r.Mesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            if (mesh.Version != 0)
+            {
+                return false;
+            }
+
+            var (lo, hi) = mesh.Bounds;
+            var m = r.Transform.LocalToWorld * toClip;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                var clip = Vector4.Transform(new Vector4(p, 1f), m);
+                if (clip.W <= 1e-4f)
+                {
+                    return false;
+                }
+
+                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+                min = Vector2.Min(min, ndc);
+                max = Vector2.Max(max, ndc);
+            }
+        }
+
+        if (min.X > max.X)
+        {
+            return true;
+        }
+
+        const int Margin = 3;
+        var x0 = (int)MathF.Floor((min.X + 1f) * 0.5f * width) - Margin;
+        var y0 = (int)MathF.Floor((min.Y + 1f) * 0.5f * height) - Margin;
+        var x1 = (int)MathF.Ceiling((max.X + 1f) * 0.5f * width) + Margin;
+        var y1 = (int)MathF.Ceiling((max.Y + 1f) * 0.5f * height) + Margin;
+        area = new PixelArea(x0, y0, x1 - x0, y1 - y0).ClampTo(width, height);
+        return true;
+    }
+
+    /// <summary>A rectangle of the picture's pixels, from the bottom-left.</summary>
+    private readonly record struct PixelArea(int X, int Y, int Width, int Height)
+    {
+        public bool IsEmpty => Width <= 0 || Height <= 0;
+
+        public PixelArea Union(PixelArea other)
+        {
+            if (IsEmpty)
+            {
+                return other;
+            }
+
+            if (other.IsEmpty)
+            {
+                return this;
+            }
+
+            var x0 = Math.Min(X, other.X);
+            var y0 = Math.Min(Y, other.Y);
+            return new PixelArea(x0, y0, Math.Max(X + Width, other.X + other.Width) - x0, Math.Max(Y + Height, other.Y + other.Height) - y0);
+        }
+
+        public PixelArea ClampTo(int width, int height)
+        {
+            var x0 = Math.Clamp(X, 0, width);
+            var y0 = Math.Clamp(Y, 0, height);
+            var x1 = Math.Clamp(X + Width, 0, width);
+            var y1 = Math.Clamp(Y + Height, 0, height);
+            return new PixelArea(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+        }
+    }
+
+    /// <summary>The picture-size target of screenshots, made when one is first taken.</summary>
+    private void EnsurePictureTarget(int width, int height)
+    {
+        if (_picture.Id != 0 && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(_picture);
+            _picture = default;
+        }
+
+        if (_picture.Id == 0)
+        {
+            _picture = Raylib.LoadRenderTexture(width, height);
+        }
+    }
+
+    /// <summary>The double-size target of the smoothed scene, made when a camera first needs it.</summary>
+    private void EnsureSceneTarget(int width, int height)
+    {
+        if (_scene.Id != 0 && (_scene.Texture.Width != width * 2 || _scene.Texture.Height != height * 2))
+        {
+            Raylib.UnloadRenderTexture(_scene);
+            _scene = default;
+        }
+
+        if (_scene.Id == 0)
+        {
+            _scene = Raylib.LoadRenderTexture(width * 2, height * 2);
+            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        }
+    }
+
+    /// <summary>A picture-size target of the layered drawing (made when first needed, remade at a new size; its content is then stale).</summary>
+    private void EnsureTarget(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && (target.Texture.Width != width || target.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+
+        if (target.Id == 0)
+        {
+            target = Raylib.LoadRenderTexture(width, height);
+            _stillValid = false;
+            _layeredValid = false;
+        }
+    }
+
+    private void UnloadTargets()
+    {
+        if (_still.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _still = default;
+        }
+
+        if (_layered.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_layered);
+            _layered = default;
+        }
+
+        if (_picture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_picture);
+            _picture = default;
+        }
+
+        if (_scene.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_scene);
+            _scene = default;
+        }
+    }
+}
