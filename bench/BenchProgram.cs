@@ -11,6 +11,7 @@ internal static class BenchProgram
         ("idle-frame", "one idle headless frame with 1,000 active components: time and bytes allocated", IdleFrameBench.Run),
         ("particles", "eight looping particle systems: bytes allocated and time per headless frame", ParticleFrameCost.Run),
         ("ui-frame", "HUD, coin panel and five toasts in headless frames: bytes allocated, frame and draw-list time", UiFrameBench.Run),
+        ("album", "the candy album open over a level: the longest frame while its faces are drawn, then time and bytes per frame", AlbumBench.Run),
         ("level-run", "each shipped level played headless by the autoplayer: speed against real time", LevelBench.RunLevels),
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),

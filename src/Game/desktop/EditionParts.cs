@@ -271,6 +271,7 @@ public static class EditionBuilder
         .Add(new LevelMomentsPart())
         .Add(new RewardPart())
         .Add(new ShopPart())
+        .Add(new AlbumPart())
         .Add(new GiftPart())
         .Add(new PausePart())
         .Add(new KeyboardPart())

@@ -16,18 +16,31 @@ internal static class SliceFace
 {
     public const int Size = 192;
 
-    private readonly record struct Layer(Vector2[] Points, Color Color, float Order);
+    /// <summary>One part of a face: its outline in picture units (0..1, rows down) and its colour.</summary>
+    internal readonly record struct Layer(Vector2[] Points, Color Color, float Order);
 
     /// <summary>The face of <paramref name="level"/>'s first slice, or null when the level has no slice with an outlined part.</summary>
-    public static Texture? Draw(LevelBase level)
-    {
-        var slices = new List<LevelCutItem>();
-        level.SceneObject.CollectInDescendants(typeof(LevelCutItem), true, slices);
-        return slices.Count == 0 ? null : Draw(slices[0].Transform);
-    }
+    public static Texture? Draw(LevelBase level) => Draw(level.SceneObject);
+
+    /// <summary>The face of the first slice under <paramref name="root"/> (a level, also one built but never started).</summary>
+    public static Texture? Draw(SceneObject root) => Collect(root) is { } layers ? ToTexture(Paint(layers)) : null;
 
     /// <summary>The face of the slice under <paramref name="slice"/>: every outlined part below it, in the slice's own frame.</summary>
-    public static Texture? Draw(Transform slice)
+    public static Texture? Draw(Transform slice) => Collect(slice) is { } layers ? ToTexture(Paint(layers)) : null;
+
+    /// <summary>The parts of the first slice under <paramref name="root"/>, ready to paint (on any thread), or null.</summary>
+    public static List<Layer>? Collect(SceneObject root)
+    {
+        var slices = new List<LevelCutItem>();
+        root.CollectInDescendants(typeof(LevelCutItem), true, slices);
+        return slices.Count == 0 ? null : Collect(slices[0].Transform);
+    }
+
+    /// <summary>The picture of <paramref name="pixels"/> (RGBA, <see cref="Size"/> square), made where the renderer lives.</summary>
+    public static Texture ToTexture(byte[] pixels, string name = "slice face") => new(Size, Size, pixels, name);
+
+    /// <summary>The parts of the slice under <paramref name="slice"/>, in picture units, back to front; null when none is outlined.</summary>
+    public static List<Layer>? Collect(Transform slice)
     {
         var renderers = new List<MeshRenderer>();
         slice.SceneObject.CollectInDescendants(typeof(MeshRenderer), true, renderers);
@@ -107,10 +120,11 @@ internal static class SliceFace
             }
         }
 
-        return Paint(layers);
+        return layers;
     }
 
-    private static Texture Paint(List<Layer> layers)
+    /// <summary>Paints <paramref name="layers"/> into RGBA pixels; touches nothing of the world, so it may run on a worker thread.</summary>
+    public static byte[] Paint(List<Layer> layers)
     {
         var pixels = new byte[Size * Size * 4];
         var edge = 1.2f / Size;
@@ -148,7 +162,22 @@ internal static class SliceFace
             }
         }
 
-        return new Texture(Size, Size, pixels, "slice face");
+        return pixels;
+    }
+
+    /// <summary>The same shape in one flat colour (a candy not yet made), painted in place.</summary>
+    public static void ToSilhouette(byte[] pixels, Color color)
+    {
+        var r = ToByte(color.R);
+        var g = ToByte(color.G);
+        var b = ToByte(color.B);
+        for (var i = 0; i + 3 < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = (byte)(pixels[i + 3] * color.A);
+        }
     }
 
     private static byte ToByte(float v) => (byte)((Math.Clamp(v, 0f, 1f) * 255f) + 0.5f);

@@ -8,7 +8,10 @@ namespace QuillBaseCore;
 public enum UIType
 {
     [EnumDisplay("false")]
-    DailyGift = -4,
+    DailyGift = -5,
+
+    [EnumDisplay("false")]
+    Album = -4,
 
     [EnumDisplay("false")]
     KnifeShop = -3,

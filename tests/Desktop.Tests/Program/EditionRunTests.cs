@@ -90,6 +90,25 @@ public sealed partial class EditionRunTests
         Assert.Equal(gameLines, plain.StdoutLines);
     }
 
+    /// <summary>
+    /// The program runs without culture data: a save whose gift days are in an old culture's short
+    /// form is still read there (the day counts, no gift is offered again) and no frame fails on it.
+    /// </summary>
+    [Theory]
+    [InlineData("M/d/yyyy")]
+    [InlineData("dd.MM.yyyy")]
+    [InlineData("yyyy/M/d")]
+    public void Old_gift_days_are_read_by_the_program_without_culture_data(string form)
+    {
+        using var data = new TempFolder();
+        var today = DateTime.Now.ToString(form, System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(data.Path, "UserData"), $$"""{"leveleId": 2, "money": 10, "listSignUpTime": ["{{today}}"]}""");
+        var run = ProgramRun.Start("--headless", "--seconds", "3", "--data-dir", data.Path);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.StderrLines, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Culture", StringComparison.Ordinal));
+        Assert.Contains("\"money\":10,", File.ReadAllText(Path.Combine(data.Path, "UserData")), StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"^t=(\d+\.\d{3}) ((?:state|scene|sound|effect|coins|guide) \S+|result level=\d+ stars=[123] coins=\d+)$")]
     private static partial Regex TraceLine();
 }

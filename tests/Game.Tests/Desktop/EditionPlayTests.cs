@@ -18,10 +18,13 @@ namespace Game.Tests.Desktop;
 [Collection("world")]
 public sealed class EditionPlayTests
 {
+    // In the game's own language, whatever the machine's locale says.
+    private static readonly EditionOptions InChinese = new() { Language = EditionTexts.Chinese };
+
     [Fact]
     public void A_played_level_sounds_sparkles_and_pays_a_reward_from_the_money_table()
     {
-        using var t = GameTestWorld.WithEdition();
+        using var t = GameTestWorld.WithEdition(InChinese);
         using var run = new EditionRun(t);
         var level = run.PlayUntil(GameType.GameChoose);
         var slots = level.Slots.Count;
@@ -65,7 +68,7 @@ public sealed class EditionPlayTests
     [Fact]
     public void Effects_come_from_the_pool_and_are_reused_from_level_to_level()
     {
-        using var t = GameTestWorld.WithEdition();
+        using var t = GameTestWorld.WithEdition(InChinese);
         using var run = new EditionRun(t);
         run.PlayUntil(GameType.GameCreat);
         run.PlayUntil(GameType.None);
@@ -127,7 +130,7 @@ public sealed class EditionPlayTests
     [InlineData(0)]
     public void A_wrong_tap_and_the_cuts_bump_the_view_unless_vibration_is_off(int shake)
     {
-        using var t = GameTestWorld.WithEdition();
+        using var t = GameTestWorld.WithEdition(InChinese);
         t.World.Settings.SetInt(SoundsManger.Key_Shake, shake);
         using var run = new EditionRun(t);
         var tilted = false;

@@ -12,8 +12,10 @@ public static class SignUpDays
     /// <summary>How a day is written.</summary>
     public const string Format = "yyyy-MM-dd";
 
-    // Cultures whose short dates older saves may hold; an entry is read in each, and its latest reading counts.
-    private static readonly string[] OldCultures = ["en-US", "en-GB", "de-DE", "fr-FR", "zh-CN", "ja-JP", "ru-RU", "es-ES", "it-IT", "pt-BR", "ko-KR", "nl-NL"];
+    // The short-date forms older saves may hold (en-US, en-GB/fr/es/it/pt-BR, de/ru, zh-CN/ja, ko, nl,
+    // and the invariant one); an entry is read in each, and its latest reading counts. They are written
+    // out rather than taken from culture data: the program runs with invariant globalization.
+    private static readonly string[] OldPatterns = ["M/d/yyyy", "MM/dd/yyyy", "dd/MM/yyyy", "d/M/yyyy", "dd.MM.yyyy", "d.M.yyyy", "yyyy/M/d", "yyyy/MM/dd", "yyyy. M. d.", "yyyy-MM-dd", "d-M-yyyy"];
 
     /// <summary>The entry for <paramref name="day"/> (its time of day is dropped).</summary>
     public static string Stamp(DateTime day) => day.Date.ToString(Format, CultureInfo.InvariantCulture);
@@ -52,19 +54,18 @@ public static class SignUpDays
         }
 
         DateTime? latest = null;
-        Consider(text, CultureInfo.CurrentCulture, ref latest);
-        Consider(text, CultureInfo.InvariantCulture, ref latest);
-        foreach (var name in OldCultures)
+        Consider(text, CultureInfo.CurrentCulture.DateTimeFormat.ShortDatePattern, ref latest);
+        foreach (var pattern in OldPatterns)
         {
-            Consider(text, CultureInfo.GetCultureInfo(name), ref latest);
+            Consider(text, pattern, ref latest);
         }
 
         return latest;
     }
 
-    private static void Consider(string text, CultureInfo culture, ref DateTime? latest)
+    private static void Consider(string text, string pattern, ref DateTime? latest)
     {
-        if (DateTime.TryParseExact(text, culture.DateTimeFormat.ShortDatePattern, culture, DateTimeStyles.None, out var d) &&
+        if (DateTime.TryParseExact(text, pattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) &&
             (latest is null || d.Date > latest.Value))
         {
             latest = d.Date;

@@ -56,7 +56,7 @@ public sealed class HudPart : EditionPart
         }
 
         var texts = Edition.Get<TextsPart>().Texts;
-        var level = UserInfoManager.Instance.levelId;
+        var level = AlbumPart.LevelNumberPlayed();
         if (level != _shownLevel || !ReferenceEquals(texts.Language, _shownLanguage))
         {
             _shownLevel = level;

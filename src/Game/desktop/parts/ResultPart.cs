@@ -186,8 +186,7 @@ public sealed class ResultPart : EditionPart
 
     private void Result()
     {
-        var user = UserInfoManager.Instance;
-        var number = user.levelId;
+        var number = AlbumPart.LevelNumberPlayed();
         var stars = StarsFor(_wrongTaps);
         var scene = GameManager.Instance.ChosenLevel?.name ?? "";
         var reward = Edition.Find<RewardPart>()?.LastReward ?? 0;
@@ -199,7 +198,7 @@ public sealed class ResultPart : EditionPart
 
         Edition.Progress.RecordStars(scene, stars);
         Last = (number, stars, reward + bonus);
-        _finaleDue = LevelManager.Instance.GetAllData().Count is var rows && rows > 0 && number == rows;
+        _finaleDue = !GameManager.Instance.IsPlayingOutOfTurn && LevelManager.Instance.GetAllData().Count is var rows && rows > 0 && number == rows;
         EditionEvents.RaiseResult(number, stars, reward + bonus);
     }
 

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Hosting;
+using CandyWorks.Engine.Storage;
+using QuillBaseCore;
+
+namespace CandyWorks.Bench;
+
+/// <summary>
+/// The candy album open over level 1 in headless frames: the longest frame while its faces are
+/// drawn (one level read a frame, painted on workers), how long until all are there, then the
+/// frame time and bytes allocated per frame with the album open and every face drawn (goal 0).
+/// </summary>
+internal static class AlbumBench
+{
+    public static int Run()
+    {
+        var content = CandyWorks.TestSupport.RepositoryFolders.Content;
+        var data = Directory.CreateTempSubdirectory("cw-bench-album-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data.FullName, "UserData"), $$"""{"leveleId": 10, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
+            File.WriteAllText(Path.Combine(data.FullName, EditionProgress.FileName), """{"version":1,"stars":{"Level1":3,"Level2":2},"guides":["choose","cut","leftright","updown"]}""");
+            var platform = new HeadlessPlatform();
+            using var world = new WorldBuilder(platform, new ContentCatalog(content))
+                .WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless))
+                .AddGame()
+                .AddDesktopEdition(new EditionOptions { Language = "en" })
+                .Build();
+            world.MakeCurrent();
+            var host = new HeadlessHost(world, platform);
+            GameBoot.Start(world);
+            host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChoose, 60 * 60);
+            host.RunFrames(60);
+            var edition = world.GetSystem<EditionParts>();
+            var album = edition.Get<AlbumPart>();
+            album.Toggle();
+            host.RunFrames(2);
+
+            var longest = 0.0;
+            var times = new List<double>();
+            var start = Stopwatch.GetTimestamp();
+            while (album.Entries.Any(e => !e.FaceDone) && Stopwatch.GetElapsedTime(start).TotalSeconds < 60)
+            {
+                var frame = Stopwatch.GetTimestamp();
+                host.Frame();
+                var ms = Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
+                longest = Math.Max(longest, ms);
+                times.Add(ms);
+                Thread.Sleep(1);
+            }
+
+            times.Sort();
+            var median = times.Count > 0 ? times[times.Count / 2] : 0;
+            var over = times.Count(t => t > 1000.0 / 60.0);
+            var drawn = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            host.RunFrames(120);
+            const int frames = 600;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var timed = Stopwatch.GetTimestamp();
+            host.RunFrames(frames);
+            var perFrame = Stopwatch.GetElapsedTime(timed).TotalMilliseconds / frames;
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Console.WriteLine($"album: {album.Entries.Count} faces drawn in {drawn:F0} ms of real time, the longest frame meanwhile {longest:F1} ms (median {median:F2} ms, {over} of {times.Count} over 16.7 ms); " +
+                              $"then {perFrame * 1000:F1} us per headless frame with the album open, {bytes} bytes allocated per frame (goal 0)");
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}

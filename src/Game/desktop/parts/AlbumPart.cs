@@ -1,0 +1,363 @@
+using System.Globalization;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Input;
+using CandyWorks.Engine.Mathematics;
+using CandyWorks.Engine.Rendering;
+using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.UI;
+using QuillBaseCore;
+
+namespace CandyWorks.DesktopEdition;
+
+/// <summary>What a candy of the album is for the player now.</summary>
+public enum AlbumState
+{
+    /// <summary>Its level is not reached yet: a silhouette.</summary>
+    Locked,
+
+    /// <summary>Its level is the one being played, not finished yet: a silhouette.</summary>
+    Reached,
+
+    /// <summary>Its level was finished: the candy, its best stars, and it can be played again.</summary>
+    Finished,
+}
+
+/// <summary>One candy of the album: the level it comes from (its row of the level table) and its number.</summary>
+public sealed class AlbumEntry
+{
+    internal AlbumEntry(int number, LevelBean row)
+    {
+        Number = number;
+        Row = row;
+        Scene = row.name;
+    }
+
+    /// <summary>The level number a player reads (the row's place in the table).</summary>
+    public int Number { get; }
+
+    /// <summary>The level's row.</summary>
+    public LevelBean Row { get; }
+
+    /// <summary>The level's scene name, the key of its stars in the progress file.</summary>
+    public string Scene { get; }
+
+    /// <summary>The candy's face, once drawn (null before, or when the level has none).</summary>
+    public Texture? Face { get; internal set; }
+
+    /// <summary>The face in one flat colour, for a candy not yet made.</summary>
+    public Texture? Shadow { get; internal set; }
+
+    /// <summary>Whether the face is drawn (or known to be missing).</summary>
+    public bool FaceDone { get; internal set; }
+
+    // Drawing the face: the parts are read on the game's thread, painted on a worker.
+    internal bool FaceStarted;
+    internal List<SliceFace.Layer>? Layers;
+    internal byte[]? Pixels;
+    internal byte[]? ShadowPixels;
+    internal volatile bool Painted;
+}
+
+/// <summary>
+/// The candy album: every candy of the book (one entry per row of the level table, in order) as its
+/// slice face with its best stars, the ones not yet made as silhouettes. A (or the HUD's album
+/// button) opens and closes it; a finished candy is played again with
+/// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
+/// from the edition's progress file.
+/// <para>
+/// The faces are drawn once a run, from the levels themselves, while the album is open: one level a
+/// frame is loaded, built under a hidden object in the next (nothing of it starts) where its slice's
+/// parts are read, and let go in the next; the picture is painted on a worker thread and the frame
+/// only turns finished pixels into textures. Once every face is there the album's frames allocate nothing.
+/// </para>
+/// </summary>
+public sealed class AlbumPart : EditionPart
+{
+    /// <summary>The colour of a candy not yet made.</summary>
+    public static readonly Color ShadowColor = new(0.55f, 0.42f, 0.5f, 0.55f);
+
+    private readonly List<AlbumEntry> _entries = [];
+    private readonly Action _onHudButton;
+    private List<LevelBean>? _tableShown;
+    private int _tableCount = -1;
+    private SceneObject? _faceHolder;
+    private AlbumEntry? _reading;
+    private SceneTemplate? _template;
+    private SceneObject? _built;
+    private Button? _hudButton;
+    private Label? _hudButtonText;
+    private string? _hudLanguage;
+
+    public AlbumPart() => _onHudButton = Toggle;
+
+    /// <summary>
+    /// The album's candies in order: the book's levels. (Candies made past the book are entries
+    /// added after these.)
+    /// </summary>
+    public IReadOnlyList<AlbumEntry> Entries
+    {
+        get
+        {
+            Refresh();
+            return _entries;
+        }
+    }
+
+    /// <summary>Whether the album is on screen.</summary>
+    public static bool IsOpen => UIManager.Instance.IsOpen(UIType.Album);
+
+    /// <summary>The HUD's album button, once the HUD is there.</summary>
+    public Button? HudButton => _hudButton;
+
+    /// <summary>The number of the level played now: the saved number, or the row's own when a candy of the album is played again.</summary>
+    public static int LevelNumberPlayed()
+    {
+        var game = GameManager.Instance;
+        if (game.IsPlayingOutOfTurn && game.ChosenLevel is { } row)
+        {
+            var index = LevelManager.Instance.GetAllData().IndexOf(row);
+            if (index >= 0)
+            {
+                return index + 1;
+            }
+        }
+
+        return UserInfoManager.Instance.levelId;
+    }
+
+    /// <summary>What <paramref name="entry"/> is now: finished (stars kept, or a number below the saved one), reached, or locked.</summary>
+    public AlbumState StateOf(AlbumEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var saved = UserInfoManager.Instance.levelId;
+        if (Edition.Progress.BestStars(entry.Scene) > 0 || entry.Number < saved)
+        {
+            return AlbumState.Finished;
+        }
+
+        return entry.Number == saved ? AlbumState.Reached : AlbumState.Locked;
+    }
+
+    /// <summary>The best stars of <paramref name="entry"/> from the progress file (0: none kept).</summary>
+    public int StarsOf(AlbumEntry entry) => Edition.Progress.BestStars(entry?.Scene ?? "");
+
+    /// <summary>Opens the album, or closes it. It does not open over another panel, the pause or the result card (they would cover it).</summary>
+    public void Toggle()
+    {
+        var ui = UIManager.Instance;
+        if (!IsOpen && (ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || Edition.Find<PausePart>()?.IsPaused == true || Edition.Find<ResultPart>()?.IsShown == true))
+        {
+            return;
+        }
+
+        EditionPanel.Toggle(UIType.Album);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="entry"/>'s level again when it is finished (the album closes) and says
+    /// so; a candy not yet made says why not and nothing else happens. True when the level starts.
+    /// </summary>
+    public bool Play(AlbumEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var texts = Edition.Get<TextsPart>().Texts;
+        var ui = UIManager.Instance;
+        var state = StateOf(entry);
+        if (state != AlbumState.Finished)
+        {
+            ui.ShowNotice(state == AlbumState.Reached ? texts["album_reached"] : string.Format(CultureInfo.InvariantCulture, texts["album_locked"], entry.Number));
+            return false;
+        }
+
+        if (Edition.State is GameType.None or GameType.GameFailure)
+        {
+            // a level is being loaded: nothing to leave yet
+            return false;
+        }
+
+        if (ui.IsOpen(UIType.Album))
+        {
+            ui.CloseUI(UIType.Album);
+        }
+
+        ui.ShowNotice(string.Format(CultureInfo.InvariantCulture, texts["album_play"], entry.Number));
+        GameManager.Instance.PlayOutOfTurn(entry.Row);
+        return true;
+    }
+
+    protected override void OnEnd()
+    {
+        if (_hudButton is not null)
+        {
+            _hudButton.Clicked -= _onHudButton;
+            _hudButton = null;
+        }
+
+        if (_faceHolder is { IsAlive: true } holder)
+        {
+            holder.Destroy();
+        }
+
+        _faceHolder = null;
+        _built = null;
+        _reading = null;
+        _template = null;
+        _hudButtonText = null;
+    }
+
+    protected internal override void OnFrame()
+    {
+        AttachHudButton();
+        if (World.Input.IsKeyPressed(Key.A))
+        {
+            Toggle();
+        }
+
+        if (IsOpen)
+        {
+            DrawFaces();
+        }
+    }
+
+    /// <summary>
+    /// Draws the faces still missing: every painted one becomes a texture, and the reading of the
+    /// levels takes one step (load a level, build it and read its slice, let it go), so no frame
+    /// carries more than one. True while some are left. Called by the album's frames; a test may
+    /// call it to finish them.
+    /// </summary>
+    public bool DrawFaces()
+    {
+        Refresh();
+        var left = false;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Painted && !e.FaceDone)
+            {
+                e.Face = SliceFace.ToTexture(e.Pixels!, "album face " + e.Scene);
+                e.Shadow = SliceFace.ToTexture(e.ShadowPixels!, "album shadow " + e.Scene);
+                e.Pixels = null;
+                e.ShadowPixels = null;
+                e.Layers = null;
+                e.FaceDone = true;
+            }
+
+            left |= !e.FaceDone;
+        }
+
+        if (_built is { } built)
+        {
+            built.Destroy();
+            _built = null;
+        }
+        else if (_reading is { } reading && _template is { } template)
+        {
+            _reading = null;
+            _template = null;
+            ReadFace(reading, template);
+        }
+        else if (left)
+        {
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (!_entries[i].FaceStarted)
+                {
+                    LoadLevel(_entries[i]);
+                    break;
+                }
+            }
+        }
+
+        return left;
+    }
+
+    /// <summary>Builds the entries again when the level table changed (it arrives after the edition starts).</summary>
+    private void Refresh()
+    {
+        var table = LevelManager.Instance.GetAllData();
+        if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount)
+        {
+            return;
+        }
+
+        _tableShown = table;
+        _tableCount = table.Count;
+        _entries.Clear();
+        for (var i = 0; i < table.Count; i++)
+        {
+            _entries.Add(new AlbumEntry(i + 1, table[i]));
+        }
+    }
+
+    private void LoadLevel(AlbumEntry entry)
+    {
+        entry.FaceStarted = true;
+        var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
+        if (World.Content.LoadNow<SceneTemplate>(address) is { } template)
+        {
+            _reading = entry;
+            _template = template;
+        }
+        else
+        {
+            entry.FaceDone = true;
+        }
+    }
+
+    private void ReadFace(AlbumEntry entry, SceneTemplate template)
+    {
+        if (_faceHolder is not { IsAlive: true })
+        {
+            // hidden: what is built under it never starts, draws or hears anything
+            _faceHolder = new SceneObject("AlbumFaces", World);
+            _faceHolder.Transform.SetParent(Edition.Holder, keepWorldPlacement: false);
+            _faceHolder.SetActive(false);
+        }
+
+        _built = template.Instantiate(World, _faceHolder.Transform);
+        entry.Layers = _built is null ? null : SliceFace.Collect(_built);
+        if (entry.Layers is null)
+        {
+            entry.FaceDone = true;
+            return;
+        }
+
+        ThreadPool.QueueUserWorkItem(static e =>
+        {
+            var pixels = SliceFace.Paint(e.Layers!);
+            var shadow = (byte[])pixels.Clone();
+            SliceFace.ToSilhouette(shadow, ShadowColor);
+            e.Pixels = pixels;
+            e.ShadowPixels = shadow;
+            e.Painted = true;
+        }, entry, preferLocal: false);
+    }
+
+    /// <summary>The album's button on the HUD, under the level badge, in the player's language.</summary>
+    private void AttachHudButton()
+    {
+        if (_hudButton is { IsAlive: true } && _hudButtonText is { IsAlive: true })
+        {
+            var language = Edition.Get<TextsPart>().Texts.Language;
+            if (!ReferenceEquals(language, _hudLanguage))
+            {
+                _hudLanguage = language;
+                _hudButtonText.Text = Edition.Get<TextsPart>().Texts["album_button"];
+            }
+
+            return;
+        }
+
+        _hudButton = null;
+        _hudLanguage = null;
+        if (UIManager.Instance.GetUI(UIType.Gaming)?.UI is not { IsAlive: true } hud ||
+            hud.Transform.Find("content") is not RectTransform content)
+        {
+            return;
+        }
+
+        var rect = EditionUi.Rect(content, "AlbumButton", new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(28f, -190f), new System.Numerics.Vector2(190f, 96f), new System.Numerics.Vector2(0f, 1f));
+        (_hudButton, _hudButtonText) = EditionUi.Button(rect, new Color(1f, 0.95f, 0.97f, 0.95f), new Color(0.72f, 0.22f, 0.43f, 1f), 46f);
+        _hudButton.Clicked += _onHudButton;
+    }
+}

@@ -1,0 +1,220 @@
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Input;
+using CandyWorks.Engine.UI;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// The candy album over the shipped levels, headless: A and the HUD's button open it, each candy
+/// shows what the save and the progress file say, a finished one is played again once (the saved
+/// level number stays and its level follows), one not yet made does nothing but say why, the faces
+/// are drawn from the levels without starting any, and the plain game has none of it.
+/// </summary>
+[Collection("world")]
+public sealed class AlbumTests
+{
+    private static readonly EditionOptions English = new() { Language = EditionTexts.English };
+
+    // Saved level 5; the progress file keeps stars for 1, 2 and 7 (7 finished once, then the save went back).
+    private const string Progress = """{"version":1,"stars":{"Level1":3,"Level2":1,"Level7":2},"guides":["choose","cut","leftright","updown"]}""";
+
+    [Theory]
+    [InlineData(1, AlbumState.Finished, 3)]
+    [InlineData(2, AlbumState.Finished, 1)]
+    [InlineData(3, AlbumState.Finished, 0)] // passed before its stars were kept
+    [InlineData(5, AlbumState.Reached, 0)]
+    [InlineData(6, AlbumState.Locked, 0)]
+    [InlineData(7, AlbumState.Finished, 2)]
+    [InlineData(24, AlbumState.Locked, 0)]
+    public void A_opens_the_album_with_every_candy_as_the_save_and_the_progress_file_say(int number, AlbumState state, int stars)
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        Assert.True(AlbumPart.IsOpen);
+        var panel = Assert.Single(t.World.FindComponents<AlbumPanel>());
+        var album = t.Edition.Get<AlbumPart>();
+        Assert.Equal(LevelManager.Instance.GetAllData().Count, album.Entries.Count);
+        Assert.Equal(number, album.Entries[number - 1].Number);
+        Assert.Equal(state, panel.ShownState(number - 1));
+        Assert.Equal(stars, panel.ShownStars(number - 1));
+        Assert.Equal(4, panel.Selected); // on the level being played
+
+        // the game's time stands still meanwhile; A closes it again
+        var time = t.World.Clock.Time;
+        t.Host.RunSeconds(0.5);
+        Assert.Equal(time, t.World.Clock.Time);
+        run.Type(Key.A);
+        t.Host.RunSeconds(0.5);
+        Assert.False(AlbumPart.IsOpen);
+    }
+
+    [Fact]
+    public void The_HUD_button_opens_and_closes_the_album_and_names_it_in_the_players_language()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 2, Progress);
+        var album = t.Edition.Get<AlbumPart>();
+        Assert.True(t.Host.RunUntil(() => album.HudButton is not null, 60));
+        Assert.Contains(album.HudButton!.SceneObject.GetComponentsInDescendants<Label>(), l => l.Text == "Album");
+        album.HudButton.Click();
+        t.Host.Frame();
+        Assert.True(AlbumPart.IsOpen);
+        album.HudButton.Click();
+        t.Host.RunSeconds(0.5);
+        Assert.False(AlbumPart.IsOpen);
+    }
+
+    [Fact]
+    public void Enter_on_a_finished_candy_plays_it_once_and_the_saved_level_comes_back_after_it()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        var panel = Assert.Single(t.World.FindComponents<AlbumPanel>());
+        run.Type(Key.Up); // 5 -> 1
+        run.Type(Key.Right); // 1 -> 2
+        Assert.Equal(1, panel.Selected);
+        run.Type(Key.Enter);
+        Assert.False(AlbumPart.IsOpen);
+        run.Until(GameType.GameCreat);
+        Assert.Equal("Level2", GameManager.Instance.ChosenLevel!.name);
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(5, UserInfoManager.Instance.levelId);
+        t.Host.RunSeconds(0.2);
+        Assert.Equal("Level 2", t.Edition.Get<HudPart>().Title);
+
+        // a replay meanwhile plays the same candy again
+        run.Until(GameType.GameChoose);
+        run.Type(Key.R);
+        run.Until(GameType.GameCreat);
+        Assert.Equal("Level2", GameManager.Instance.ChosenLevel!.name);
+
+        // finished: its stars are kept and the saved level follows, its number unchanged
+        var player = AutoPlayer.Attach(t.World, t.Platform);
+        run.Until(GameType.GameEnd);
+        Assert.Equal(2, t.Edition.Get<ResultPart>().Last!.Value.Level);
+        run.Until(GameType.GameCreat);
+        player.SceneObject.Destroy();
+        Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
+        Assert.False(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(5, UserInfoManager.Instance.levelId);
+        Assert.True(t.Edition.Progress.BestStars("Level2") >= 1);
+    }
+
+    [Theory]
+    [InlineData(6, "Locked: reach level 6 first")]
+    [InlineData(5, "Finish this level to add its candy")]
+    public void A_candy_not_yet_made_says_why_and_nothing_else_happens(int number, string notice)
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        var panel = Assert.Single(t.World.FindComponents<AlbumPanel>());
+        var states = t.States.Count;
+        while (panel.Selected != number - 1)
+        {
+            run.Type(Key.Right);
+        }
+
+        run.Type(Key.Enter);
+        t.Host.RunSeconds(0.3);
+        Assert.True(AlbumPart.IsOpen);
+        Assert.Equal(states, t.States.Count);
+        Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == notice);
+
+        // a click on it is the same as Enter
+        panel.CellButton(number - 1).Click();
+        t.Host.Frame();
+        Assert.True(AlbumPart.IsOpen);
+        Assert.Equal(states, t.States.Count);
+    }
+
+    [Fact]
+    public void Every_candy_of_the_book_gets_a_face_and_a_silhouette_without_a_level_starting()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 1, Progress);
+        var level = GameManager.Instance.mCurrentLevel;
+        var states = t.States.Count;
+        var album = t.Edition.Get<AlbumPart>();
+        // the pictures are painted on worker threads: wait for them in real time, a frame at a time
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (album.DrawFaces() && DateTime.UtcNow < until)
+        {
+            t.Host.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.DoesNotContain(album.Entries, e => !e.FaceDone);
+        Assert.Equal(states, t.States.Count);
+        Assert.Same(level, GameManager.Instance.mCurrentLevel);
+        foreach (var e in album.Entries)
+        {
+            Assert.True(e.Face is not null && e.Shadow is not null, $"level {e.Number} has no face");
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.S)]
+    [InlineData(Key.F1)]
+    public void The_album_does_not_open_under_the_pause_or_another_panel(Key first)
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(first);
+        t.Host.RunSeconds(0.3);
+        run.Type(Key.A);
+        t.Host.RunSeconds(0.3);
+        Assert.False(AlbumPart.IsOpen);
+    }
+
+    [Fact]
+    public void The_plain_game_has_no_album()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        t.Host.RunSeconds(0.5);
+        Assert.False(UIManager.Instance.IsOpen(UIType.Album));
+        Assert.DoesNotContain(t.World.FindComponents<Button>(), b => b.SceneObject.Name == "AlbumButton");
+        Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
+    }
+
+    /// <summary>A booted game at a saved level with today's gift taken and the guides seen, in its choose phase.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly GameTestWorld _t;
+
+        public Run(GameTestWorld t, int levelId, string progress)
+        {
+            _t = t;
+            Directory.CreateDirectory(t.DataRoot);
+            File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelId}}, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
+            File.WriteAllText(Path.Combine(t.DataRoot, EditionProgress.FileName), progress);
+            Assert.True(GameBoot.Start(t.World));
+            Until(GameType.GameChoose);
+        }
+
+        public void Type(Key key)
+        {
+            _t.Platform.TypeKey(key);
+            _t.Host.Frame();
+            _t.Host.Frame();
+        }
+
+        public void Until(GameType state)
+        {
+            var seen = _t.States.Count;
+            Assert.True(_t.Host.RunUntil(() => _t.States.Count > seen && _t.States.LastIndexOf(state) >= seen, 150 * 60), $"did not reach {state}");
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
