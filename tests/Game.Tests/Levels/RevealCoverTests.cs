@@ -87,7 +87,7 @@ public sealed class RevealCoverTests
             }
 
             var rim = lid.TransformPoint(new Vector3(0, -halfH, 0));
-            var level0 = Vector3.Transform(Vector3.UnitY, lid.Rotation);
+            var level0 = lid.Up;
             if (MathF.Abs(rim.Y - boardTop) > ClosedGap || level0.Y < 0.999f)
             {
                 continue;
