@@ -134,6 +134,8 @@ public sealed class GuidePart : EditionPart
     {
         var input = World.Input;
         WatchWhoPlays(input);
+        // a panel over the play (the album, the shop, help) or the pause covers the guide: it must not draw over them
+        EditionUi.Show(_layer, !Edition.IsStopped);
         if (_keys is not null)
         {
             EditionUi.Show(_ring, _keyboard && Edition.State == GameType.GameChoose && !Edition.IsStopped && Highlighted() is not null);

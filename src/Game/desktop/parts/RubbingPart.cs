@@ -58,6 +58,12 @@ public sealed class RubbingPart : EditionPart
         EditionUi.Show(_layer, state == GameType.GameChangeState);
     }
 
+    protected internal override void OnFrame()
+    {
+        // hidden under a panel over the play (the album, the shop, help) or the pause
+        EditionUi.Show(_layer, Edition.State == GameType.GameChangeState && !Edition.IsStopped);
+    }
+
     protected internal override void OnPlayFrame()
     {
         if (Edition.State != GameType.GameChangeState || GameManager.Instance.mCurrentLevel is not { IsAlive: true } level || level.ChangeStateCtrl is not { } shaping)
