@@ -238,13 +238,15 @@ public sealed class AlbumPanel : EditionPanel
             Button = Root.SceneObject.AddComponent<Button>();
             var at = index;
             Button.Clicked += () => panel.Activate(at);
-            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, 16f), new Vector2(140f, 140f)), null, Color.White);
+            // the candy of the day's face is a little smaller, under its name
+            var daily = entry.Kind == AlbumKind.Daily;
+            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
             _number = EditionUi.Text(EditionUi.Rect(Root, "Number", new Vector2(0f, 1f), new Vector2(12f, -6f), new Vector2(80f, 56f), new Vector2(0f, 1f)), 44f, Ink, TextAlign.Left);
             _number.Text = entry.Kind == AlbumKind.Daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
             if (entry.Kind == AlbumKind.Daily)
             {
                 var top = new Vector2(0.5f, 1f);
-                _caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", top, new Vector2(0f, -6f), new Vector2(CellSize.X - 12f, 48f), top), 34f, Rose);
+                _caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", top, new Vector2(0f, -4f), new Vector2(CellSize.X - 12f, 40f), top), 32f, Rose);
             }
 
             for (var i = 0; i < 3; i++)
