@@ -10,7 +10,7 @@ namespace CandyWorks.DesktopEdition;
 /// <summary>
 /// The candy album's panel: a card with a grid of the album's entries (<see cref="AlbumPart.Entries"/>),
 /// four across and six down a page; a finished candy shows its face and best stars, one not yet made
-/// its silhouette. The arrows move the highlight (across pages), Enter or Space or a click plays a
+/// its silhouette. After the book come the candy of the day's card and the levels made past the book. The arrows move the highlight (across pages), Enter or Space or a click plays a
 /// finished candy again, A or Close closes it. The cells are made when it first opens.
 /// </summary>
 public sealed class AlbumPanel : EditionPanel
@@ -41,6 +41,7 @@ public sealed class AlbumPanel : EditionPanel
     private int _shownSelected = -1;
     private int _shownFaces = -1;
     private int _shownLevel = -1;
+    private int _shownEntries = -1;
     private string? _shownLanguage;
 
     /// <summary>The entry the highlight is on.</summary>
@@ -54,6 +55,9 @@ public sealed class AlbumPanel : EditionPanel
 
     /// <summary>Whether cell <paramref name="index"/> is on the page shown.</summary>
     public bool IsOnPage(int index) => _cells[index].Root.SceneObject.ActiveSelf;
+
+    /// <summary>The caption cell <paramref name="index"/> shows above its face (the candy of the day's name; null on the others).</summary>
+    public string? ShownCaption(int index) => _cells[index].Caption;
 
     /// <summary>The button of cell <paramref name="index"/> (a click plays it).</summary>
     public Button CellButton(int index) => _cells[index].Button;
@@ -149,8 +153,19 @@ public sealed class AlbumPanel : EditionPanel
         (_close, _closeText) = EditionUi.Button(EditionUi.Rect(card, "Close", bottom, new Vector2(345f, 30f), new Vector2(290f, 110f), new Vector2(0.5f, 0f)), new Color(0.94f, 0.42f, 0.6f, 1f), Color.White, 52f);
         _close.Clicked += Close;
 
+        AddCells(album);
+    }
+
+    /// <summary>Adds a cell for each entry the album gained since (a level made past the book comes after the others).</summary>
+    private void AddCells(AlbumPart album)
+    {
         var entries = album.Entries;
-        for (var i = 0; i < entries.Count; i++)
+        if (_grid is null || entries.Count == _cells.Count)
+        {
+            return;
+        }
+
+        for (var i = _cells.Count; i < entries.Count; i++)
         {
             _cells.Add(new Cell(this, _grid, entries[i], i));
         }
@@ -163,6 +178,7 @@ public sealed class AlbumPanel : EditionPanel
             return;
         }
 
+        AddCells(album);
         var texts = textsPart.Texts;
         var faces = 0;
         for (var i = 0; i < _cells.Count; i++)
@@ -171,7 +187,7 @@ public sealed class AlbumPanel : EditionPanel
         }
 
         var level = UserInfoManager.Instance.levelId;
-        if (!force && _selected == _shownSelected && faces == _shownFaces && level == _shownLevel && ReferenceEquals(texts.Language, _shownLanguage))
+        if (!force && _selected == _shownSelected && faces == _shownFaces && level == _shownLevel && _cells.Count == _shownEntries && ReferenceEquals(texts.Language, _shownLanguage))
         {
             return;
         }
@@ -179,6 +195,7 @@ public sealed class AlbumPanel : EditionPanel
         _shownSelected = _selected;
         _shownFaces = faces;
         _shownLevel = level;
+        _shownEntries = _cells.Count;
         _shownLanguage = texts.Language;
         var page = _selected / PageSize;
         var finished = 0;
@@ -187,7 +204,7 @@ public sealed class AlbumPanel : EditionPanel
             var cell = _cells[i];
             var state = album.StateOf(cell.Entry);
             finished += state == AlbumState.Finished ? 1 : 0;
-            cell.Show(state, state == AlbumState.Finished ? album.StarsOf(cell.Entry) : 0, i == _selected, i / PageSize == page);
+            cell.Show(state, state == AlbumState.Finished ? album.StarsOf(cell.Entry) : 0, i == _selected, i / PageSize == page, texts);
         }
 
         _count?.Text = string.Format(CultureInfo.InvariantCulture, texts["album_count"], finished, _cells.Count);
@@ -197,13 +214,14 @@ public sealed class AlbumPanel : EditionPanel
         }
     }
 
-    /// <summary>One candy's cell: the highlight, the back, the face, the number and three stars.</summary>
+    /// <summary>One candy's cell: the highlight, the back, the face, the number (or the candy of the day's name) and three stars.</summary>
     private sealed class Cell
     {
         private readonly RawImage _frame;
         private readonly RawImage _back;
         private readonly RawImage _face;
         private readonly Label _number;
+        private readonly Label? _caption;
         private readonly RawImage[] _stars = new RawImage[3];
 
         public Cell(AlbumPanel panel, RectTransform grid, AlbumEntry entry, int index)
@@ -211,7 +229,8 @@ public sealed class AlbumPanel : EditionPanel
             Entry = entry;
             var slot = index % PageSize;
             var position = new Vector2((((slot % Columns) - ((Columns - 1) / 2f)) * CellSpacing.X), -(((slot / Columns) + 0.5f) * CellSpacing.Y));
-            Root = EditionUi.Rect(grid, "Candy" + entry.Number.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), position, CellSize);
+            var name = entry.Kind == AlbumKind.Daily ? "CandyOfTheDay" : "Candy" + entry.Number.ToString(CultureInfo.InvariantCulture);
+            Root = EditionUi.Rect(grid, name, new Vector2(0.5f, 1f), position, CellSize);
             var centre = new Vector2(0.5f, 0.5f);
             _frame = EditionUi.Picture(EditionUi.Rect(Root, "Frame", centre, Vector2.Zero, CellSize + new Vector2(14f)), EditionShapes.Box(CellSize + new Vector2(14f)), Highlight);
             _back = EditionUi.Picture(EditionUi.Rect(Root, "Back", centre, Vector2.Zero, CellSize), EditionShapes.Box(CellSize), FinishedBack);
@@ -219,9 +238,17 @@ public sealed class AlbumPanel : EditionPanel
             Button = Root.SceneObject.AddComponent<Button>();
             var at = index;
             Button.Clicked += () => panel.Activate(at);
-            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, 16f), new Vector2(140f, 140f)), null, Color.White);
+            // the candy of the day's face is a little smaller, under its name
+            var daily = entry.Kind == AlbumKind.Daily;
+            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
             _number = EditionUi.Text(EditionUi.Rect(Root, "Number", new Vector2(0f, 1f), new Vector2(12f, -6f), new Vector2(80f, 56f), new Vector2(0f, 1f)), 44f, Ink, TextAlign.Left);
-            _number.Text = entry.Number.ToString(CultureInfo.InvariantCulture);
+            _number.Text = entry.Kind == AlbumKind.Daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
+            if (entry.Kind == AlbumKind.Daily)
+            {
+                var top = new Vector2(0.5f, 1f);
+                _caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", top, new Vector2(0f, -4f), new Vector2(CellSize.X - 12f, 40f), top), 32f, Rose);
+            }
+
             for (var i = 0; i < 3; i++)
             {
                 var star = EditionUi.Rect(Root, "Star" + i.ToString(CultureInfo.InvariantCulture), centre, new Vector2((i - 1) * 46f, -72f), new Vector2(44f, 44f));
@@ -235,8 +262,12 @@ public sealed class AlbumPanel : EditionPanel
         public AlbumState Shown { get; private set; }
         public int ShownStars { get; private set; }
 
-        public void Show(AlbumState state, int stars, bool selected, bool onPage)
+        /// <summary>The caption shown on the candy of the day's card (null on the others).</summary>
+        public string? Caption => _caption?.Text;
+
+        public void Show(AlbumState state, int stars, bool selected, bool onPage, EditionTexts texts)
         {
+            _caption?.Text = texts["album_daily"];
             Shown = state;
             ShownStars = stars;
             EditionUi.Show(Root, onPage);

@@ -8,20 +8,25 @@ namespace CandyWorks.DesktopEdition;
 /// <summary>
 /// The desktop edition's own progress, in its own small file beside the save
 /// (<see cref="FileName"/> in the data folder): the best stars of each level (by the level's scene
-/// name) and the guides already shown. Versioned JSON, written atomically on every change; the save
+/// name), the guides already shown, and the generated levels made past the book (the level number
+/// and seed each is rebuilt from). Versioned JSON, written atomically on every change; the save
 /// file is not touched. An unreadable file is kept aside with one warning and the progress starts
 /// empty; a file of a newer version is left alone and not written over.
 /// </summary>
 public sealed class EditionProgress
 {
     public const string FileName = "EditionProgress.json";
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The highest level number past the book a made level may have (anything above is refused).</summary>
+    public const int MaxMadeLevel = 1_000_000;
 
     /// <summary>Largest file read: a few thousand levels' stars.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
     private readonly Dictionary<string, int> _stars = new(StringComparer.Ordinal);
     private readonly HashSet<string> _guides = new(StringComparer.Ordinal);
+    private readonly List<(int Level, ulong Seed)> _made = [];
     private readonly string? _path;
     private bool _readOnly;
 
@@ -42,7 +47,7 @@ public sealed class EditionProgress
         }
 
         var problem = file.Problem;
-        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, out problem))
+        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, _made, out problem))
         {
             if (version > Version)
             {
@@ -55,6 +60,7 @@ public sealed class EditionProgress
 
         _stars.Clear();
         _guides.Clear();
+        _made.Clear();
 #pragma warning disable RS0030 // not frame code: the kept file is named by the player's local time, when the damage was found
         var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
@@ -102,15 +108,37 @@ public sealed class EditionProgress
         }
     }
 
+    /// <summary>The generated levels made past the book, in the order first made: each one's number past the book and the seed it was accepted with.</summary>
+    public IReadOnlyList<(int Level, ulong Seed)> Made => _made;
+
+    /// <summary>Records that the <paramref name="level"/>th level past the book was made from <paramref name="seed"/>; true (and written) when it is new.</summary>
+    public bool RecordMade(int level, ulong seed)
+    {
+        if (level is < 1 or > MaxMadeLevel || _made.Contains((level, seed)))
+        {
+            return false;
+        }
+
+        _made.Add((level, seed));
+        Write();
+        return true;
+    }
+
     /// <summary>
-    /// Reads a progress text: {"version":1,"stars":{"Level1":3,...},"guides":["choose",...]}. Stars
-    /// outside 0..3, names that are empty or over 200 characters and unknown keys are refused.
-    /// Never throws.
+    /// Reads a progress text: {"version":2,"stars":{"Level1":3,...},"guides":["choose",...],
+    /// "made":[{"level":1,"seed":1},...]}. Stars outside 0..3, names that are empty or over 200
+    /// characters, made levels outside 1..<see cref="MaxMadeLevel"/> or without a whole seed are
+    /// refused; a made level listed twice is kept once. Never throws.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, out string problem)
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, out string problem) =>
+        TryParse(utf8, out version, stars, guides, [], out problem);
+
+    /// <inheritdoc cref="TryParse(ReadOnlySpan{byte}, out int, Dictionary{string, int}, HashSet{string}, out string)"/>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, List<(int Level, ulong Seed)> made, out string problem)
     {
         ArgumentNullException.ThrowIfNull(stars);
         ArgumentNullException.ThrowIfNull(guides);
+        ArgumentNullException.ThrowIfNull(made);
         version = 0;
         try
         {
@@ -169,6 +197,31 @@ public sealed class EditionProgress
                 }
             }
 
+            if (root.TryGetProperty("made", out var m))
+            {
+                if (m.ValueKind != JsonValueKind.Array)
+                {
+                    problem = "its made levels are not a list";
+                    return false;
+                }
+
+                foreach (var e in m.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object ||
+                        !e.TryGetProperty("level", out var l) || l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var level) || level is < 1 or > MaxMadeLevel ||
+                        !e.TryGetProperty("seed", out var sd) || sd.ValueKind != JsonValueKind.Number || !sd.TryGetUInt64(out var seed))
+                    {
+                        problem = "a made level is not a level number and a seed";
+                        return false;
+                    }
+
+                    if (!made.Contains((level, seed)))
+                    {
+                        made.Add((level, seed));
+                    }
+                }
+            }
+
             problem = "";
             return true;
         }
@@ -179,7 +232,7 @@ public sealed class EditionProgress
         }
     }
 
-    /// <summary>The text written: the version, the stars by level, the guides seen (sorted, so the file changes only when the progress does).</summary>
+    /// <summary>The text written: the version, the stars by level, the guides seen (sorted, so the file changes only when the progress does), the levels made (in the order made).</summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -202,6 +255,16 @@ public sealed class EditionProgress
             foreach (var guide in guides)
             {
                 w.WriteStringValue(guide);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("made");
+            foreach (var (level, seed) in _made)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", level);
+                w.WriteNumber("seed", seed);
+                w.WriteEndObject();
             }
 
             w.WriteEndArray();

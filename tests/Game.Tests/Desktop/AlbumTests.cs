@@ -10,7 +10,9 @@ namespace Game.Tests.Desktop;
 /// The candy album over the shipped levels, headless: A and the HUD's button open it, each candy
 /// shows what the save and the progress file say, a finished one is played again once (the saved
 /// level number stays and its level follows), one not yet made does nothing but say why, the faces
-/// are drawn from the levels without starting any, and the plain game has none of it.
+/// are drawn from the levels without starting any, the candy of the day and the levels made past the
+/// book have their cards after the book's (the made ones kept in the progress file), and the plain
+/// game has none of it.
 /// </summary>
 [Collection("world")]
 public sealed class AlbumTests
@@ -36,7 +38,7 @@ public sealed class AlbumTests
         Assert.True(AlbumPart.IsOpen);
         var panel = Assert.Single(t.World.FindComponents<AlbumPanel>());
         var album = t.Edition.Get<AlbumPart>();
-        Assert.Equal(LevelManager.Instance.GetAllData().Count, album.Entries.Count);
+        Assert.Equal(LevelManager.Instance.GetAllData().Count + 1, album.Entries.Count); // the book, then the candy of the day
         Assert.Equal(number, album.Entries[number - 1].Number);
         Assert.Equal(state, panel.ShownState(number - 1));
         Assert.Equal(stars, panel.ShownStars(number - 1));
@@ -158,6 +160,92 @@ public sealed class AlbumTests
         }
     }
 
+    private static readonly DateOnly Day = new(2026, 12, 26);
+
+    [Fact]
+    public void The_candy_of_the_day_has_its_card_after_the_book_and_a_click_plays_it_as_D_does()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        t.Edition.Get<GeneratedLevelsPart>().Today = () => Day;
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        var panel = Assert.Single(t.World.FindComponents<AlbumPanel>());
+        var album = t.Edition.Get<AlbumPart>();
+        var rows = LevelManager.Instance.GetAllData().Count;
+        var daily = album.Entries[rows];
+        Assert.Equal(AlbumKind.Daily, daily.Kind);
+        Assert.Equal("Candy of the day", panel.ShownCaption(rows));
+        Assert.Null(panel.ShownCaption(rows - 1));
+        Assert.Equal(AlbumState.Finished, panel.ShownState(rows)); // never locked
+
+        Assert.False(panel.IsOnPage(rows)); // on the page after the book's last
+        run.Type(Key.Up);
+        run.Type(Key.Up); // 5 -> 1 -> round to the last row
+        Assert.Equal(rows, panel.Selected);
+        Assert.True(panel.IsOnPage(rows));
+        panel.CellButton(rows).Click();
+        t.Host.Frame();
+        Assert.False(AlbumPart.IsOpen);
+        run.Until(GameType.GameCreat);
+        var made = t.Edition.Get<GeneratedLevelsPart>().CandyOfTheDay(Day)!;
+        Assert.Equal(made.Scene, GameManager.Instance.ChosenLevel!.name);
+        Assert.Equal(made.Scene, daily.Scene);
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(5, UserInfoManager.Instance.levelId);
+        Assert.Contains(t.World.FindComponents<Label>(), l => l.Text == "The candy of the day");
+
+        // its stars, once won, are shown as the book's are
+        Assert.True(t.Edition.Progress.RecordStars(made.Scene, 2));
+        Assert.Equal(2, album.StarsOf(daily));
+        Assert.DoesNotContain(album.Entries, e => e.Kind == AlbumKind.Made); // the candy of the day is not a level made past the book
+    }
+
+    [Fact]
+    public void A_level_made_past_the_book_gets_its_card_and_keeps_it_after_a_restart()
+    {
+        var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, CandyWorks.LevelDesigns.LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;
+        string progress;
+        string scene;
+        using (var t = GameTestWorld.WithEdition(English))
+        {
+            using var run = new Run(t, levelId: rows + 1, Progress);
+            scene = GameManager.Instance.ChosenLevel!.name;
+            Assert.StartsWith("Generated_L1_", scene, StringComparison.Ordinal);
+            var album = t.Edition.Get<AlbumPart>();
+            var made = album.Entries[^1];
+            Assert.Equal((AlbumKind.Made, rows + 1, 1, scene), (made.Kind, made.Number, made.Past, made.Scene));
+            Assert.Equal(AlbumState.Finished, album.StateOf(made));
+            Assert.Equal(rows + 2, album.Entries.Count); // the book, the candy of the day, the one made
+            progress = File.ReadAllText(Path.Combine(t.DataRoot, EditionProgress.FileName));
+        }
+
+        // the next run of the game reads it from the progress file, draws its face, and Enter plays it again, rebuilt from its seed
+        using var again = GameTestWorld.WithEdition(English);
+        using var second = new Run(again, levelId: 1, progress);
+        var album2 = again.Edition.Get<AlbumPart>();
+        Assert.Equal(scene, album2.Entries[^1].Scene);
+        Assert.Equal(3, album2.StarsOf(album2.Entries[0])); // the stars kept beside it
+        second.Type(Key.A);
+        var panel = Assert.Single(again.World.FindComponents<AlbumPanel>());
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (album2.DrawFaces() && DateTime.UtcNow < until)
+        {
+            again.Host.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.NotNull(album2.Entries[^1].Face);
+        Assert.False(again.Catalog.IsInMemory(GameTestWorld.LevelAddress(scene)), "a level made only for its face is let go again");
+        second.Type(Key.Left); // from the first candy round to the last
+        Assert.Equal(album2.Entries.Count - 1, panel.Selected);
+        second.Type(Key.Enter);
+        second.Until(GameType.GameCreat);
+        Assert.Equal(scene, GameManager.Instance.ChosenLevel!.name);
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(1, UserInfoManager.Instance.levelId);
+        Assert.Contains(again.World.FindComponents<Label>(), l => l.Text == $"Playing level {rows + 1} again");
+    }
+
     [Theory]
     [InlineData(Key.P)]
     [InlineData(Key.S)]
@@ -183,6 +271,22 @@ public sealed class AlbumTests
         Assert.False(UIManager.Instance.IsOpen(UIType.Album));
         Assert.DoesNotContain(t.World.FindComponents<Button>(), b => b.SceneObject.Name == "AlbumButton");
         Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
+
+        // nor the candy of the day, nor a record of levels made
+        run.Type(Key.D);
+        t.Host.RunSeconds(0.5);
+        Assert.Equal("Level5", GameManager.Instance.ChosenLevel!.name);
+        Assert.Equal(Progress, File.ReadAllText(Path.Combine(t.DataRoot, EditionProgress.FileName)));
+    }
+
+    [Fact]
+    public void The_plain_game_past_the_book_keeps_no_made_level()
+    {
+        var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, CandyWorks.LevelDesigns.LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;
+        using var t = GameTestWorld.OverShippedContent();
+        using var run = new Run(t, levelId: rows + 1, Progress);
+        Assert.Contains(GameManager.Instance.ChosenLevel!, LevelManager.Instance.GetAllData());
+        Assert.Equal(Progress, File.ReadAllText(Path.Combine(t.DataRoot, EditionProgress.FileName)));
     }
 
     /// <summary>A booted game at a saved level with today's gift taken and the guides seen, in its choose phase.</summary>

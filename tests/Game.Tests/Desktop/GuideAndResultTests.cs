@@ -243,6 +243,14 @@ public sealed class GuideAndResultTests
         "{\"version\":1,\"stars\":{\"a\":{\"b\":{\"c\":{\"d\":1}}}}}",
         "\u00ff\u00fe garbage",
         "{\"version\":1,\"stars\":{\"Level1\":3}",
+        "{\"version\":2,\"made\":{}}",
+        "{\"version\":2,\"made\":[1]}",
+        "{\"version\":2,\"made\":[{\"level\":0,\"seed\":1}]}",
+        "{\"version\":2,\"made\":[{\"level\":1000001,\"seed\":1}]}",
+        "{\"version\":2,\"made\":[{\"level\":1,\"seed\":-1}]}",
+        "{\"version\":2,\"made\":[{\"level\":1,\"seed\":\"1\"}]}",
+        "{\"version\":2,\"made\":[{\"level\":1}]}",
+        "{\"version\":2,\"made\":[{\"level\":1,\"seed\":18446744073709551616}]}",
     };
 
     [Theory]
@@ -268,7 +276,7 @@ public sealed class GuideAndResultTests
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, EditionProgress.FileName);
-        const string newer = "{\"version\":2,\"stars\":{\"Level1\":1},\"album\":[\"x\"]}";
+        var newer = "{\"version\":" + (EditionProgress.Version + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"stars\":{\"Level1\":1},\"album\":[\"x\"]}";
         File.WriteAllText(path, newer);
         var progress = new EditionProgress(path);
         Assert.Equal(1, progress.BestStars("Level1"));

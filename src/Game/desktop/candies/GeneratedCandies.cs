@@ -9,6 +9,9 @@ namespace CandyWorks.DesktopEdition;
 /// <summary>A generated candy the level checks accepted: its seed, its design text and the level built from it.</summary>
 public sealed record GeneratedCandy(ulong Seed, string Scene, string DesignText, LevelDesign Design, BuiltLevel Level)
 {
+    /// <summary>Its number past the book (1 is the first level after the table's last row); 0 for a candy of the day.</summary>
+    public int Past { get; init; }
+
     /// <summary>The level table row that plays it.</summary>
     public LevelBean Row(long id) => new() { id = id, name = Scene };
 }
@@ -62,9 +65,22 @@ public static class GeneratedCandies
     public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level, Task<GeneratedCandy>? made = null)
     {
         var first = (ulong)Math.Max(level, 1);
-        return Accept(catalog, first, seed => made is not null && seed == first
+        var candy = Accept(catalog, first, seed => made is not null && seed == first
             ? made.GetAwaiter().GetResult()
             : Make(seed, CandyDifficulty.ForLevel(level), SceneOf(level, seed)));
+        return candy is null ? null : candy with { Past = Math.Max(level, 1) };
+    }
+
+    /// <summary>
+    /// The <paramref name="level"/>th level past the book made again from the <paramref name="seed"/>
+    /// it was accepted with (the same files as then), checked and added to <paramref name="catalog"/>'s
+    /// memory; null when it is refused now.
+    /// </summary>
+    public static GeneratedCandy? Again(ContentCatalog catalog, int level, ulong seed)
+    {
+        level = Math.Max(level, 1);
+        var candy = Accept(catalog, seed, s => Make(s, CandyDifficulty.ForLevel(level), SceneOf(level, s)));
+        return candy is null ? null : candy with { Past = level };
     }
 
     /// <summary>Lets go of a served candy's files in <paramref name="catalog"/>'s memory (it will not be played again).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Rendering;
@@ -22,7 +23,20 @@ public enum AlbumState
     Finished,
 }
 
-/// <summary>One candy of the album: the level it comes from (its row of the level table) and its number.</summary>
+/// <summary>Where a candy of the album comes from.</summary>
+public enum AlbumKind
+{
+    /// <summary>A row of the level table.</summary>
+    Book,
+
+    /// <summary>The candy of the day (its seed from the calendar date).</summary>
+    Daily,
+
+    /// <summary>A generated level the player was given past the book (rebuilt from its seed).</summary>
+    Made,
+}
+
+/// <summary>One candy of the album: the level it comes from (its row of the level table, the candy of the day, or a generated level made) and its number.</summary>
 public sealed class AlbumEntry
 {
     internal AlbumEntry(int number, LevelBean row)
@@ -32,14 +46,47 @@ public sealed class AlbumEntry
         Scene = row.name;
     }
 
-    /// <summary>The level number a player reads (the row's place in the table).</summary>
-    public int Number { get; }
+    internal AlbumEntry(AlbumKind kind, int number, string scene, int past, ulong seed, DateOnly day)
+    {
+        Kind = kind;
+        Number = number;
+        Scene = scene;
+        Row = new LevelBean { id = 0, name = scene };
+        Past = past;
+        Seed = seed;
+        Day = day;
+    }
 
-    /// <summary>The level's row.</summary>
-    public LevelBean Row { get; }
+    /// <summary>Where it comes from.</summary>
+    public AlbumKind Kind { get; }
+
+    /// <summary>The level number a player reads (the row's place in the table; for a level made past the book, the number it was played as; 0 for the candy of the day).</summary>
+    public int Number { get; internal set; }
+
+    /// <summary>The level's row (for a generated candy, the row that plays it).</summary>
+    public LevelBean Row { get; private set; }
 
     /// <summary>The level's scene name, the key of its stars in the progress file.</summary>
-    public string Scene { get; }
+    public string Scene { get; private set; }
+
+    /// <summary>A made level's number past the book (0 for the others).</summary>
+    public int Past { get; }
+
+    /// <summary>The seed a made level is rebuilt from (0 for the others).</summary>
+    public ulong Seed { get; }
+
+    /// <summary>The day of the candy of the day (default for the others).</summary>
+    public DateOnly Day { get; }
+
+    /// <summary>Takes the scene of the candy as it was made (the candy of the day's seed may be a retry).</summary>
+    internal void MadeAs(GeneratedCandy candy)
+    {
+        if (candy.Scene != Scene)
+        {
+            Scene = candy.Scene;
+            Row = new LevelBean { id = 0, name = candy.Scene };
+        }
+    }
 
     /// <summary>The candy's face, once drawn (null before, or when the level has none).</summary>
     public Texture? Face { get; internal set; }
@@ -56,11 +103,16 @@ public sealed class AlbumEntry
     internal byte[]? Pixels;
     internal byte[]? ShadowPixels;
     internal volatile bool Painted;
+    internal bool ForgetAfterFace;
+    internal GeneratedCandy? FaceCandy;
 }
 
 /// <summary>
 /// The candy album: every candy of the book (one entry per row of the level table, in order) as its
-/// slice face with its best stars, the ones not yet made as silhouettes. A (or the HUD's album
+/// slice face with its best stars, the ones not yet made as silhouettes; after them a card for the
+/// candy of the day (played as D plays it) and one for each generated level the player was given
+/// past the book (heard from <see cref="GeneratedLevelsPart.CandyMade"/>, kept in the progress file
+/// by its number and seed, and rebuilt from them to be played again). A (or the HUD's album
 /// button) opens and closes it; a finished candy is played again with
 /// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
 /// from the edition's progress file.
@@ -77,7 +129,13 @@ public sealed class AlbumPart : EditionPart
     public static readonly Color ShadowColor = new(0.55f, 0.42f, 0.5f, 0.55f);
 
     private readonly List<AlbumEntry> _entries = [];
+    private readonly List<AlbumEntry> _extras = [];
     private readonly Action _onHudButton;
+    private readonly Action<GeneratedCandy> _onCandyMade;
+    private GeneratedLevelsPart? _generated;
+    private bool _extrasRead;
+    private bool _extrasChanged;
+    private AlbumEntry? _builtEntry;
     private List<LevelBean>? _tableShown;
     private int _tableCount = -1;
     private SceneObject? _faceHolder;
@@ -88,11 +146,15 @@ public sealed class AlbumPart : EditionPart
     private Label? _hudButtonText;
     private string? _hudLanguage;
 
-    public AlbumPart() => _onHudButton = Toggle;
+    public AlbumPart()
+    {
+        _onHudButton = Toggle;
+        _onCandyMade = OnCandyMade;
+    }
 
     /// <summary>
-    /// The album's candies in order: the book's levels. (Candies made past the book are entries
-    /// added after these.)
+    /// The album's candies in order: the book's levels, then the candy of the day, then the
+    /// generated levels made past the book in the order first made.
     /// </summary>
     public IReadOnlyList<AlbumEntry> Entries
     {
@@ -129,6 +191,12 @@ public sealed class AlbumPart : EditionPart
     public AlbumState StateOf(AlbumEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Kind != AlbumKind.Book)
+        {
+            // the candy of the day is always there to play; a made level was played once
+            return AlbumState.Finished;
+        }
+
         var saved = UserInfoManager.Instance.levelId;
         if (Edition.Progress.BestStars(entry.Scene) > 0 || entry.Number < saved)
         {
@@ -175,18 +243,58 @@ public sealed class AlbumPart : EditionPart
             return false;
         }
 
-        if (ui.IsOpen(UIType.Album))
+        LevelBean row;
+        if (entry.Kind == AlbumKind.Daily)
         {
-            ui.CloseUI(UIType.Album);
+            if (Edition.Find<GeneratedLevelsPart>() is not { } generated)
+            {
+                return false;
+            }
+
+            CloseAlbum();
+            return generated.PlayCandyOfTheDay();
+        }
+        else if (entry.Kind == AlbumKind.Made)
+        {
+            if (GeneratedCandies.Again(World.Content, entry.Past, entry.Seed) is not { } candy)
+            {
+                EngineLog.Warning($"the generated level {entry.Scene} could not be made again: the level checks refuse it now");
+                return false;
+            }
+
+            entry.MadeAs(candy);
+            entry.ForgetAfterFace = false; // played now: its files stay
+            row = candy.Row(0);
+        }
+        else
+        {
+            row = entry.Row;
         }
 
+        CloseAlbum();
         ui.ShowNotice(string.Format(CultureInfo.InvariantCulture, texts["album_play"], entry.Number));
-        GameManager.Instance.PlayOutOfTurn(entry.Row);
+        GameManager.Instance.PlayOutOfTurn(row);
         return true;
+    }
+
+    protected override void OnStart()
+    {
+        _generated = Edition.Find<GeneratedLevelsPart>();
+        _generated?.CandyMade += _onCandyMade;
+    }
+
+    private static void CloseAlbum()
+    {
+        if (UIManager.Instance.IsOpen(UIType.Album))
+        {
+            UIManager.Instance.CloseUI(UIType.Album);
+        }
     }
 
     protected override void OnEnd()
     {
+        _generated?.CandyMade -= _onCandyMade;
+        _generated = null;
         if (_hudButton is not null)
         {
             _hudButton.Clicked -= _onHudButton;
@@ -249,6 +357,18 @@ public sealed class AlbumPart : EditionPart
         {
             built.Destroy();
             _built = null;
+            if (_builtEntry is { ForgetAfterFace: true, FaceCandy: { } faceCandy })
+            {
+                // made only for its face: its files are let go again
+                GeneratedCandies.Forget(World.Content, faceCandy);
+            }
+
+            if (_builtEntry is { } be)
+            {
+                be.FaceCandy = null;
+            }
+
+            _builtEntry = null;
         }
         else if (_reading is { } reading && _template is { } template)
         {
@@ -271,21 +391,82 @@ public sealed class AlbumPart : EditionPart
         return left;
     }
 
-    /// <summary>Builds the entries again when the level table changed (it arrives after the edition starts).</summary>
+    /// <summary>Builds the entries again when the level table changed (it arrives after the edition starts) or a level was made past the book.</summary>
     private void Refresh()
     {
         var table = LevelManager.Instance.GetAllData();
-        if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount)
+        if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount && !_extrasChanged && _extrasRead)
         {
             return;
         }
 
-        _tableShown = table;
-        _tableCount = table.Count;
-        _entries.Clear();
-        for (var i = 0; i < table.Count; i++)
+        ReadExtras();
+        _extrasChanged = false;
+        if (!ReferenceEquals(table, _tableShown) || table.Count != _tableCount)
         {
-            _entries.Add(new AlbumEntry(i + 1, table[i]));
+            _tableShown = table;
+            _tableCount = table.Count;
+            _entries.Clear();
+            for (var i = 0; i < table.Count; i++)
+            {
+                _entries.Add(new AlbumEntry(i + 1, table[i]));
+            }
+        }
+        else
+        {
+            // the book's entries stay (their faces with them); the extras come after them again
+            _entries.RemoveRange(table.Count, _entries.Count - table.Count);
+        }
+
+        for (var i = 0; i < _extras.Count; i++)
+        {
+            var extra = _extras[i];
+            if (extra.Kind == AlbumKind.Made)
+            {
+                extra.Number = table.Count + extra.Past;
+            }
+
+            _entries.Add(extra);
+        }
+    }
+
+    /// <summary>The candy of the day's card and the made levels kept in the progress file (once; the plain game has no edition, so none).</summary>
+    private void ReadExtras()
+    {
+        if (_extrasRead || !IsRunning)
+        {
+            return;
+        }
+
+        _extrasRead = true;
+        if (_generated is not { } generated)
+        {
+            return;
+        }
+
+        var day = generated.Today();
+        _extras.Add(new AlbumEntry(AlbumKind.Daily, 0, GeneratedCandies.DayScene(day, GeneratedCandies.DaySeed(day)), 0, 0, day));
+        foreach (var (level, seed) in Edition.Progress.Made)
+        {
+            _extras.Add(MadeEntry(level, seed));
+        }
+    }
+
+    private static AlbumEntry MadeEntry(int level, ulong seed) =>
+        new(AlbumKind.Made, 0, GeneratedCandies.SceneOf(level, seed), level, seed, default);
+
+    private void OnCandyMade(GeneratedCandy candy)
+    {
+        if (candy.Past < 1)
+        {
+            return;
+        }
+
+        ReadExtras();
+        if (Edition.Progress.RecordMade(candy.Past, candy.Seed))
+        {
+            _extras.Add(MadeEntry(candy.Past, candy.Seed));
+            _extrasChanged = true;
         }
     }
 
@@ -293,6 +474,25 @@ public sealed class AlbumPart : EditionPart
     {
         entry.FaceStarted = true;
         var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
+        if (entry.Kind != AlbumKind.Book)
+        {
+            // a generated candy is in the catalogue's memory only once made: make it (again) for its face
+            var held = World.Content.IsInMemory(address);
+            var candy = entry.Kind == AlbumKind.Daily
+                ? _generated?.CandyOfTheDay(entry.Day)
+                : GeneratedCandies.Again(World.Content, entry.Past, entry.Seed);
+            if (candy is null)
+            {
+                entry.FaceDone = true;
+                return;
+            }
+
+            entry.MadeAs(candy);
+            address = candy.Level.SceneAddress;
+            entry.FaceCandy = candy;
+            entry.ForgetAfterFace = entry.Kind == AlbumKind.Made && !held;
+        }
+
         if (World.Content.LoadNow<SceneTemplate>(address) is { } template)
         {
             _reading = entry;
@@ -315,6 +515,7 @@ public sealed class AlbumPart : EditionPart
         }
 
         _built = template.Instantiate(World, _faceHolder.Transform);
+        _builtEntry = entry;
         entry.Layers = _built is null ? null : SliceFace.Collect(_built);
         if (entry.Layers is null)
         {
