@@ -203,8 +203,10 @@ public sealed class AlbumPanel : EditionPanel
         {
             var cell = _cells[i];
             var state = album.StateOf(cell.Entry);
-            finished += state == AlbumState.Finished ? 1 : 0;
-            cell.Show(state, state == AlbumState.Finished ? album.StarsOf(cell.Entry) : 0, i == _selected, i / PageSize == page, texts);
+            var stars = state == AlbumState.Finished ? album.StarsOf(cell.Entry) : 0;
+            // the candy of the day can always be played, but it counts as made only once it was
+            finished += state == AlbumState.Finished && (cell.Entry.Kind != AlbumKind.Daily || stars > 0) ? 1 : 0;
+            cell.Show(state, stars, i == _selected, i / PageSize == page, texts);
         }
 
         _count?.Text = string.Format(CultureInfo.InvariantCulture, texts["album_count"], finished, _cells.Count);

@@ -43,6 +43,9 @@ public sealed class AlbumTests
         Assert.Equal(state, panel.ShownState(number - 1));
         Assert.Equal(stars, panel.ShownStars(number - 1));
         Assert.Equal(4, panel.Selected); // on the level being played
+        // levels 1-4 passed and 7 with stars; the candy of the day, always playable, is not made yet
+        var count = t.World.FindComponents<Label>().Select(l => l.Text).FirstOrDefault(x => x.Contains("candies made", StringComparison.Ordinal));
+        Assert.StartsWith($"5 of {album.Entries.Count} candies made", count, StringComparison.Ordinal);
 
         // the game's time stands still meanwhile; A closes it again
         var time = t.World.Clock.Time;
