@@ -46,6 +46,9 @@ public sealed class ResultPart : EditionPart
 
     private readonly Action<LevelChooseItemObj> _onRefused;
     private readonly Dictionary<string, Texture?> _faces = new(StringComparer.Ordinal);
+
+    // The face of the level being revealed, painted off the main thread while the reveal plays.
+    private (string Scene, Task<byte[]> Pixels)? _painting;
     private readonly RawImage?[] _stars = new RawImage?[3];
     private Dictionary<string, Dictionary<string, string>>? _names;
     private RectTransform? _layer;
@@ -112,6 +115,12 @@ public sealed class ResultPart : EditionPart
         {
             case GameType.GameCreat:
                 _wrongTaps = 0;
+                break;
+            case GameType.GameShow:
+                _endedAt = -1;
+                _holding = false;
+                Hide();
+                PaintAhead();
                 break;
             case GameType.GameEnd:
                 _endedAt = World.Clock.Time;
@@ -277,11 +286,39 @@ public sealed class ResultPart : EditionPart
     {
         if (!_faces.TryGetValue(scene, out var face))
         {
-            face = GameManager.Instance.mCurrentLevel is { IsAlive: true } level ? SliceFace.Draw(level) : null;
+            if (_painting is { } painting && painting.Scene == scene)
+            {
+                // started with the reveal, seconds ago in a window: done by now (headless it may still be painting)
+#pragma warning disable RS0030 // at the card, once per level: the picture is needed now
+                face = SliceFace.ToTexture(painting.Pixels.GetAwaiter().GetResult());
+#pragma warning restore RS0030
+            }
+            else
+            {
+                face = GameManager.Instance.mCurrentLevel is { IsAlive: true } level ? SliceFace.Draw(level) : null;
+            }
+
+            _painting = null;
             _faces[scene] = face;
         }
 
         return face;
+    }
+
+    /// <summary>
+    /// Starts painting the revealed candy's face on a worker thread: painting it when the card shows
+    /// took a frame's time many times over. The layers are read here, on the main thread.
+    /// </summary>
+    private void PaintAhead()
+    {
+        var scene = GameManager.Instance.ChosenLevel?.name ?? "";
+        if (_faces.ContainsKey(scene) || GameManager.Instance.mCurrentLevel is not { IsAlive: true } level ||
+            SliceFace.Collect(level.SceneObject) is not { } layers)
+        {
+            return;
+        }
+
+        _painting = (scene, Task.Run(() => SliceFace.Paint(layers)));
     }
 
     /// <summary>The candy's name of the level of <paramref name="scene"/> in <paramref name="language"/>, or null when the table has none.</summary>
