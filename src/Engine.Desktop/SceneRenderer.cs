@@ -182,7 +182,16 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(layout.X, glY, width, height);
         LoadPictureProjection(width, height);
-        DrawOverlays(world, width, height);
+        FinishWindowFrame(world, layout);
+    }
+
+    /// <summary>
+    /// Ends a frame drawn into the window's picture rectangle: the UI and other overlays over it, the
+    /// window's own viewport back, the back buffer kept if asked, then presents.
+    /// </summary>
+    private void FinishWindowFrame(World world, PictureLayout layout)
+    {
+        DrawOverlays(world, layout.Width, layout.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
@@ -233,19 +242,7 @@ internal sealed partial class SceneRenderer : IDisposable
             DrawScene(world, registry, camera, width, height);
         }
 
-        DrawOverlays(world, width, height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
-        LoadPictureProjection(layout.WindowWidth, layout.WindowHeight);
-        LastDrawCalls = _draws;
-        if (KeepBackBuffer)
-        {
-            LastBackBuffer = PictureFile.ReadWindow(layout);
-        }
-
-        Raylib.EndDrawing();
-        SweepNow();
+        FinishWindowFrame(world, layout);
     }
 
     /// <summary>
