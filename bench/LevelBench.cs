@@ -22,6 +22,9 @@ internal static class LevelBench
     /// <summary>Whether the games played here carry the desktop edition (the program's default) or are plain (--plain).</summary>
     internal static bool Edition { get; set; }
 
+    /// <summary>Called with each run's world once it is built, before its first frame (a profile's hook).</summary>
+    internal static Action<World>? Built { get; set; }
+
     public static int RunLevels()
     {
         var content = ShippedContent();
@@ -271,6 +274,7 @@ internal static class LevelBench
             var builder = new WorldBuilder(platform, new ContentCatalog(content)).WithApp(new AppInfo(_data.FullName, "bench", PlatformKind.Headless)).AddGame();
             World = (Edition ? builder.AddDesktopEdition() : builder).Build();
             World.MakeCurrent();
+            Built?.Invoke(World);
             Host = new HeadlessHost(World, platform, Step);
             GameBoot.Start(World);
 

@@ -51,6 +51,12 @@ public sealed class EditionParts : WorldSystem, IDisposable
     /// <summary>The parts, in the order they start and see a frame (they end in the reverse order).</summary>
     public IReadOnlyList<EditionPart> Parts => _parts;
 
+    /// <summary>
+    /// When set (a bench's profile), the stopwatch ticks each part spent in its frames and state
+    /// changes, by the part's index; null (always, in a game) costs one check a call.
+    /// </summary>
+    internal long[]? PartTicks { get; set; }
+
     /// <summary>What the parts tell each other.</summary>
     public EditionMoments Moments { get; } = new();
 
@@ -155,6 +161,12 @@ public sealed class EditionParts : WorldSystem, IDisposable
             return;
         }
 
+        if (PartTicks is { } ticks)
+        {
+            TimedFrame(ticks);
+            return;
+        }
+
         for (var i = 0; i < _parts.Count; i++)
         {
             _parts[i].OnFrame();
@@ -168,6 +180,28 @@ public sealed class EditionParts : WorldSystem, IDisposable
         for (var i = 0; i < _parts.Count; i++)
         {
             _parts[i].OnPlayFrame();
+        }
+    }
+
+    private void TimedFrame(long[] ticks)
+    {
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _parts[i].OnFrame();
+            ticks[i] += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+
+        if (IsStopped)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _parts[i].OnPlayFrame();
+            ticks[i] += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }
 
@@ -190,7 +224,12 @@ public sealed class EditionParts : WorldSystem, IDisposable
         GameStarted = true;
         for (var i = 0; i < _parts.Count; i++)
         {
+            var start = PartTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             _parts[i].OnStateEntered(state);
+            if (PartTicks is { } ticks)
+            {
+                ticks[i] += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            }
         }
     }
 
