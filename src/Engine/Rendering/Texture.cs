@@ -8,8 +8,9 @@ namespace CandyWorks.Engine.Rendering;
 /// RGBA, 8 bits per channel, row by row from the top row down. Readable and writable from code;
 /// decoded in managed code, so headless runs have real sizes and pixels. A picture loaded from the
 /// catalogue knows its size from the file header at once and decodes its pixels on the first read
-/// of <see cref="Pixels"/> (a headless run that never draws never decodes). The desktop host copies
-/// it to the GPU on its first draw: change the pixels before that, or make a new texture.
+/// of <see cref="Pixels"/> (a headless run that never draws never decodes); a painted picture can
+/// wait for its first read the same way (<see cref="Deferred"/>). The desktop host copies it to the
+/// GPU on its first draw: change the pixels before that, or make a new texture.
 /// </summary>
 public sealed class Texture
 {
@@ -17,9 +18,8 @@ public sealed class Texture
 
     private byte[]? _pixels;
 
-    // The file's bytes until the first read of the pixels (pictures loaded from the catalogue).
-    private byte[]? _encoded;
-    private string? _address;
+    // What makes the pixels on their first read (decoding a loaded file, a deferred paint), until then.
+    private Func<byte[]>? _source;
 
     /// <param name="pixels">RGBA8 data of exactly width × height × 4 bytes; null makes a transparent picture.</param>
     /// <param name="name">A name for logs (the file name for loaded pictures).</param>
@@ -42,12 +42,11 @@ public sealed class Texture
         Id = Interlocked.Increment(ref _nextId);
     }
 
-    private Texture(int width, int height, byte[] encoded, string address, string name)
+    private Texture(int width, int height, Func<byte[]> source, string name)
     {
         Width = width;
         Height = height;
-        _encoded = encoded;
-        _address = address;
+        _source = source;
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
     }
@@ -56,8 +55,11 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA8 pixels, top row first (a loaded picture decodes them on the first read).</summary>
-    public byte[] Pixels => _pixels ?? DecodeDeferred();
+    /// <summary>RGBA8 pixels, top row first (a loaded or deferred picture makes them on the first read).</summary>
+    public byte[] Pixels => _pixels ?? MakePixels();
+
+    /// <summary>Whether the pixels exist yet (false for a loaded or deferred picture nobody has read).</summary>
+    public bool HasPixels => _pixels is not null;
 
     public string Name { get; }
 
@@ -76,7 +78,8 @@ public sealed class Texture
         var name = Path.GetFileNameWithoutExtension(request.Address);
         if (ReadHeader(encoded) is { } size)
         {
-            return new Texture(size.Width, size.Height, encoded, request.Address, name);
+            var (width, height) = size;
+            return new Texture(width, height, () => DecodeLoaded(encoded, request.Address, name, width, height), name);
         }
 
         // No usable header: decode now, so the error names what the decoder found.
@@ -91,6 +94,30 @@ public sealed class Texture
 
     /// <summary>Decodes encoded image bytes (PNG, JPEG, BMP, TGA); null when they are not a picture.</summary>
     public static Texture? Decode(byte[] encoded, string name = "texture") => Decode(encoded, name, out _);
+
+    /// <summary>
+    /// A picture whose pixels <paramref name="paint"/> makes on the first read of <see cref="Pixels"/>
+    /// (on the thread that reads them: the host's, when it first draws it), so a picture nothing shows
+    /// is never painted. <paramref name="paint"/> must return width × height × 4 bytes; a wrong length
+    /// logs an error and reads as transparent pixels.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Func<byte[]> paint, string name = "texture")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture(width, height, () =>
+        {
+            var pixels = paint();
+            if (pixels is not null && pixels.Length == width * height * 4)
+            {
+                return pixels;
+            }
+
+            Diagnostics.EngineLog.Error($"{name}: the painted pixels do not fit a {width} × {height} RGBA picture.");
+            return new byte[width * height * 4];
+        }, name);
+    }
 
     /// <summary>A texture of one colour (bytes 0..255).</summary>
     public static Texture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
@@ -120,22 +147,24 @@ public sealed class Texture
         }
     }
 
-    private byte[] DecodeDeferred()
+    private byte[] MakePixels()
     {
-        var encoded = _encoded!;
-        _encoded = null;
-        var decoded = Decode(encoded, Name, out var error);
-        if (decoded is not null && decoded.Width == Width && decoded.Height == Height)
+        var source = _source!;
+        _source = null;
+        _pixels = source();
+        return _pixels;
+    }
+
+    private static byte[] DecodeLoaded(byte[] encoded, string address, string name, int width, int height)
+    {
+        var decoded = Decode(encoded, name, out var error);
+        if (decoded is not null && decoded.Width == width && decoded.Height == height)
         {
-            _pixels = decoded._pixels!;
-        }
-        else
-        {
-            Diagnostics.EngineLog.Error($"{_address}: not a readable picture: {error ?? "the pixels do not match the header's size"}");
-            _pixels = new byte[Width * Height * 4];
+            return decoded._pixels!;
         }
 
-        return _pixels;
+        Diagnostics.EngineLog.Error($"{address}: not a readable picture: {error ?? "the pixels do not match the header's size"}");
+        return new byte[width * height * 4];
     }
 
     private static Texture? Decode(byte[] encoded, string name, out string? error)

@@ -36,6 +36,19 @@ internal static class SliceFace
         return slices.Count == 0 ? null : Collect(slices[0].Transform);
     }
 
+    /// <summary>
+    /// The picture of <paramref name="layers"/>, painted only when something first reads its pixels
+    /// (the window's first draw of it; headless, nothing does). With <paramref name="startNow"/> a
+    /// worker thread starts painting at once, so that the first draw, seconds later, finds it done.
+    /// </summary>
+    public static Texture Deferred(List<Layer> layers, bool startNow, string name = "slice face")
+    {
+        var painting = startNow ? Task.Run(() => Paint(layers)) : null;
+#pragma warning disable RS0030 // read when first drawn, seconds after the worker started: done by then
+        return Texture.Deferred(Size, Size, () => painting is null ? Paint(layers) : painting.GetAwaiter().GetResult(), name);
+#pragma warning restore RS0030
+    }
+
     /// <summary>The picture of <paramref name="pixels"/> (RGBA, <see cref="Size"/> square), made where the renderer lives.</summary>
     public static Texture ToTexture(byte[] pixels, string name = "slice face") => new(Size, Size, pixels, name);
 

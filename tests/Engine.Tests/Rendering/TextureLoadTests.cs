@@ -54,6 +54,35 @@ public sealed class TextureLoadTests
         Assert.StartsWith("Pics/broken.png: not a readable picture: ", Assert.Single(log.Errors));
     }
 
+    [Fact]
+    public void Deferred_picture_is_painted_once_on_its_first_read_and_never_if_unread()
+    {
+        var paints = 0;
+        var texture = Texture.Deferred(3, 2, () =>
+        {
+            paints++;
+            return Pattern(3, 2);
+        }, "painted");
+        var unread = Texture.Deferred(3, 2, () => throw new InvalidOperationException("nothing read it"));
+        Assert.Equal((3, 2, 0), (texture.Width, texture.Height, paints));
+        Assert.False(texture.HasPixels);
+        Assert.Equal(Pattern(3, 2), texture.Pixels);
+        Assert.Same(texture.Pixels, texture.Pixels);
+        Assert.True(texture.HasPixels);
+        Assert.Equal(1, paints);
+        Assert.False(unread.HasPixels);
+    }
+
+    [Fact]
+    public void Deferred_paint_of_the_wrong_size_logs_once_and_reads_transparent()
+    {
+        using var log = new LogCapture();
+        var texture = Texture.Deferred(2, 2, () => new byte[5], "odd");
+        Assert.Equal(new byte[2 * 2 * 4], texture.Pixels);
+        _ = texture.Pixels;
+        Assert.StartsWith("odd: ", Assert.Single(log.Errors));
+    }
+
     private static TestWorld Pictures()
     {
         // Every catalogue reads pictures as textures and sprites from the start.

@@ -141,6 +141,8 @@ public sealed class GuideAndResultTests
             .Where(r => r.Shape == CandyWorks.Engine.Rendering.MeshShape.Outline && r.Transform.Parent?.SceneObject.GetComponent<LevelCutItem>() is not null)
             .Select(r => ((int)(r.CapColor.R * 255f + 0.5f), (int)(r.CapColor.G * 255f + 0.5f), (int)(r.CapColor.B * 255f + 0.5f)))
             .ToHashSet();
+        // nothing has drawn the card without a window, so nothing has painted it yet
+        Assert.False(face.HasPixels);
         var px = face.Pixels;
         var middle = ((face.Height / 2 * face.Width) + (face.Width / 2)) * 4;
         Assert.Equal(255, px[middle + 3]);

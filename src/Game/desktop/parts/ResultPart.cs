@@ -45,10 +45,8 @@ public sealed class ResultPart : EditionPart
     private static readonly Color Rose = new(0.72f, 0.22f, 0.43f, 1f);
 
     private readonly Action<LevelChooseItemObj> _onRefused;
+    // The candies' faces by level scene: each painted when first drawn (see PaintAhead).
     private readonly Dictionary<string, Texture?> _faces = new(StringComparer.Ordinal);
-
-    // The face of the level being revealed, painted off the main thread while the reveal plays.
-    private (string Scene, Task<byte[]> Pixels)? _painting;
     private readonly RawImage?[] _stars = new RawImage?[3];
     private Dictionary<string, Dictionary<string, string>>? _names;
     private RectTransform? _layer;
@@ -286,39 +284,30 @@ public sealed class ResultPart : EditionPart
     {
         if (!_faces.TryGetValue(scene, out var face))
         {
-            if (_painting is { } painting && painting.Scene == scene)
-            {
-                // started with the reveal, seconds ago in a window: done by now (headless it may still be painting)
-#pragma warning disable RS0030 // at the card, once per level: the picture is needed now
-                face = SliceFace.ToTexture(painting.Pixels.GetAwaiter().GetResult());
-#pragma warning restore RS0030
-            }
-            else
-            {
-                face = GameManager.Instance.mCurrentLevel is { IsAlive: true } level ? SliceFace.Draw(level) : null;
-            }
-
-            _painting = null;
-            _faces[scene] = face;
+            PaintAhead();
+            face = _faces.GetValueOrDefault(scene);
         }
 
         return face;
     }
 
     /// <summary>
-    /// Starts painting the revealed candy's face on a worker thread: painting it when the card shows
-    /// took a frame's time many times over. The layers are read here, on the main thread.
+    /// Takes the revealed candy's face from the level (its layers are read here, on the main thread)
+    /// as a picture painted when first drawn. In a window a worker starts painting it now, while the
+    /// reveal plays: painting it when the card shows took a frame's time many times over. Headless,
+    /// nothing draws the card, so nothing is painted.
     /// </summary>
     private void PaintAhead()
     {
         var scene = GameManager.Instance.ChosenLevel?.name ?? "";
-        if (_faces.ContainsKey(scene) || GameManager.Instance.mCurrentLevel is not { IsAlive: true } level ||
-            SliceFace.Collect(level.SceneObject) is not { } layers)
+        if (_faces.ContainsKey(scene) || GameManager.Instance.mCurrentLevel is not { IsAlive: true } level)
         {
             return;
         }
 
-        _painting = (scene, Task.Run(() => SliceFace.Paint(layers)));
+        _faces[scene] = SliceFace.Collect(level.SceneObject) is { } layers
+            ? SliceFace.Deferred(layers, startNow: World.App.Platform != PlatformKind.Headless)
+            : null;
     }
 
     /// <summary>The candy's name of the level of <paramref name="scene"/> in <paramref name="language"/>, or null when the table has none.</summary>
