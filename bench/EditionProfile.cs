@@ -37,7 +37,7 @@ internal static class EditionProfile
         };
         try
         {
-            for (var level = 1; level <= levels; level++)
+            for (var level = 1; level <= Math.Min(levels, int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_EDITION_LEVELS"), out var only) ? only : levels); level++)
             {
                 var plain = Median(content, level, edition: false, out _);
                 var full = Median(content, level, edition: true, out var partMs);

@@ -216,6 +216,12 @@ public sealed class EditionParts : WorldSystem, IDisposable
         {
             _parts[i].OnFocusChanged(hasFocus);
         }
+
+        // a loss of focus may be the last the run does (the game's save waits for its disk too)
+        if (!hasFocus)
+        {
+            _progress?.WaitForWrites();
+        }
     }
 
     private void OnStateEntered(GameType state)
@@ -247,6 +253,8 @@ public sealed class EditionParts : WorldSystem, IDisposable
         {
             _parts[i].End();
         }
+
+        _progress?.WaitForWrites();
 
         Moments.Clear();
         EditionEvents.Clear();

@@ -9,7 +9,8 @@ namespace CandyWorks.DesktopEdition;
 /// The desktop edition's own progress, in its own small file beside the save
 /// (<see cref="FileName"/> in the data folder): the best stars of each level (by the level's scene
 /// name), the guides already shown, and the generated levels made past the book (the level number
-/// and seed each is rebuilt from). Versioned JSON, written atomically on every change; the save
+/// and seed each is rebuilt from). Versioned JSON, written atomically on every change (on a pool
+/// thread, in order; <see cref="WaitForWrites"/> waits for the disk); the save
 /// file is not touched. An unreadable file is kept aside with one warning and the progress starts
 /// empty; a file of a newer version is left alone and not written over.
 /// </summary>
@@ -28,6 +29,10 @@ public sealed class EditionProgress
     private readonly HashSet<string> _guides = new(StringComparer.Ordinal);
     private readonly List<(int Level, ulong Seed)> _made = [];
     private readonly string? _path;
+
+    // Writes go to the disk on a pool thread (the frame that changes the progress never waits for it).
+    private readonly OrderedFileWriter? _writes;
+    private long _seenWrites;
     private bool _readOnly;
 
     /// <summary>The progress stored at <paramref name="path"/>; null keeps it in memory only.</summary>
@@ -39,6 +44,7 @@ public sealed class EditionProgress
             return;
         }
 
+        _writes = new OrderedFileWriter(path);
         AtomicFile.RemoveStaleTemporaryFiles(path);
         var file = StoredFile.Read(path, MaxFileBytes);
         if (file.State == StoredFileState.Missing)
@@ -49,6 +55,7 @@ public sealed class EditionProgress
         var problem = file.Problem;
         if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, _made, out problem))
         {
+            _writes.Remember(file.Bytes);
             if (version > Version)
             {
                 _readOnly = true;
@@ -274,20 +281,43 @@ public sealed class EditionProgress
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    /// <summary>Returns once every change so far is on disk (or its write has failed, which it reports): at the world's end, at a loss of focus.</summary>
+    public void WaitForWrites()
+    {
+        _writes?.WaitForWrites();
+        ObserveWrites();
+    }
+
+    /// <summary>Hands the whole progress to the writer: made into text here, written atomically on another thread, in order.</summary>
     private void Write()
     {
-        if (_path is null || _readOnly)
+        if (_writes is null || _readOnly)
         {
             return;
         }
 
-        try
+        ObserveWrites();
+        _writes.Write(Encoding.UTF8.GetBytes(ToJson()), backupPath: null);
+    }
+
+    /// <summary>Says in one line when a finished write failed (the next change writes the whole file again).</summary>
+    private void ObserveWrites()
+    {
+        if (_writes is null)
         {
-            AtomicFile.WriteAllText(_path, ToJson());
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var outcome = _writes.Outcome;
+        if (outcome.Finished == _seenWrites)
         {
-            EngineLog.Warning($"Progress file '{_path}' cannot be written: {e.Message}");
+            return;
+        }
+
+        _seenWrites = outcome.Finished;
+        if (outcome.State == FileWriteState.Failed)
+        {
+            EngineLog.Warning($"Progress file '{_path}' cannot be written: {outcome.Problem}");
         }
     }
 

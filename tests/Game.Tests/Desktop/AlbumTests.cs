@@ -219,6 +219,7 @@ public sealed class AlbumTests
             Assert.Equal((AlbumKind.Made, rows + 1, 1, scene), (made.Kind, made.Number, made.Past, made.Scene));
             Assert.Equal(AlbumState.Finished, album.StateOf(made));
             Assert.Equal(rows + 2, album.Entries.Count); // the book, the candy of the day, the one made
+            t.Edition.Progress.WaitForWrites();
             progress = File.ReadAllText(Path.Combine(t.DataRoot, EditionProgress.FileName));
         }
 

@@ -30,6 +30,7 @@ public sealed class GuideAndResultTests
 
         Assert.Equal(["1 choose", "1 updown", "1 leftright", "1 cut"], run.Guides);
         Assert.Equal([(1, 2), (2, 2)], run.Results.Select(r => (r.Level, r.Stars)));
+        t.Edition.Progress.WaitForWrites();
         var progress = new EditionProgress(Path.Combine(t.DataRoot, EditionProgress.FileName));
         Assert.Equal(2, progress.BestStars("Level1"));
         Assert.Equal(2, progress.BestStars("Level2"));
@@ -203,6 +204,7 @@ public sealed class GuideAndResultTests
         Assert.True(first.RecordStars("Level3", 2));
         Assert.False(first.RecordStars("Level3", 1));
         first.MarkGuideSeen("cut");
+        first.WaitForWrites();
         var written = File.ReadAllText(path);
 
         var again = new EditionProgress(path);
@@ -212,7 +214,24 @@ public sealed class GuideAndResultTests
         Assert.False(again.RecordStars("Level3", 2));
         Assert.Equal(written, File.ReadAllText(path));
         Assert.True(again.RecordStars("Level3", 3));
+        again.WaitForWrites();
         Assert.Equal(3, new EditionProgress(path).BestStars("Level3"));
+    }
+
+    [Fact]
+    public void A_progress_that_cannot_be_written_says_so_once_the_write_has_failed()
+    {
+        using var dir = new TempDir();
+        var blocker = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var path = Path.Combine(blocker, EditionProgress.FileName);
+        using var log = new CandyWorks.Engine.Diagnostics.LogCapture();
+        var progress = new EditionProgress(path);
+        Assert.True(progress.RecordStars("Level1", 2)); // the frame goes on; the disk is written elsewhere
+        progress.WaitForWrites();
+        var warning = Assert.Single(log.Lines, l => l.Level == CandyWorks.Engine.Diagnostics.LogLevel.Warning).Message;
+        Assert.StartsWith($"Progress file '{path}' cannot be written: ", warning, StringComparison.Ordinal);
+        Assert.Equal(2, progress.BestStars("Level1"));
     }
 
     [Fact]
@@ -220,7 +239,9 @@ public sealed class GuideAndResultTests
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, EditionProgress.FileName);
-        new EditionProgress(path).RecordStars("Level1", 3);
+        var before = new EditionProgress(path);
+        before.RecordStars("Level1", 3);
+        before.WaitForWrites();
         // a run killed while writing leaves only its temporary file beside the whole one
         var stale = Path.Combine(dir.Path, "." + EditionProgress.FileName + ".999999.tmp");
         File.WriteAllText(stale, "{\"version\":1,\"sta");
@@ -270,6 +291,7 @@ public sealed class GuideAndResultTests
         var kept = Assert.Single(Directory.GetFiles(dir.Path, EditionProgress.FileName + ".corrupt-*"));
         Assert.Equal(text, File.ReadAllText(kept));
         Assert.True(progress.RecordStars("Level1", 1));
+        progress.WaitForWrites();
         Assert.Equal(1, new EditionProgress(path).BestStars("Level1"));
     }
 
@@ -283,6 +305,7 @@ public sealed class GuideAndResultTests
         var progress = new EditionProgress(path);
         Assert.Equal(1, progress.BestStars("Level1"));
         progress.RecordStars("Level1", 3);
+        progress.WaitForWrites();
         Assert.Equal(newer, File.ReadAllText(path));
     }
 
