@@ -42,7 +42,7 @@ internal static class EditionProfile
                 var plain = Median(content, level, edition: false, out _);
                 var full = Median(content, level, edition: true, out var partMs);
                 var sum = partMs.Sum();
-                var top = partMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(4)
+                var top = partMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(6)
                     .Select(x => string.Create(CultureInfo.InvariantCulture, $"{names[x.i]} {x.ms:F1}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"level {level,2}: plain {plain * 1000,6:F1} ms, edition {full * 1000,6:F1} ms (+{(full - plain) * 1000,5:F1}); in parts {sum,5:F1} ms: {string.Join(", ", top)}"));

@@ -53,7 +53,7 @@ public sealed class EditionParts : WorldSystem, IDisposable
 
     /// <summary>
     /// When set (a bench's profile), the stopwatch ticks each part spent in its frames and state
-    /// changes, by the part's index; null (always, in a game) costs one check a call.
+    /// changes (its start too), by the part's index; null (always, in a game) costs one check a call.
     /// </summary>
     internal long[]? PartTicks { get; set; }
 
@@ -146,9 +146,14 @@ public sealed class EditionParts : WorldSystem, IDisposable
         }
 
         _listening = true;
-        foreach (var part in _parts)
+        for (var i = 0; i < _parts.Count; i++)
         {
-            part.Start(this);
+            var start = PartTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            _parts[i].Start(this);
+            if (PartTicks is { } ticks)
+            {
+                ticks[i] += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            }
         }
 
         GameStateEvents.Entered += _onState;

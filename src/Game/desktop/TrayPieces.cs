@@ -14,11 +14,10 @@ internal sealed class TrayPieces
 {
     private readonly List<LevelChooseItemObj> _all = new(64);
     private readonly List<LevelChooseItemObj> _open = new(64);
-    private readonly Comparison<LevelChooseItemObj> _byOrder;
-    private LevelBase? _of;
-    private World? _world;
 
-    public TrayPieces() => _byOrder = (a, b) => Order(_world!, a).CompareTo(Order(_world!, b));
+    // The screen order of each open piece (same index as _open), found once a refresh.
+    private readonly List<float> _order = new(64);
+    private LevelBase? _of;
 
     /// <summary>The piece the keyboard's highlight is on, or null.</summary>
     public LevelChooseItemObj? Highlighted { get; set; }
@@ -46,18 +45,31 @@ internal sealed class TrayPieces
         }
 
         _open.Clear();
+        _order.Clear();
         var choose = LayerInfo.ChooseItem;
+        var camera = world.FindSystem<RenderRegistry>()?.MainCamera;
         for (var i = 0; i < _all.Count; i++)
         {
             var p = _all[i];
-            if (p.IsAlive && !p.IsChosen && p.SceneObject.Layer == choose && p.SceneObject.ActiveInHierarchy && ScreenPoint(world, p) is not null)
+            if (p.IsAlive && !p.IsChosen && p.SceneObject.Layer == choose && p.SceneObject.ActiveInHierarchy && ScreenPoint(world, camera, p) is { } at)
             {
+                // Sorted in place as it comes (a tray has a few dozen pieces, found in nearly the same order each frame).
+                var key = Order(world, at);
+                var k = _order.Count;
                 _open.Add(p);
+                _order.Add(key);
+                while (k > 0 && _order[k - 1] > key)
+                {
+                    _open[k] = _open[k - 1];
+                    _order[k] = _order[k - 1];
+                    k--;
+                }
+
+                _open[k] = p;
+                _order[k] = key;
             }
         }
 
-        _world = world;
-        _open.Sort(_byOrder);
         if (Highlighted is { } h && !_open.Contains(h))
         {
             Highlighted = null;
@@ -84,9 +96,11 @@ internal sealed class TrayPieces
     }
 
     /// <summary>Where <paramref name="piece"/> shows on the game picture, or null when it is off the picture.</summary>
-    public static Vector2? ScreenPoint(World world, LevelChooseItemObj piece)
+    public static Vector2? ScreenPoint(World world, LevelChooseItemObj piece) =>
+        ScreenPoint(world, world.FindSystem<RenderRegistry>()?.MainCamera, piece);
+
+    private static Vector2? ScreenPoint(World world, Camera? camera, LevelChooseItemObj piece)
     {
-        var camera = world.FindSystem<RenderRegistry>()?.MainCamera;
         var w = world.Platform.ScreenWidth;
         var h = world.Platform.ScreenHeight;
         if (camera is null || w <= 0 || h <= 0)
@@ -99,9 +113,8 @@ internal sealed class TrayPieces
     }
 
     // Rows from the top of the screen (a tenth of its height each), left to right within a row.
-    private static float Order(World world, LevelChooseItemObj piece)
+    private static float Order(World world, Vector2 p)
     {
-        var p = ScreenPoint(world, piece) ?? Vector2.Zero;
         var row = MathF.Floor((world.Platform.ScreenHeight - p.Y) / Math.Max(world.Platform.ScreenHeight * 0.1f, 1f));
         return (row * 100000f) + p.X;
     }
