@@ -1,5 +1,6 @@
 using System.Globalization;
 using CandyWorks.Engine.Diagnostics;
+using CandyWorks.Engine.Input;
 using Raylib_cs;
 
 namespace CandyWorks.Engine.Desktop;
@@ -104,6 +105,8 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         // The host keeps the frame rate itself: a frame that shows the last picture again does not
         // reach raylib's end of frame, where raylib would wait.
         Raylib.SetTargetFPS(0);
+        // Esc is read as a game key: the world may take it (to close a panel); one it leaves quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (Options.Placement is { } remembered)
         {
             // the screens may have changed since: keep the window on one of them
@@ -220,6 +223,12 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             platform.AdvanceFixedStep();
             world.RunFrame();
 
+            if (QuitKeyLeft(world.Input))
+            {
+                EndRun(world);
+                return DesktopRunEnd.Closed;
+            }
+
             if (platform.FramesDrawn >= 1 && Options.ExitAfterFirstFrame)
             {
                 EndRun(world);
@@ -242,6 +251,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             HandleKeys();
         }
     }
+
+    /// <summary>Whether the frame left Esc's press untaken (nothing closed with it): the player quits.</summary>
+    internal static bool QuitKeyLeft(InputState input) => input.IsKeyPressed(Key.Escape);
 
     public void Dispose()
     {

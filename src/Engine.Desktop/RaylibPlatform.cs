@@ -284,6 +284,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.F1 => Key.F1,
+        KeyboardKey.Escape => Key.Escape,
         KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
         _ => null,
     };

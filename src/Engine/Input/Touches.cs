@@ -14,7 +14,8 @@ public enum TouchPhase
 
 /// <summary>
 /// The keys the game can read: the letters (their values are the letters' character codes), and
-/// the keys for playing without a mouse (arrows, Tab, Enter, Space) and F1.
+/// the keys for playing without a mouse (arrows, Tab, Enter, Space), F1, and Esc (the window's quit
+/// key: a press that nothing in the frame takes with <see cref="InputState.TakeKeyPress"/> quits).
 /// </summary>
 public enum Key
 {
@@ -28,6 +29,7 @@ public enum Key
     Down,
     F1,
     Shift,
+    Escape,
 }
 
 /// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
@@ -75,6 +77,22 @@ public sealed class InputState
 
     /// <summary>Whether the letter key <paramref name="key"/> went down this frame.</summary>
     public bool IsKeyPressed(Key key) => (_keysPressed & KeyBit(key)) != 0;
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: true when it went down, and from then on
+    /// no later reader of the frame (nor the host at its end) sees it as pressed. Esc that closes a
+    /// panel is taken, so the same press does not quit too.
+    /// </summary>
+    public bool TakeKeyPress(Key key)
+    {
+        if (!IsKeyPressed(key))
+        {
+            return false;
+        }
+
+        _keysPressed &= ~KeyBit(key);
+        return true;
+    }
 
     /// <summary>Whether the key <paramref name="key"/> is held down this frame.</summary>
     public bool IsKeyHeld(Key key) => (_keysHeld & KeyBit(key)) != 0;
@@ -204,7 +222,7 @@ public sealed class InputState
     private static ulong KeyBit(Key key) => key switch
     {
         >= Key.A and <= Key.Z => 1ul << (key - Key.A),
-        >= Key.Left and <= Key.Shift => 1ul << (26 + (key - Key.Left)),
+        >= Key.Left and <= Key.Escape => 1ul << (26 + (key - Key.Left)),
         Key.Tab => 1ul << 40,
         Key.Enter => 1ul << 41,
         Key.Space => 1ul << 42,

@@ -21,16 +21,28 @@ public sealed class KeyMappingTests
     [InlineData(KeyboardKey.F1, Key.F1)]
     [InlineData(KeyboardKey.LeftShift, Key.Shift)]
     [InlineData(KeyboardKey.RightShift, Key.Shift)]
+    [InlineData(KeyboardKey.Escape, Key.Escape)] // the world may take it (a panel closes); the host quits on one it leaves
     public void A_window_key_reaches_the_game_as_its_key(KeyboardKey window, Key game) =>
         Assert.Equal(game, RaylibPlatform.GameKey(window));
 
     [Theory]
     [InlineData(KeyboardKey.F9)]
     [InlineData(KeyboardKey.F11)]
-    [InlineData(KeyboardKey.Escape)]
     [InlineData(KeyboardKey.One)]
     public void The_hosts_own_keys_and_others_do_not_reach_the_game(KeyboardKey window) =>
         Assert.Null(RaylibPlatform.GameKey(window));
+
+    [Fact]
+    public void The_window_quits_on_an_Esc_the_frame_leaves_and_not_on_one_it_takes()
+    {
+        var input = new InputState();
+        input.PressKey(Key.Escape);
+        input.Commit();
+        Assert.True(DesktopHost.QuitKeyLeft(input));
+        Assert.True(input.TakeKeyPress(Key.Escape));
+        Assert.False(DesktopHost.QuitKeyLeft(input));
+        Assert.False(input.TakeKeyPress(Key.Escape)); // taken once: a second reader sees nothing
+    }
 
     /// <summary>
     /// Key events of one frame, as the window system sent them ('+' down, '-' up, '^' with Shift

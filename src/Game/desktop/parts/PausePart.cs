@@ -6,7 +6,9 @@ namespace CandyWorks.DesktopEdition;
 
 /// <summary>
 /// Pause, help and replay: P (or a loss of focus) pauses and a click or P goes on, F1 shows the
-/// keys, R plays the level again. While the game is paused or a panel of the edition is open the
+/// keys, R plays the level again. Esc closes the topmost of the edition's panels that hold the game
+/// (the pause, the keys, the knife shop, the album; <see cref="EscapeCloses"/>) and quits only when
+/// none is open (the window quits on an Esc the frame leaves untaken). While the game is paused or a panel of the edition is open the
 /// game's time stands still and the level does not hear the pointer; the click that ends it is not
 /// a tap for the level.
 /// </summary>
@@ -49,6 +51,11 @@ public sealed class PausePart : EditionPart
         {
             _pauseAsked = false;
             SetPaused(true);
+        }
+
+        if (TopmostPanel() is { } top && input.TakeKeyPress(Key.Escape))
+        {
+            CloseFromTheTop(top);
         }
 
         if (input.IsKeyPressed(Key.P))
@@ -109,6 +116,39 @@ public sealed class PausePart : EditionPart
         else if (!ui.TryCloseUI(UIType.Pause) && ui.IsOpen(UIType.Pause))
         {
             ui.CloseUI(UIType.Pause);
+        }
+    }
+
+    /// <summary>The panels Esc closes, the one drawn on top first (a panel's drawing slot follows its type).</summary>
+    public static readonly UIType[] EscapeCloses = [UIType.Pause, UIType.Help, UIType.KnifeShop, UIType.Album];
+
+    /// <summary>The open panel Esc would close now, or null (Esc then quits).</summary>
+    public static UIType? TopmostPanel()
+    {
+        var ui = UIManager.Instance;
+        foreach (var type in EscapeCloses)
+        {
+            if (ui.IsOpen(type))
+            {
+                return type;
+            }
+        }
+
+        return null;
+    }
+
+    private void CloseFromTheTop(UIType top)
+    {
+        if (top == UIType.Pause)
+        {
+            SetPaused(false);
+            return;
+        }
+
+        var ui = UIManager.Instance;
+        if (!ui.TryCloseUI(top))
+        {
+            ui.CloseUI(top);
         }
     }
 
