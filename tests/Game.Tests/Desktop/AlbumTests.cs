@@ -204,6 +204,53 @@ public sealed class AlbumTests
     }
 
     [Fact]
+    public void After_midnight_the_day_card_shows_the_new_days_candy_open_or_at_the_next_opening()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        var today = Day;
+        var generated = t.Edition.Get<GeneratedLevelsPart>();
+        generated.Today = () => today;
+        using var run = new Run(t, levelId: 5, Progress);
+        run.Type(Key.A);
+        var album = t.Edition.Get<AlbumPart>();
+        var daily = album.Entries[LevelManager.Instance.GetAllData().Count];
+        FinishFaces(t, album);
+        var first = (daily.Scene, daily.Face);
+        Assert.Equal(generated.CandyOfTheDay(Day)!.Scene, first.Scene);
+        Assert.NotNull(first.Face);
+
+        // midnight passes while the album is open: the card turns to the new day's candy and its face is drawn again
+        today = Day.AddDays(1);
+        t.Host.Frame();
+        Assert.Equal(today, daily.Day);
+        FinishFaces(t, album);
+        Assert.Equal(generated.CandyOfTheDay(today)!.Scene, daily.Scene);
+        Assert.NotEqual(first.Scene, daily.Scene);
+        Assert.NotNull(daily.Face);
+        Assert.NotSame(first.Face, daily.Face);
+
+        // and while it is closed: the next opening shows the day it is then
+        run.Type(Key.A);
+        t.Host.RunSeconds(0.5);
+        Assert.False(AlbumPart.IsOpen);
+        today = Day.AddDays(2);
+        run.Type(Key.A);
+        Assert.True(AlbumPart.IsOpen);
+        Assert.Equal(generated.CandyOfTheDay(today)!.Scene, album.Entries[LevelManager.Instance.GetAllData().Count].Scene);
+        Assert.Same(daily, album.Entries[LevelManager.Instance.GetAllData().Count]);
+    }
+
+    private static void FinishFaces(GameTestWorld t, AlbumPart album)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (album.DrawFaces() && DateTime.UtcNow < until)
+        {
+            t.Host.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
     public void A_level_made_past_the_book_gets_its_card_and_keeps_it_after_a_restart()
     {
         var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, CandyWorks.LevelDesigns.LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;

@@ -76,7 +76,24 @@ public sealed class AlbumEntry
     public ulong Seed { get; }
 
     /// <summary>The day of the candy of the day (default for the others).</summary>
-    public DateOnly Day { get; }
+    public DateOnly Day { get; private set; }
+
+    /// <summary>The candy of the day's card turns to <paramref name="day"/>'s candy: its scene, and its face drawn again.</summary>
+    internal void NewDay(DateOnly day)
+    {
+        Day = day;
+        Scene = GeneratedCandies.DayScene(day, GeneratedCandies.DaySeed(day));
+        Row = new LevelBean { id = 0, name = Scene };
+        Face = null;
+        Shadow = null;
+        FaceDone = false;
+        FaceStarted = false;
+        Painted = false;
+        Layers = null;
+        Pixels = null;
+        ShadowPixels = null;
+        FaceCandy = null;
+    }
 
     /// <summary>Takes the scene of the candy as it was made (the candy of the day's seed may be a retry).</summary>
     internal void MadeAs(GeneratedCandy candy)
@@ -394,6 +411,7 @@ public sealed class AlbumPart : EditionPart
     /// <summary>Builds the entries again when the level table changed (it arrives after the edition starts) or a level was made past the book.</summary>
     private void Refresh()
     {
+        FollowTheDate();
         var table = LevelManager.Instance.GetAllData();
         if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount && !_extrasChanged && _extrasRead)
         {
@@ -449,6 +467,26 @@ public sealed class AlbumPart : EditionPart
         foreach (var (level, seed) in Edition.Progress.Made)
         {
             _extras.Add(MadeEntry(level, seed));
+        }
+    }
+
+    /// <summary>
+    /// After midnight the candy of the day's card shows the new day's candy (checked whenever the
+    /// album is read: every frame it is open, and when it opens). A face being drawn is finished first.
+    /// </summary>
+    private void FollowTheDate()
+    {
+        if (!_extrasRead || _generated is not { } generated)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _extras.Count; i++)
+        {
+            if (_extras[i] is { Kind: AlbumKind.Daily } daily && (daily.FaceDone || !daily.FaceStarted) && generated.Today() is var today && today != daily.Day)
+            {
+                daily.NewDay(today);
+            }
         }
     }
 
