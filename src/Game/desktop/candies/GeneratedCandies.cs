@@ -92,8 +92,16 @@ public static class GeneratedCandies
     }
 
     /// <summary>The candy of <paramref name="day"/>, checked and added to <paramref name="catalog"/>'s memory; null when every try was refused.</summary>
-    public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day) =>
-        Accept(catalog, DaySeed(day), seed => Make(seed, DayDifficulty, DayScene(day, seed)));
+    /// <param name="catalog">The catalogue to serve it from.</param>
+    /// <param name="day">The calendar day.</param>
+    /// <param name="made">The first seed's candy made ahead off the main thread (<see cref="MakeDay"/>), if it was (its result is used).</param>
+    public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day, Task<GeneratedCandy>? made = null) =>
+        Accept(catalog, DaySeed(day), seed => made is not null && seed == DaySeed(day)
+            ? made.GetAwaiter().GetResult()
+            : Make(seed, DayDifficulty, DayScene(day, seed)));
+
+    /// <summary>Composes, reads and builds the candy of <paramref name="day"/>'s first seed (not checked yet): work for any thread.</summary>
+    public static GeneratedCandy MakeDay(DateOnly day) => Make(DaySeed(day), DayDifficulty, DayScene(day, DaySeed(day)));
 
     /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
     public static IReadOnlyList<LevelProblem> Check(ContentCatalog catalog, GeneratedCandy candy)

@@ -397,9 +397,8 @@ public sealed class AlbumPart : EditionPart
         {
             for (var i = 0; i < _entries.Count; i++)
             {
-                if (!_entries[i].FaceStarted)
+                if (!_entries[i].FaceStarted && LoadLevel(_entries[i]))
                 {
-                    LoadLevel(_entries[i]);
                     break;
                 }
             }
@@ -508,8 +507,16 @@ public sealed class AlbumPart : EditionPart
         }
     }
 
-    private void LoadLevel(AlbumEntry entry)
+    /// <summary>Starts reading <paramref name="entry"/>'s face (its level loaded); false when it must wait (the candy of the day being made on a worker).</summary>
+    private bool LoadLevel(AlbumEntry entry)
     {
+        if (entry.Kind == AlbumKind.Daily && _generated is { } generator && !generator.DayReady(entry.Day))
+        {
+            // composing and building it took a hundred milliseconds and more of one frame: a worker makes it, the frame only checks it
+            generator.MakeDayAhead(entry.Day);
+            return false;
+        }
+
         entry.FaceStarted = true;
         var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
         if (entry.Kind != AlbumKind.Book)
@@ -522,7 +529,7 @@ public sealed class AlbumPart : EditionPart
             if (candy is null)
             {
                 entry.FaceDone = true;
-                return;
+                return true;
             }
 
             entry.MadeAs(candy);
@@ -540,6 +547,8 @@ public sealed class AlbumPart : EditionPart
         {
             entry.FaceDone = true;
         }
+
+        return true;
     }
 
     private void ReadFace(AlbumEntry entry, SceneTemplate template)

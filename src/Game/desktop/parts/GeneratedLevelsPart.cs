@@ -19,6 +19,7 @@ public sealed class GeneratedLevelsPart : EditionPart
     private GameManager? _manager;
     private GeneratedCandy? _served;
     private (int Level, Task<GeneratedCandy> Made)? _ahead;
+    private (DateOnly Day, Task<GeneratedCandy> Made)? _dayAhead;
 
     public GeneratedLevelsPart() => _pastTheTable = PastTheTable;
 
@@ -73,7 +74,13 @@ public sealed class GeneratedLevelsPart : EditionPart
             return known;
         }
 
-        var candy = GeneratedCandies.OfTheDay(World.Content, day);
+        var ahead = _dayAhead is { } a && a.Day == day ? a.Made : null;
+        if (ahead is not null)
+        {
+            _dayAhead = null;
+        }
+
+        var candy = GeneratedCandies.OfTheDay(World.Content, day, ahead);
         if (candy is not null)
         {
             _days[day] = candy;
@@ -82,6 +89,23 @@ public sealed class GeneratedLevelsPart : EditionPart
 
         return candy;
     }
+
+    /// <summary>
+    /// Starts composing and building the candy of <paramref name="day"/> off the main thread (the
+    /// album asks before it draws its card's face), so <see cref="CandyOfTheDay"/> only checks it.
+    /// </summary>
+    public void MakeDayAhead(DateOnly day)
+    {
+        if (_days.ContainsKey(day) || _dayAhead?.Day == day)
+        {
+            return;
+        }
+
+        _dayAhead = (day, Task.Run(() => GeneratedCandies.MakeDay(day)));
+    }
+
+    /// <summary>Whether <see cref="CandyOfTheDay"/> for <paramref name="day"/> would not compose on the calling thread: made before, or made ahead and done.</summary>
+    public bool DayReady(DateOnly day) => _days.ContainsKey(day) || (_dayAhead is { } a && a.Day == day && a.Made.IsCompleted);
 
     /// <summary>
     /// Leaves the current level and plays today's candy out of turn (its end does not raise the
