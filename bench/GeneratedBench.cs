@@ -122,6 +122,14 @@ internal static class GeneratedBench
             }
 
             Console.WriteLine($"goal: >= 1000 x real time for every {label} -> {(worst >= 1000 ? "met" : "MISSED")} (slowest {worst:F0} x)");
+
+            // Destroyed, the game's objects finish their saves (the last level's is on its way) before the folder goes.
+            foreach (var root in world.Roots.ToList())
+            {
+                root.Destroy();
+            }
+
+            world.FlushDestroyed();
         }
         finally
         {
