@@ -68,7 +68,7 @@ public sealed partial class TrimmedProgramTests(UnpackedLinuxPackage package) : 
     }
 
     [NeedsPackagesFact(keys: true)]
-    public void The_daily_gift_is_taken_the_shop_shows_its_knives_and_Esc_saves()
+    public void The_daily_gift_is_taken_the_shop_shows_its_knives_and_Esc_closes_it_then_saves()
     {
         using var data = new TempFolder();
         var save = Path.Combine(data.Path, "UserData");
@@ -92,6 +92,9 @@ public sealed partial class TrimmedProgramTests(UnpackedLinuxPackage package) : 
 
         Assert.True(seen.Cream > 8000 && seen.Steel > 1500 && seen.Handles > 1500, $"the shop does not show its knives: {seen}\n{game.Report()}");
 
+        // the first Esc closes the shop, the second (no panel open) saves and quits
+        PointerRobot.Run("key", "--window", window, "Escape");
+        Assert.False(game.WaitForExit(TimeSpan.FromSeconds(2)), "Esc over the shop ended the game\n" + game.Report());
         PointerRobot.Run("key", "--window", window, "Escape");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)) && game.ExitCode == 0, "Esc did not end the game with rc 0\n" + game.Report());
         var text = File.ReadAllText(save);
