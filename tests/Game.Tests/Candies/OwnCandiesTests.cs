@@ -88,7 +88,7 @@ public sealed class OwnCandiesTests
         t.Host.RunSeconds(0.3);
         Assert.Equal("Level2", GameManager.Instance.ChosenLevel!.name);
         var toasts = string.Join(" | ", t.World.FindComponents<UIToastItem>().Select(i => i.ui_Notices!.Text));
-        Assert.True(t.World.FindComponents<UIToastItem>().Any(i => i.ui_Notices!.Text.StartsWith("This candy cannot be played: Layer 1 (", StringComparison.Ordinal)
+        Assert.True(t.World.FindComponents<UIToastItem>().Any(i => i.ui_Notices!.Text.StartsWith("Not playable: Layer 1 (", StringComparison.Ordinal)
             && i.ui_Notices.Text.Contains("Make it 0.2 to 2.4", StringComparison.Ordinal)), toasts);
         Assert.Equal(badText, File.ReadAllText(bad));
         Assert.False(Directory.Exists(Path.Combine(t.DataRoot, CandyShelf.FolderName)));
