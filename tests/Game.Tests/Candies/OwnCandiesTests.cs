@@ -53,11 +53,15 @@ public sealed class OwnCandiesTests
         Until(t, GameType.GameCreat);
         Assert.Equal("Own_Berry_Pie", GameManager.Instance.ChosenLevel!.name);
         Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        t.Host.RunSeconds(0.2);
+        Assert.Equal("Your candy", t.Edition.Get<HudPart>().Title);
         var player = AutoPlayer.Attach(t.World, t.Platform);
         Until(t, GameType.GameEnd);
         Until(t, GameType.GameCreat);
         player.SceneObject.Destroy();
         Assert.Equal("Level3", GameManager.Instance.ChosenLevel!.name);
+        t.Host.RunSeconds(0.2);
+        Assert.Equal("Level 3", t.Edition.Get<HudPart>().Title);
         Assert.Equal(3, UserInfoManager.Instance.levelId);
         var stars = t.Edition.Progress.BestStars("Own_Berry_Pie");
         Assert.InRange(stars, 1, 3);
