@@ -211,6 +211,24 @@ public sealed class CandyShelfTests
         Assert.Empty(Directory.GetFiles(candies));
     }
 
+    [EnvironmentFact]
+    public void A_pipe_in_the_folder_is_skipped_without_being_opened()
+    {
+        using var data = new TempFolder();
+        var candies = Directory.CreateDirectory(Path.Combine(data.Path, "Candies")).FullName;
+        var pipe = Path.Combine(candies, "pipe.json");
+        if (OperatingSystem.IsWindows() || !ChildProcess.Succeeds("mkfifo", pipe))
+        {
+            MissingEnvironment.Skip("mkfifo is not there to make a named pipe");
+        }
+
+        // opening a pipe nobody writes to would wait for ever: the list must not
+        var listing = Task.Run(() => new CandyShelf(data.Path).List());
+        Assert.True(listing.Wait(TimeSpan.FromSeconds(10)), "listing the shelf waited on a pipe");
+        Assert.Empty(listing.Result);
+        Assert.True(File.Exists(pipe));
+    }
+
     [Fact]
     public void A_stale_temporary_file_of_a_killed_save_is_cleared_and_the_kept_file_still_reads()
     {
