@@ -68,13 +68,14 @@ public sealed partial class ContentFuzzTests
         var written = new List<string>();
         Run($"design {seed} (check, then play)", Nudged(DesignSeed(seed)), JsonMutants.Inputs(8, divisor: 400), text =>
         {
+            // the files of the one played before go first: memory may not hide a file, so they would refuse the check
+            Forget(written);
             var outcome = CandyServing.Make("fuzz.json", Encoding.UTF8.GetBytes(text), DesignScene);
             if (outcome.Candy is not { } candy || !Quietly(() => CandyServing.Check(new ContentCatalog(files.Content), candy)).IsPlayable)
             {
                 return;
             }
 
-            Forget(written);
             foreach (var (address, file) in candy.Level.Files)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(files.Content, address))!);
@@ -86,6 +87,7 @@ public sealed partial class ContentFuzzTests
             var end = PlayOneLevel(files.Content);
             Assert.True(end == GameType.GameEnd, $"an accepted design stopped in {end}: {JsonMutants.Shortened(text)}");
         }, () => $"{played} accepted and played to the end");
+        Assert.True(played > 0, "no mutant was accepted and played");
         Forget(written);
         files.Restore(Tables + "Level.txt");
     }
