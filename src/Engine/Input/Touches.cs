@@ -50,10 +50,22 @@ public sealed class InputState
     private readonly Dictionary<int, FingerRecord> _fingers = [];
     private readonly List<int> _scratch = [];
     private readonly List<int> _order = [];
+    private List<string> _droppedReported = [];
+    private List<string> _dropped = [];
     private ulong _keysReported;
     private ulong _keysPressed;
     private ulong _heldReported;
     private ulong _keysHeld;
+
+    /// <summary>The paths of the files dropped onto the window this frame, in the order the host gave them (empty on most frames).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Reports a file dropped onto the window (heard in the next frame's <see cref="DroppedFiles"/>).</summary>
+    public void DropFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _droppedReported.Add(path);
+    }
 
     /// <summary>The touches of this frame in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -144,6 +156,13 @@ public sealed class InputState
     {
         _keysPressed = _keysReported;
         _keysReported = 0;
+        if (_dropped.Count > 0 || _droppedReported.Count > 0)
+        {
+            // swapped, not copied: a frame without drops allocates nothing
+            (_dropped, _droppedReported) = (_droppedReported, _dropped);
+            _droppedReported.Clear();
+        }
+
         _keysHeld = _heldReported;
         _heldReported = 0;
         _touches.Clear();
@@ -217,6 +236,7 @@ public sealed class InputState
         _keysReported = 0;
         _keysHeld = 0;
         _heldReported = 0;
+        // files dropped stay: a drop often comes with the focus moving, and it is no held state to cancel
     }
 
     private static ulong KeyBit(Key key) => key switch

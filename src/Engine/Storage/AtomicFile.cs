@@ -69,6 +69,22 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Deletes the file at <paramref name="path"/> (a link itself, never what it leads to) and flushes
+    /// the folder, so the file is gone on disk once this returns. Nothing there: nothing happens.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full) && new FileInfo(full).LinkTarget is null)
+        {
+            return;
+        }
+
+        File.Delete(full);
+        FileSystemCalls.FlushFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
     /// Removes the temporary files that writes by earlier runs left behind when they were killed mid-write:
     /// those of <paramref name="path"/> and of every file whose name starts with its name (so "UserData" also
     /// covers "UserData.bak"). Call it once at start, before the first write. Returns how many went.
@@ -89,6 +105,41 @@ public static class AtomicFile
             foreach (var stale in Directory.EnumerateFileSystemEntries(dir, "." + target + "*" + TemporarySuffix))
             {
                 if (IsTemporaryName(Path.GetFileName(stale), target) && DeleteIfThere(stale))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed or changed cannot be written either; the first write says so.
+        }
+
+        return removed;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that killed writes left in <paramref name="folder"/> for any target
+    /// (a file whose first write was killed has no target yet to name). Call it once at start, before the
+    /// folder's first write. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaryFilesIn(string folder)
+    {
+        var dir = Path.GetFullPath(folder);
+        if (!Directory.Exists(dir))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        try
+        {
+            foreach (var stale in Directory.EnumerateFileSystemEntries(dir, ".*" + TemporarySuffix))
+            {
+                var name = Path.GetFileName(stale);
+                var stem = name.AsSpan(0, name.Length - TemporarySuffix.Length);
+                var dot = stem.LastIndexOf('.');
+                if (dot > 1 && IsTemporaryName(name, name[1..dot]) && DeleteIfThere(stale))
                 {
                     removed++;
                 }
