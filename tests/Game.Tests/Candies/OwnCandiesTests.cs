@@ -141,6 +141,7 @@ public sealed class OwnCandiesTests
         Assert.Equal([(1, 1UL)], progress.Made);
         Assert.True(progress.RecordStars("Own_moon", 2));
         Assert.Equal(0, progress.BestStars("moon"));
+        progress.WaitForWrites();
 
         var again = new EditionProgress(path);
         Assert.Equal(3, again.BestStars("Level1"));
@@ -150,6 +151,7 @@ public sealed class OwnCandiesTests
         Assert.Contains("\"version\": 3", text, StringComparison.Ordinal);
         Assert.DoesNotContain("\"Own_moon\": 2,\n", text[..text.IndexOf("\"own\"", StringComparison.Ordinal)], StringComparison.Ordinal);
         Assert.True(again.ForgetOwn("Own_moon"));
+        again.WaitForWrites();
         Assert.Equal(0, new EditionProgress(path).BestStars("Own_moon"));
 
         // an own table naming a level that is no own candy is a damaged file
