@@ -94,7 +94,7 @@ internal static class FirstFrameBench
     /// The program as the run command builds it (release, compiled ahead of time), which the bench's
     /// build has just built; the copy beside the bench only when there is no source tree.
     /// </summary>
-    private static string ChooseGame()
+    internal static string ChooseGame()
     {
         var root = RepositoryRoot();
         var built = root is null ? null : Path.Combine(root, "src", "CandyWorks", "bin", "Release", "net10.0", "CandyWorks.dll");

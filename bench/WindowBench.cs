@@ -23,7 +23,9 @@ namespace CandyWorks.Bench;
 /// Phases: "choose" is level 1 waiting for the first tap with the desktop edition on top, measured
 /// from a second after the edition's guide has come on the stall (its hand moving); "cut" is the panda's (level 6) cut
 /// phase played by the autoplayer; "levels" plays every shipped level once (the edition on top) and
-/// reports frame times by game state beside the plain program's. Figures: CPU seconds per second (all threads: Mesa's too), draws
+/// reports frame times by game state beside the plain program's; "program" runs the program itself (the run command's
+/// build, with its own runtime configuration) autoplaying three levels and reports its peak resident memory beside the
+/// plain program's peak in the cut phase. Figures: CPU seconds per second (all threads: Mesa's too), draws
 /// per frame (a frame shown again counts none), frame time median/p95/p99, managed bytes allocated
 /// per frame on the main thread, and the peak resident memory of the whole run.
 /// </summary>
@@ -37,10 +39,16 @@ internal static class WindowBench
     private const int CutLevel = 6;
     private const int Rounds = 3;
     private const double IdleSeconds = 20;
-    private static readonly string[] Phases = ["choose", "cut", "levels"];
+    private static readonly string[] Phases = ["choose", "cut", "program", "levels"];
 
     // The "levels" phase: the shipped levels played in turn by the autoplayer, once, frame times by game state.
     private const int LevelsPlayed = 12;
+
+    // The "program" phase: the program itself (the run command's build, its own runtime settings) autoplays this many levels.
+    private const int ProgramLevels = 3;
+
+    // The plain program's peak in the cut phase of this run, the floor the program's peak is compared with.
+    private static double _plainCutPeakMiB;
 
     // The waiting stretch starts this long after the choose phase begins: a second into the guide's showing.
     private const double IdleFrom = GuidePart.StallDelay + 1;
@@ -68,6 +76,12 @@ internal static class WindowBench
                     continue;
                 }
 
+                if (phase == "program")
+                {
+                    RunProgram(content, work.FullName);
+                    continue;
+                }
+
                 var game = new List<Figures>();
                 var plain = new List<Figures>();
                 for (var round = 0; round < Rounds; round++)
@@ -79,6 +93,10 @@ internal static class WindowBench
                 }
 
                 Print(phase, Figures.MedianOf(game), Figures.MedianOf(plain));
+                if (phase == "cut")
+                {
+                    _plainCutPeakMiB = Figures.MedianOf(plain).PeakMiB;
+                }
             }
 
             return 0;
@@ -125,6 +143,64 @@ internal static class WindowBench
         }
 
         Console.WriteLine(string.Format(inv, "  {0,-18} {1,8:F0} {2,7:F2} {3,7:F2} {4,7:F2} {5,7:F2}", "plain program", plain.Frames, plain.Median, plain.P95, plain.P99, plain.Worst));
+    }
+
+    /// <summary>
+    /// The program as the run command builds it, in a window, autoplaying the first levels
+    /// (<see cref="ProgramLevels"/>) with the desktop edition, three times: its peak resident memory
+    /// (read from outside while it runs) and how it splits at the peak, beside the plain program's
+    /// peak in this run's cut phase. Unlike the other phases this is the program's own process, with
+    /// its own runtime configuration, not the bench's.
+    /// </summary>
+    private static void RunProgram(string content, string work)
+    {
+        var program = FirstFrameBench.ChooseGame();
+        var runs = new List<(double Peak, double Files, double Heap, double Anonymous, double Seconds)>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var data = Path.Combine(work, $"program-{round}");
+            var info = BenchChild.For(program, "--autoplay", "--levels", ProgramLevels.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content", content);
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(info)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            double peak = 0, biggest = 0;
+            (double Files, double Heap, double Anonymous) split = default;
+            while (!p.WaitForExit(100))
+            {
+                try
+                {
+                    var (hwm, rss) = Recorder.ResidentMiB($"/proc/{p.Id}/status");
+                    peak = Math.Max(peak, hwm);
+                    if (rss > biggest + 0.5)
+                    {
+                        biggest = rss;
+                        split = Recorder.ResidentSplitMiB($"/proc/{p.Id}/smaps");
+                    }
+                }
+                catch (IOException)
+                {
+                    // it has just ended
+                }
+            }
+
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"the program's {ProgramLevels} autoplayed levels ended with exit {p.ExitCode}");
+            }
+
+            runs.Add((peak, split.Files, split.Heap, split.Anonymous, clock.Elapsed.TotalSeconds));
+        }
+
+        runs.Sort((a, b) => a.Peak.CompareTo(b.Peak));
+        var median = runs[runs.Count / 2];
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"== program ({Path.GetFileName(program)}, {ProgramLevels} levels autoplayed in the window, median of {Rounds} runs by peak; {string.Join(" / ", runs.Select(r => r.Peak.ToString("F1", inv)))} MiB)");
+        Console.WriteLine(string.Format(inv, "  peak RSS MiB           {0,10:F1}{1}", median.Peak,
+            _plainCutPeakMiB > 0 ? string.Format(inv, "   plain scene (cut) {0:F1}, ratio {1:F2}", _plainCutPeakMiB, median.Peak / _plainCutPeakMiB) : ""));
+        Console.WriteLine(string.Format(inv, "  at the peak: files {0:F1}, C heap {1:F1}, anon {2:F1} MiB; {3:F0} s", median.Files, median.Heap, median.Anonymous, median.Seconds));
     }
 
     /// <summary>The game's child for the "levels" phase: every level autoplayed, frame times kept by game state.</summary>
@@ -447,11 +523,11 @@ internal static class WindowBench
         }
 
         /// <summary>Resident memory now: mapped files (code of Mesa, LLVM, the runtime, assemblies), the C heap (GL buffers and textures, raylib), other anonymous memory (the managed heap, the runtime, compiled code).</summary>
-        private static (double Files, double Heap, double Anonymous) ResidentSplitMiB()
+        internal static (double Files, double Heap, double Anonymous) ResidentSplitMiB(string smaps = "/proc/self/smaps")
         {
             double files = 0, heap = 0, anonymous = 0;
             var kind = 0;
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            foreach (var line in File.ReadLines(smaps))
             {
                 var dash = line.IndexOf('-', StringComparison.Ordinal);
                 if (dash > 0 && !line.AsSpan(0, dash).ContainsAnyExcept(HexDigits))
@@ -475,6 +551,22 @@ internal static class WindowBench
             }
 
             return (files, heap, anonymous);
+        }
+
+        /// <summary>The peak (VmHWM) and the present (VmRSS) resident memory in a process's status file, MiB.</summary>
+        internal static (double Peak, double Now) ResidentMiB(string status)
+        {
+            double peak = 0, now = 0;
+            foreach (var line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal) || line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    var mib = double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                    (peak, now) = line[2] == 'H' ? (mib, now) : (peak, mib);
+                }
+            }
+
+            return (peak, now);
         }
 
         private static double PeakResidentMiB()

@@ -279,6 +279,8 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             _preparing.Clear();
             _prepared = 0;
+            // The scene is loaded and on the GPU: from now on what the C heaps free goes back to the system.
+            NativeHeap.StartReturningFreePages();
         }
     }
 

@@ -105,7 +105,9 @@ internal sealed class UiFont : IDisposable
             return new UiFont(Raylib.GetFontDefault(), false);
         }
 
-        var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+        var texture = prepared.Atlas.Format == PixelFormat.UncompressedGrayscale
+            ? CoverageTexture.Upload(prepared.Atlas)
+            : Raylib.LoadTextureFromImage(prepared.Atlas);
         Raylib.UnloadImage(prepared.Atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
@@ -185,8 +187,16 @@ internal sealed class UiFont : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, RequestedSize, GlyphPadding, 0);
+        // The atlas is white with the glyphs' coverage in its alpha: kept as the alpha alone, one byte a
+        // texel (2048 x 1024: 2.7 MiB on the GPU with its mipmaps instead of 5.3), when GL can be told to
+        // read it so.
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && CoverageTexture.Available)
+        {
+            CoverageTexture.KeepAlphaOnly(ref atlas);
+        }
+
         // Mipmaps made here on the CPU: Mesa's software renderer takes about 180 ms to make them for this
-        // 1024 x 1024 atlas, which held the first frame back.
+        // 2048 x 1024 atlas, which held the first frame back.
         Raylib.ImageMipmaps(ref atlas);
         return new PreparedFont(list, glyphs, recs, atlas, null);
     }

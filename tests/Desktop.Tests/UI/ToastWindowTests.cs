@@ -48,6 +48,11 @@ public sealed class ToastWindowTests
 
         // Real glyphs for five Chinese characters differ clearly from five '?' marks.
         Assert.True(differing > cnInk / 3, $"the Chinese text looks like question marks ({differing} of {cnInk} pixels differ)");
+
+        // Around the strokes the toast shows through: the atlas is kept as coverage alone and must be
+        // read as white with that coverage as alpha, not as opaque grey boxes behind every glyph.
+        var black = chinese.Count((r, g, b) => r < 40 && g < 40 && b < 40);
+        Assert.True(black == 0, $"{black} near-black pixels in the text band: the glyphs' boxes are drawn opaque");
     }
 
     private static (Picture Picture, string Stderr) Shot(TempFolder tmp, string name, string text)
@@ -64,6 +69,22 @@ public sealed class ToastWindowTests
         {
             var i = ((y * image.Width) + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        /// <summary>Pixels of the text band that match <paramref name="test"/>.</summary>
+        public int Count(Func<int, int, int, bool> test)
+        {
+            var count = 0;
+            for (var y = Y0; y < Y1; y++)
+            {
+                for (var x = X0; x < X1; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    count += test(r, g, b) ? 1 : 0;
+                }
+            }
+
+            return count;
         }
 
         public bool[] InkMask()
