@@ -122,6 +122,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             ReadRaylibState(input);
         }
 
+        // typed characters come through the window's own character events in both cases
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= char.MaxValue)
+            {
+                input.TypeCharacter((char)c);
+            }
+        }
+
         for (var i = 0; i < HeldKeys.Length; i++)
         {
             if (Raylib.IsKeyDown(HeldKeys[i]) && GameKey(HeldKeys[i]) is { } key)
@@ -285,6 +294,8 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.F1 => Key.F1,
         KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
         _ => null,
     };
 

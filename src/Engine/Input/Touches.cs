@@ -14,10 +14,12 @@ public enum TouchPhase
 
 /// <summary>
 /// The keys the game can read: the letters (their values are the letters' character codes), and
-/// the keys for playing without a mouse (arrows, Tab, Enter, Space) and F1.
+/// the keys for playing without a mouse (arrows, Tab, Enter, Space), F1, and the keys that edit a
+/// typed text (Backspace, Delete).
 /// </summary>
 public enum Key
 {
+    Backspace = 8,
     Tab = 9,
     Enter = 13,
     Space = 32,
@@ -28,6 +30,7 @@ public enum Key
     Down,
     F1,
     Shift,
+    Delete = 127,
 }
 
 /// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
@@ -52,6 +55,13 @@ public sealed class InputState
     private ulong _keysPressed;
     private ulong _heldReported;
     private ulong _keysHeld;
+    private readonly char[] _typedReported = new char[MaxTyped];
+    private readonly char[] _typed = new char[MaxTyped];
+    private int _typedReportedCount;
+    private int _typedCount;
+
+    /// <summary>The most characters kept from one frame's typing (the rest of a burst is dropped).</summary>
+    public const int MaxTyped = 32;
 
     /// <summary>The touches of this frame in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -81,6 +91,28 @@ public sealed class InputState
 
     /// <summary>Whether any key went down or is held this frame.</summary>
     public bool AnyKey => (_keysPressed | _keysHeld) != 0;
+
+    /// <summary>The characters typed this frame, in order (a text field reads them; letters also count as key presses).</summary>
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Host: the character <paramref name="c"/> was typed since the last frame (control characters are left out).</summary>
+    public void TypeCharacter(char c)
+    {
+        if (!char.IsControl(c) && _typedReportedCount < MaxTyped)
+        {
+            _typedReported[_typedReportedCount++] = c;
+        }
+    }
+
+    /// <summary>
+    /// Takes this frame's key presses and typed characters away from everything that reads them
+    /// later in the frame (an open text field or panel keeps its keys to itself).
+    /// </summary>
+    public void ConsumeKeys()
+    {
+        _keysPressed = 0;
+        _typedCount = 0;
+    }
 
     /// <summary>Host: the key <paramref name="key"/> went down since the last frame.</summary>
     public void PressKey(Key key) => _keysReported |= KeyBit(key);
@@ -128,6 +160,9 @@ public sealed class InputState
         _keysReported = 0;
         _keysHeld = _heldReported;
         _heldReported = 0;
+        Array.Copy(_typedReported, _typed, _typedReportedCount);
+        _typedCount = _typedReportedCount;
+        _typedReportedCount = 0;
         _touches.Clear();
         _scratch.Clear();
         _scratch.AddRange(_order);
@@ -199,6 +234,8 @@ public sealed class InputState
         _keysReported = 0;
         _keysHeld = 0;
         _heldReported = 0;
+        _typedCount = 0;
+        _typedReportedCount = 0;
     }
 
     private static ulong KeyBit(Key key) => key switch
@@ -208,6 +245,8 @@ public sealed class InputState
         Key.Tab => 1ul << 40,
         Key.Enter => 1ul << 41,
         Key.Space => 1ul << 42,
+        Key.Backspace => 1ul << 43,
+        Key.Delete => 1ul << 44,
         _ => 0ul,
     };
 

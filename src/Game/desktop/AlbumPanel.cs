@@ -37,6 +37,8 @@ public sealed class AlbumPanel : EditionPanel
     private Label? _keys;
     private Label? _closeText;
     private Button? _close;
+    private Button? _maker;
+    private Label? _makerText;
     private int _selected;
     private int _shownSelected = -1;
     private int _shownFaces = -1;
@@ -79,7 +81,16 @@ public sealed class AlbumPanel : EditionPanel
         {
             Close();
         }
+        else if (item == _maker)
+        {
+            OpenMaker();
+        }
     }
+
+    /// <summary>The album's Maker button: the maker opens in the album's place.</summary>
+    public Button? MakerButton => _maker;
+
+    private void OpenMaker() => Edition?.Find<MakerPart>()?.Toggle();
 
     /// <summary>Plays entry <paramref name="index"/> again when it is finished; otherwise the album says why not.</summary>
     public void Activate(int index)
@@ -131,6 +142,7 @@ public sealed class AlbumPanel : EditionPanel
         _title?.Text = texts["album_title"];
         _keys?.Text = texts["album_keys"];
         _closeText?.Text = texts["close"];
+        _makerText?.Text = texts["album_maker"];
         _shownLanguage = null;
     }
 
@@ -152,6 +164,9 @@ public sealed class AlbumPanel : EditionPanel
         _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(-150f, 30f), new Vector2(680f, 110f), new Vector2(0.5f, 0f)), 44f, Ink);
         (_close, _closeText) = EditionUi.Button(EditionUi.Rect(card, "Close", bottom, new Vector2(345f, 30f), new Vector2(290f, 110f), new Vector2(0.5f, 0f)), new Color(0.94f, 0.42f, 0.6f, 1f), Color.White, 52f);
         _close.Clicked += Close;
+        var corner = new Vector2(1f, 1f);
+        (_maker, _makerText) = EditionUi.Button(EditionUi.Rect(card, "Maker", corner, new Vector2(-24f, -30f), new Vector2(230f, 90f), corner), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 44f);
+        _maker.Clicked += OpenMaker;
 
         AddCells(album);
     }

@@ -118,7 +118,7 @@ public sealed class PausePart : EditionPart
     {
         var ui = UIManager.Instance;
         // the gift's card sits under the HUD, beside the play: the game goes on while it is offered
-        return ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || ui.IsOpen(UIType.Album);
+        return ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || ui.IsOpen(UIType.Album) || ui.IsOpen(UIType.Maker);
     }
 
     /// <summary>Holds the game's time and the level's ears (a click on a panel must not tap a piece), or lets them go.</summary>
