@@ -1,0 +1,213 @@
+using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Input;
+using CandyWorks.LevelDesigns;
+using Game.Tests.Support;
+using QuillBaseCore;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// The candy maker: its model writes a design the design reader takes back unchanged, its decoy
+/// suggestions change exactly one attribute of a layer, and the panel can be worked from the
+/// keyboard alone (the focus, the name, a shape, a colour typed in hex) without any other part of
+/// the edition hearing the keys.
+/// </summary>
+[Collection("world")]
+public sealed class MakerTests
+{
+    private static readonly EditionOptions English = new() { Language = EditionTexts.English };
+
+    /// <summary>A candy that uses every field the maker writes: each outline, pieces, a turn, a shared colour, a custom Points outline.</summary>
+    private static MakerCandy Busy()
+    {
+        var candy = new MakerCandy { Name = "Busy \"one\" 糖", Mould = MouldShape.Square, MouldColour = "#123456", Rows = 3, Slices = 8, Reveal = RevealStyle.Lift };
+        for (var i = 0; i < 10; i++)
+        {
+            var outline = MakerCandy.Outlines[i + 2];
+            candy.Layers.Add(MakerCandy.Piece("Layer" + i, outline, 230 - (i * 20), MakerCandy.Palette[i]) with { Turn = (i * 15) - 60, Pieces = 1 + (i % 4) });
+        }
+
+        candy.Layers[9] = candy.Layers[9] with { Outline = "Points", Points = [(0, 5000), (-5000, -5000), (5000, -2500), (1250, -375)] };
+        candy.SuggestDecoys(3);
+        return candy;
+    }
+
+    public static TheoryData<string> Candies => new() { "default", "busy" };
+
+    [Theory]
+    [MemberData(nameof(Candies))]
+    public void The_design_text_reads_back_into_the_same_candy_and_the_same_text(string which)
+    {
+        var candy = which == "busy" ? Busy() : MakerCandy.Default();
+        var text = candy.DesignText("Own_Test");
+        var design = LevelDesignReader.Read("own.json", text);
+
+        Assert.Equal(candy.Layers.Count, design.Layers.Count);
+        Assert.Equal(candy.Decoys.Count, design.Decoys.Count);
+        Assert.Equal(candy.Mould, design.Mould);
+        Assert.Equal(candy.MouldColour, design.MouldColour);
+        Assert.Equal(Enumerable.Repeat(candy.Slices, candy.Rows), design.Rows);
+        Assert.Equal(candy.Reveal, design.Reveal);
+        Assert.Equal(candy.Name, design.Picture);
+        for (var i = 0; i < candy.Layers.Count; i++)
+        {
+            var (want, got) = (candy.Layers[i], design.Layers[i]);
+            Assert.Equal(want.Colour, got.Colour);
+            Assert.Equal(want.W / 100.0, got.Width.D, 6);
+            Assert.Equal(want.Turn, got.Turn.D, 6);
+            Assert.Equal(want.Pieces, got.Pieces);
+            Assert.Equal([(long)i + 1], got.Accept); // every layer its own step
+        }
+
+        // no slot accepts a decoy
+        var accepted = design.Layers.SelectMany(l => l.Accept).ToHashSet();
+        Assert.DoesNotContain(design.Decoys, d => accepted.Contains(d.Id));
+
+        // back into the maker and out again: the same text, to the byte (a drawn outline keeps its name)
+        var again = MakerCandy.FromDesign(design, candy.Name);
+        Assert.Equal(candy.Layers.Select(l => l.Outline), again.Layers.Select(l => l.Outline));
+        Assert.Equal(text, again.DesignText("Own_Test"));
+        // and it builds
+        Assert.NotEmpty(LevelBuilder.Build(design).Files);
+    }
+
+    /// <summary>What a decoy may differ in: the outline (with its corners), the petals or points, the size, the colour (with its wall).</summary>
+    private static string[] Attributes(DesignLayer l) =>
+    [
+        l.Outline + "/" + l.CornerRadius,
+        (l.Petals ?? l.StarPoints)?.ToString() ?? "-",
+        l.Width + "x" + l.Height,
+        l.Colour + "/" + l.Side,
+    ];
+
+    [Theory]
+    [InlineData("Flower", 6)]
+    [InlineData("Star", 8)]
+    [InlineData("Circle", 0)]
+    [InlineData("Heart", 0)]
+    [InlineData("RoundedSquare", 0)]
+    [InlineData("Berry", 0)]
+    [InlineData("Triangle", 0)]
+    public void A_suggested_decoy_differs_from_its_layer_in_exactly_one_attribute(string outline, int count)
+    {
+        var layer = MakerCandy.Piece("Source", outline, 150, "#FF7EA8") with { Count = count, Turn = 30 };
+        var candy = new MakerCandy { Name = "decoys" };
+        candy.Layers.Add(layer);
+        var seen = new HashSet<int>();
+        for (var turn = 0; turn < 4; turn++)
+        {
+            candy.Decoys.Clear();
+            candy.Decoys.Add(MakerCandy.SuggestDecoy(layer, turn));
+            var design = LevelDesignReader.Read("d.json", candy.DesignText("Decoys"));
+            var (a, b) = (Attributes(design.Layers[0]), Attributes(design.Decoys[0]));
+            var changed = Enumerable.Range(0, a.Length).Where(i => a[i] != b[i]).ToList();
+            Assert.True(changed.Count == 1, $"turn {turn}: {string.Join(", ", a)} against {string.Join(", ", b)}");
+            seen.Add(changed[0]);
+        }
+
+        // the suggestions go round the changes the layer allows
+        Assert.Equal((count > 0 ? 1 : 0) + (outline is "Circle" or "Heart" or "RoundedSquare" ? 1 : 0) + 2, seen.Count);
+    }
+
+    [Fact]
+    public void The_default_candy_has_three_layers_and_plays_with_the_contracts_checks()
+    {
+        var candy = MakerCandy.Default();
+        Assert.Equal(3, candy.Layers.Count);
+        Assert.NotEmpty(candy.Decoys);
+        var level = LevelBuilder.Build(LevelDesignReader.Read("default.json", candy.DesignText("Own_Default")));
+        var catalog = new CandyWorks.Engine.Content.ContentCatalog(GameTestWorld.ShippedContent);
+        catalog.AddInMemory(level.Files);
+        Assert.Empty(LevelValidator.ValidateScene(catalog, level.SceneAddress));
+    }
+
+    [Fact]
+    public void The_keyboard_alone_names_shapes_and_colours_a_candy_and_no_other_key_fires()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        Directory.CreateDirectory(t.DataRoot);
+        File.WriteAllText(t.SavePath, $$"""{"leveleId": 2, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => t.States.Contains(GameType.GameChoose), 150 * 60));
+        var maker = t.Edition.Get<MakerPart>();
+
+        Type(t, Key.K);
+        Assert.True(MakerPart.IsOpen);
+        var panel = maker.Panel!;
+        Assert.Equal("name", panel.FieldNames[panel.Focus]);
+
+        // the name: erase "My candy", type another; A, S and P are letters here, not the album, the shop or the pause
+        for (var i = 0; i < 8; i++)
+        {
+            Type(t, Key.Backspace);
+        }
+
+        t.Platform.TypeText("Sapphire Kiss");
+        Frames(t);
+        Assert.Equal("Sapphire Kiss", maker.Candy.Name);
+        Assert.True(MakerPart.IsOpen);
+        Assert.False(AlbumPart.IsOpen);
+        Assert.False(UIManager.Instance.IsOpen(UIType.KnifeShop));
+        Assert.False(t.Edition.Get<PausePart>().IsPaused);
+
+        // Tab to the piece chooser, the right arrow to layer 2; down to the shape, right: the next outline
+        Type(t, Key.Tab);
+        Assert.Equal("piece", panel.FieldNames[panel.Focus]);
+        Type(t, Key.Right);
+        Assert.Equal(1, maker.Chosen);
+        Type(t, Key.Down); // the row of layer buttons
+        Type(t, Key.Down);
+        Type(t, Key.Down);
+        Type(t, Key.Down);
+        Type(t, Key.Down);
+        Assert.Equal("outline", panel.FieldNames[panel.Focus]);
+        Type(t, Key.Right);
+        Assert.Equal("Flower", maker.Candy.Layers[1].Outline); // Circle -> Flower
+        Assert.Contains("Flower", panel.FieldText("outline"), StringComparison.Ordinal);
+
+        // the colour typed in hex, then a size step and a whole piece more
+        Type(t, Key.Down);
+        Assert.Equal("colour", panel.FieldNames[panel.Focus]);
+        t.Platform.TypeText("#5b8cff");
+        Frames(t);
+        Assert.Equal("#5B8CFF", maker.Candy.Layers[1].Colour);
+        Assert.True(MakerPart.IsOpen); // the K of no key: hex letters are the colour's
+        Type(t, Key.Down);
+        var size = maker.Candy.Layers[1].W;
+        Type(t, Key.Right);
+        Assert.Equal(size + MakerCandy.SizeStep, maker.Candy.Layers[1].W);
+
+        // Shift+Tab goes back; Delete removes the chosen layer; Enter on "+ Layer" adds one in front
+        t.Platform.HoldKey(Key.Shift);
+        Type(t, Key.Tab);
+        t.Platform.ReleaseKey(Key.Shift);
+        Assert.Equal("colour", panel.FieldNames[panel.Focus]);
+        Type(t, Key.Delete);
+        Assert.Equal(2, maker.Candy.Layers.Count);
+        panel.FocusOn("add_layer");
+        Type(t, Key.Enter);
+        Assert.Equal(3, maker.Candy.Layers.Count);
+        Assert.Equal(2, maker.Chosen);
+
+        // every layer is still a candy the reader takes
+        LevelDesignReader.Read("k.json", maker.Candy.DesignText("Own_Keys"));
+
+        // K away from the text fields closes it, and the game's time goes on again
+        panel.FocusOn("mould");
+        Type(t, Key.K);
+        t.Host.RunSeconds(0.5);
+        Assert.False(MakerPart.IsOpen);
+    }
+
+    private static void Type(GameTestWorld t, Key key)
+    {
+        t.Platform.TypeKey(key);
+        Frames(t);
+    }
+
+    private static void Frames(GameTestWorld t)
+    {
+        t.Host.Frame();
+        t.Host.Frame();
+    }
+}
