@@ -77,6 +77,26 @@ public sealed class ContentCatalog
     /// <summary>Whether the address is served from the catalogue's memory.</summary>
     public bool IsInMemory(string address) => _memory.ContainsKey(address);
 
+    /// <summary>The text held in memory at the address, or null.</summary>
+    public string? MemoryText(string address) => _memory.GetValueOrDefault(address);
+
+    /// <summary>The addresses held in memory that start with <paramref name="prefix"/> (ordinal), a copy.</summary>
+    public IReadOnlyList<string> InMemoryUnder(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        var found = new List<string>();
+        foreach (var address in _memory.Keys)
+        {
+            if (address.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                found.Add(address);
+            }
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
     /// <summary>
     /// Adds text files to the catalogue's memory (address and text), all or none: an address that
     /// is refused as a file's would be, that names a file under the root, that is given twice, or

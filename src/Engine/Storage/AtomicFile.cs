@@ -69,6 +69,22 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Deletes the file at <paramref name="path"/> (a link itself, never what it leads to) and flushes
+    /// the folder, so the file is gone on disk once this returns. Nothing there: nothing happens.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full) && new FileInfo(full).LinkTarget is null)
+        {
+            return;
+        }
+
+        File.Delete(full);
+        FileSystemCalls.FlushFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
     /// Removes the temporary files that writes by earlier runs left behind when they were killed mid-write:
     /// those of <paramref name="path"/> and of every file whose name starts with its name (so "UserData" also
     /// covers "UserData.bak"). Call it once at start, before the first write. Returns how many went.

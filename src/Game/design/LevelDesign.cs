@@ -45,6 +45,9 @@ public sealed class DesignLayer
     /// <summary>The engine outline the renderer draws (an outline drawn here is written as <c>Points</c>).</summary>
     public required string Outline { get; init; }
 
+    /// <summary>The name of an outline the builder draws (<c>Berry</c>, <c>Fish</c> ...) the design gave, whose points <see cref="Points"/> holds; null otherwise.</summary>
+    public string? Drawn { get; init; }
+
     /// <summary>The outline's points for a <c>Points</c> outline; empty otherwise.</summary>
     public IReadOnlyList<OutlinePoint> Points { get; init; } = [];
 
@@ -130,6 +133,58 @@ public sealed record LevelDesign
     public required string Ribbon { get; init; }
 }
 
+/// <summary>What kind of mistake a design has (for a player's explanation; the message says it for a designer).</summary>
+public enum DesignFault
+{
+    /// <summary>Anything not told apart below.</summary>
+    Other,
+
+    /// <summary>The text is not JSON (or nested too deep).</summary>
+    Syntax,
+
+    /// <summary>The file is larger than a shared design may be.</summary>
+    TooLarge,
+
+    /// <summary>The bytes are not UTF-8 text (or a text in it is not valid Unicode).</summary>
+    Encoding,
+
+    /// <summary>A required key is not there.</summary>
+    Missing,
+
+    /// <summary>A key the entry does not take.</summary>
+    Unknown,
+
+    /// <summary>A key given twice.</summary>
+    Twice,
+
+    /// <summary>A value of the wrong type (a text where a number goes, a number where a list goes ...).</summary>
+    Type,
+
+    /// <summary>A number outside its range (<see cref="LevelDesignException.Low"/> to <see cref="LevelDesignException.High"/>).</summary>
+    Range,
+
+    /// <summary>A fractional number where a whole one goes.</summary>
+    Whole,
+
+    /// <summary>A list with too few or too many entries (<see cref="LevelDesignException.Low"/> to <see cref="LevelDesignException.High"/>).</summary>
+    Count,
+
+    /// <summary>A name that is not a plain name (letters, digits, _), or a picture text that is not one short line.</summary>
+    Name,
+
+    /// <summary>A colour that is not #RRGGBB.</summary>
+    Colour,
+
+    /// <summary>A word that is not one of the choices.</summary>
+    Choice,
+
+    /// <summary>A decoy whose id a slot accepts.</summary>
+    DecoyAccepted,
+
+    /// <summary>A layer whose slot accepts no bar's id.</summary>
+    NoBarFits,
+}
+
 /// <summary>A design that cannot be used; the message is one line naming the file, the entry and the key.</summary>
 public sealed class LevelDesignException : Exception
 {
@@ -146,4 +201,25 @@ public sealed class LevelDesignException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>What kind of mistake it is.</summary>
+    public DesignFault Fault { get; init; }
+
+    /// <summary>The part of the design: "" (the design itself), "mould", "cut", "reveal", "layers", "extras" or "decoys".</summary>
+    public string Section { get; init; } = "";
+
+    /// <summary>The entry's place in its list (0 is the first) for a layer, an extra or a decoy; -1 otherwise.</summary>
+    public int Index { get; init; } = -1;
+
+    /// <summary>The entry's name for a layer, an extra or a decoy that has one; null otherwise.</summary>
+    public string? Entry { get; init; }
+
+    /// <summary>The key that is wrong ("" when it is the whole entry or file).</summary>
+    public string Key { get; init; } = "";
+
+    /// <summary>The smallest value (or count) allowed, for <see cref="DesignFault.Range"/> and <see cref="DesignFault.Count"/>.</summary>
+    public double? Low { get; init; }
+
+    /// <summary>The largest value (or count) allowed.</summary>
+    public double? High { get; init; }
 }

@@ -14,13 +14,16 @@ public sealed record GeneratedCandy(ulong Seed, string Scene, string DesignText,
 
     /// <summary>The level table row that plays it.</summary>
     public LevelBean Row(long id) => new() { id = id, name = Scene };
+
+    /// <summary>The candy as <see cref="CandyServing"/> serves it.</summary>
+    public MadeCandy Candy => new(Scene, DesignText, Design, Level);
 }
 
 /// <summary>
-/// Makes generated levels: the <see cref="CandyGenerator"/> composes a design from a seed, the
-/// level builder makes its files, and the level checks (<see cref="LevelValidator.ValidateScene"/>)
-/// must accept the scene before it is served. A refused seed is logged and the next one tried. The
-/// files of an accepted level are added to the catalogue's memory, so the level loads by its
+/// Makes generated levels: the <see cref="CandyGenerator"/> composes a design from a seed and
+/// <see cref="CandyServing"/> makes and serves it (the level builder makes its files, the level checks
+/// must accept the scene before it is served). A refused seed is logged and the next one tried. The
+/// files of an accepted level are held in the catalogue's memory, so the level loads by its
 /// address like a shipped one; nothing is written to the content folder.
 /// </summary>
 public static class GeneratedCandies
@@ -50,9 +53,10 @@ public static class GeneratedCandies
     public static GeneratedCandy Make(ulong seed, CandyDifficulty difficulty, string scene)
     {
         var text = CandyGenerator.Compose(seed, difficulty, scene);
-        var design = LevelDesignReader.Read(scene + ".json", text);
         var header = "// Generated from seed " + Digits(seed) + " by the desktop edition's candy generator.";
-        return new GeneratedCandy(seed, scene, text, design, LevelBuilder.Build(design, header));
+        var made = CandyServing.Make(scene + ".json", text, header: header);
+        var candy = made.Candy ?? throw new LevelDesignException(made.Line);
+        return new GeneratedCandy(seed, scene, text, candy.Design, candy.Level);
     }
 
     /// <summary>
@@ -86,9 +90,8 @@ public static class GeneratedCandies
     /// <summary>Lets go of a served candy's files in <paramref name="catalog"/>'s memory (it will not be played again).</summary>
     public static void Forget(ContentCatalog catalog, GeneratedCandy candy)
     {
-        ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(candy);
-        catalog.RemoveInMemory(candy.Level.Files.Select(f => f.Key));
+        CandyServing.Forget(catalog, candy.Candy);
     }
 
     /// <summary>The candy of <paramref name="day"/>, checked and added to <paramref name="catalog"/>'s memory; null when every try was refused.</summary>
@@ -96,13 +99,10 @@ public static class GeneratedCandies
         Accept(catalog, DaySeed(day), seed => Make(seed, DayDifficulty, DayScene(day, seed)));
 
     /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
-    public static IReadOnlyList<LevelProblem> Check(ContentCatalog catalog, GeneratedCandy candy)
+    public static IReadOnlyList<CandyProblem> Check(ContentCatalog catalog, GeneratedCandy candy)
     {
-        ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(candy);
-        var trial = new ContentCatalog(catalog.Root);
-        trial.AddInMemory(candy.Level.Files);
-        return LevelValidator.ValidateScene(trial, candy.Level.SceneAddress);
+        return CandyServing.Check(catalog, candy.Candy).Problems;
     }
 
     /// <summary>The first of the seeds <paramref name="first"/>, its retries, … whose candy (made by <paramref name="make"/>) the level checks accept.</summary>
@@ -118,25 +118,17 @@ public static class GeneratedCandies
             {
                 var candy = make(seed);
                 name = candy.Scene;
-                if (catalog.IsInMemory(candy.Level.SceneAddress))
-                {
-                    // Made and accepted before in this run: the same seed gives the same files.
-                    return candy;
-                }
-
-                // Checked where it will be played: the scene read for the check is the one the game loads.
-                catalog.AddInMemory(candy.Level.Files);
-                var problems = LevelValidator.ValidateScene(catalog, candy.Level.SceneAddress);
-                if (problems.Count == 0)
+                // Checked where it will be played: the scene read for the check is the one the game loads
+                // (made and accepted before in this run, it is served as it is: the same seed gives the same files).
+                var served = CandyServing.Serve(catalog, candy.Candy);
+                if (served.IsPlayable)
                 {
                     return candy;
                 }
 
-                Forget(catalog, candy);
-
-                refusal = problems[0].ToString() + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "");
+                refusal = served.Line;
             }
-            catch (Exception e) when (e is LevelDesignException or ArgumentException)
+            catch (LevelDesignException e)
             {
                 refusal = e.Message;
             }
