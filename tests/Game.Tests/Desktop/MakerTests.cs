@@ -124,11 +124,7 @@ public sealed class MakerTests
     [Fact]
     public void The_keyboard_alone_names_shapes_and_colours_a_candy_and_no_other_key_fires()
     {
-        using var t = GameTestWorld.WithEdition(English);
-        Directory.CreateDirectory(t.DataRoot);
-        File.WriteAllText(t.SavePath, $$"""{"leveleId": 2, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
-        Assert.True(GameBoot.Start(t.World));
-        Assert.True(t.Host.RunUntil(() => t.States.Contains(GameType.GameChoose), 150 * 60));
+        using var t = Started(levelId: 2);
         var maker = t.Edition.Get<MakerPart>();
 
         Type(t, Key.K);
@@ -197,6 +193,143 @@ public sealed class MakerTests
         Type(t, Key.K);
         t.Host.RunSeconds(0.5);
         Assert.False(MakerPart.IsOpen);
+    }
+
+    [Fact]
+    public void Play_serves_the_candy_out_of_turn_and_its_slice_face_is_the_previews()
+    {
+        using var t = Started(levelId: 3);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        maker.StepSlices(1); // an edit: the preview paints again
+        Assert.True(maker.Preview!.Finish(t.World, maker.Candy));
+        var preview = (byte[])maker.Preview.Pixels.Clone();
+        Assert.Contains(preview, b => b != 0);
+
+        Assert.True(maker.Play());
+        t.Host.RunSeconds(0.5);
+        Assert.False(MakerPart.IsOpen);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.mCurrentLevel is { IsAlive: true } l && l.SceneObject.Name.Contains("Own_", StringComparison.Ordinal) || GameManager.Instance.ChosenLevel?.name == "Own_My_candy" && GameManager.Instance.mCurrentLevel is { IsAlive: true }, 60 * 60));
+        Assert.Equal("Own_My_candy", GameManager.Instance.ChosenLevel!.name);
+        Assert.True(GameManager.Instance.IsPlayingOutOfTurn);
+        Assert.Equal(3, UserInfoManager.Instance.levelId);
+
+        // the face the result card paints from the played level's own slice
+        var layers = SliceFace.Collect(GameManager.Instance.mCurrentLevel!.SceneObject);
+        Assert.NotNull(layers);
+        Assert.Equal(preview, SliceFace.Paint(layers));
+    }
+
+    [Fact]
+    public void A_candy_the_checks_refuse_says_which_layer_in_the_players_words_and_the_maker_stays_open()
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        // ten big stars, four bars each: the tray cannot hold them where they can be tapped
+        while (maker.Candy.Layers.Count < 10)
+        {
+            maker.AddLayer();
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            maker.Choose(i);
+            maker.StepOutline(1);
+            for (var k = 0; k < 3; k++)
+            {
+                maker.StepPieces(1);
+            }
+        }
+
+        maker.Choose(5);
+        Assert.False(maker.Play());
+        Frames(t);
+        Assert.True(MakerPart.IsOpen);
+        Assert.Equal(2, UserInfoManager.Instance.levelId);
+        // "Layer 4 (Layer4): the candy cannot be played like this ... Make it smaller or move it nearer the middle"
+        var at = $"Layer {maker.Chosen + 1} ({maker.Candy.Layers[maker.Chosen].Name}): ";
+        Assert.True(maker.Message.StartsWith(at, StringComparison.Ordinal), maker.Message);
+        Assert.NotEqual(5, maker.Chosen); // the layer at fault is the one being edited now
+        Assert.Contains("Make it", maker.Message, StringComparison.Ordinal);
+        Assert.Contains(at, maker.Panel!.Message.Replace("\n", " ", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.DoesNotContain(".scene", maker.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Save_keeps_the_candy_in_the_data_folder_and_delete_asks_once()
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        maker.Rename("Mint Star");
+        var file = Path.Combine(t.DataRoot, CandyShelf.FolderName, "Mint_Star.json");
+        Assert.True(maker.Save());
+        Assert.True(File.Exists(file));
+        var kept = File.ReadAllText(file);
+        Assert.Equal(maker.Candy.Layers.Count, LevelDesignReader.Read("Mint_Star.json", kept).Layers.Count);
+        Assert.Contains("kept", maker.Message, StringComparison.Ordinal);
+
+        // an edit saved again replaces its own file without asking
+        maker.StepColour(1);
+        Assert.True(maker.Save());
+        Assert.NotEqual(kept, File.ReadAllText(file));
+
+        // another candy of that name asks before it replaces the kept one
+        maker.Open(MakerCandy.Default());
+        maker.Rename("mint star");
+        var before = File.ReadAllText(file);
+        Assert.False(maker.Save());
+        Assert.Equal(before, File.ReadAllText(file));
+        Assert.Contains("Save again", maker.Message, StringComparison.Ordinal);
+
+        // delete: the first press asks, an edit between forgets the question, the second press deletes
+        Assert.False(maker.Delete());
+        Assert.True(maker.ConfirmingDelete);
+        maker.StepTurn(1);
+        Assert.False(maker.ConfirmingDelete);
+        Assert.False(maker.Delete());
+        Assert.True(File.Exists(file));
+        Assert.True(maker.Delete());
+        Assert.False(File.Exists(file));
+        Assert.False(maker.Delete()); // nothing kept of that name any more
+    }
+
+    [Fact]
+    public void Play_and_save_ask_for_a_name_first()
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        maker.Panel!.FocusOn("play");
+        maker.Rename("  ");
+        Assert.False(maker.Play());
+        Assert.False(maker.Save());
+        Assert.Equal("Give your candy a name first", maker.Message);
+        Frames(t);
+        Assert.Equal("name", maker.Panel.FieldNames[maker.Panel.Focus]);
+        Assert.False(Directory.Exists(Path.Combine(t.DataRoot, CandyShelf.FolderName)) && Directory.GetFiles(Path.Combine(t.DataRoot, CandyShelf.FolderName)).Length > 0);
+    }
+
+    [Fact]
+    public void The_plain_game_has_no_maker()
+    {
+        using var t = GameTestWorld.OverShippedContent();
+        Directory.CreateDirectory(t.DataRoot);
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => t.States.Contains(GameType.GameChoose), 150 * 60));
+        Type(t, Key.K);
+        Assert.False(MakerPart.IsOpen);
+    }
+
+    private static GameTestWorld Started(int levelId)
+    {
+        var t = GameTestWorld.WithEdition(English);
+        Directory.CreateDirectory(t.DataRoot);
+        File.WriteAllText(t.SavePath, $$"""{"leveleId": {{levelId}}, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
+        Assert.True(GameBoot.Start(t.World));
+        Assert.True(t.Host.RunUntil(() => t.States.Contains(GameType.GameChoose), 150 * 60));
+        return t;
     }
 
     private static void Type(GameTestWorld t, Key key)

@@ -371,9 +371,9 @@ public sealed class MakerPanel : EditionPanel
                 case "front": f.Press = () => maker.MoveChosen(1); break;
                 case "suggest": f.Press = maker.Suggest; break;
                 case "add_decoy": f.Press = maker.AddDecoy; break;
-                case "play": f.Press = maker.Play; break;
-                case "save": f.Press = maker.Save; break;
-                case "delete": f.Press = maker.Delete; break;
+                case "play": f.Press = () => maker.Play(); break;
+                case "save": f.Press = () => maker.Save(); break;
+                case "delete": f.Press = () => maker.Delete(); break;
                 case "close": f.Press = Close; break;
                 default: break;
             }
@@ -424,7 +424,7 @@ public sealed class MakerPanel : EditionPanel
         _shownLanguage = texts.Language;
         _title!.Text = texts["maker_title"];
         _keys!.Text = _fields[_focus].Kind == FieldKind.Text ? texts["maker_keys_name"] : _fields[_focus] == _colour ? texts["maker_keys_colour"] : texts["maker_keys"];
-        _message!.Text = maker.Message;
+        _message!.Text = Wrap(maker.Message, MessageWidth / _message.FontSize);
         _layersCaption!.Text = texts["maker_layers"];
         _decoysCaption!.Text = texts["maker_decoys"];
         _face!.Texture = maker.Preview?.Face;
@@ -500,6 +500,45 @@ public sealed class MakerPanel : EditionPanel
             var shown = has ? (i < LevelDesignReader.MaxLayers ? candy.Layers[i] : candy.Decoys[i - LevelDesignReader.MaxLayers]) : null;
             _chips[i].Show(shown, at == maker.Chosen && has, at, i < LevelDesignReader.MaxLayers ? i + 1 : i - LevelDesignReader.MaxLayers + 1);
         }
+    }
+
+    private const float MessageWidth = 960f;
+
+    /// <summary>
+    /// <paramref name="text"/> on two lines when it is wider than <paramref name="ems"/> glyph heights
+    /// (a Latin letter is about half a glyph wide, a Chinese one a whole): broken at the space, comma or
+    /// full stop nearest the middle, or in the middle of a text without any.
+    /// </summary>
+    internal static string Wrap(string text, float ems)
+    {
+        var width = 0f;
+        foreach (var c in text)
+        {
+            width += c < 0x2E80 ? 0.52f : 1f;
+        }
+
+        if (width <= ems || text.Contains('\n', StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        var middle = text.Length / 2;
+        var best = -1;
+        for (var i = 1; i < text.Length - 1; i++)
+        {
+            if (text[i] is ' ' or ',' or '.' or ':' or '，' or '。' or '：' or '；' && (best < 0 || Math.Abs(i - middle) < Math.Abs(best - middle)))
+            {
+                best = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return text[..middle] + "\n" + text[middle..];
+        }
+
+        var cut = text[best] == ' ' ? best : best + 1;
+        return text[..cut].TrimEnd() + "\n" + text[cut..].TrimStart();
     }
 
     /// <summary>The colour of a #RRGGBB text.</summary>

@@ -23,6 +23,9 @@ public sealed class MakerPart : EditionPart
     private Label? _hudButtonText;
     private string? _hudLanguage;
     private bool _confirmDelete;
+    private bool _confirmReplace;
+    private string? _keptAs;
+    private CandyShelf? _shelf;
 
     public MakerPart() => _onHudButton = Toggle;
 
@@ -81,11 +84,12 @@ public sealed class MakerPart : EditionPart
         ui.ShowUI<UIBase>(UIType.Maker);
     }
 
-    /// <summary>Opens the maker with <paramref name="candy"/> in it (a shared file, an own candy to edit).</summary>
-    public void Open(MakerCandy candy)
+    /// <summary>Opens the maker with <paramref name="candy"/> in it (a shared file, an own candy to edit: <paramref name="keptAs"/> names the kept file it came from).</summary>
+    public void Open(MakerCandy candy, string? keptAs = null)
     {
         ArgumentNullException.ThrowIfNull(candy);
         Candy = candy;
+        _keptAs = keptAs is null ? null : CandyShelf.FileNameOf(keptAs);
         Chosen = 0;
         Candy.Changed();
         Say("");
@@ -311,45 +315,142 @@ public sealed class MakerPart : EditionPart
 
     // ---- Play, Save, Delete ----
 
-    /// <summary>Plays the candy as a level of its own (out of turn); a candy the checks refuse says why and the maker stays open.</summary>
-    public void Play()
+    /// <summary>
+    /// Plays the candy as a level of its own, out of turn (guide, result card, stars), through the one
+    /// serve path (<see cref="CandyServing"/>) under the scene its name keeps it as. A candy the reader
+    /// or the level checks refuse says why in the player's words on the message line, its piece at
+    /// fault is chosen, and the maker stays open. True when the level starts.
+    /// </summary>
+    public bool Play()
     {
         if (!Named())
         {
-            return;
+            return false;
         }
 
-        Say(Texts["maker_not_ready"]);
-    }
-
-    /// <summary>Keeps the candy under its name in the player's candies.</summary>
-    public void Save()
-    {
-        if (!Named())
+        if (Edition.State is GameType.None or GameType.GameFailure)
         {
-            return;
+            // a level is being loaded: nothing to leave yet
+            return false;
         }
 
-        Say(Texts["maker_not_ready"]);
+        var file = CandyShelf.FileNameOf(Candy.Name);
+        var scene = CandyShelf.SceneOf(file);
+        var outcome = CandyServing.Make(file + ".json", Candy.DesignText(scene), scene);
+        if (outcome.Candy is { } made)
+        {
+            outcome = CandyServing.Serve(World.Content, made);
+        }
+
+        if (outcome.Candy is not { } served)
+        {
+            Refused(outcome);
+            return false;
+        }
+
+        Played = served;
+        Panel?.Close();
+        UIManager.Instance.ShowNotice(string.Format(CultureInfo.InvariantCulture, Texts["maker_playing"], Candy.Name.Trim()));
+        GameManager.Instance.PlayOutOfTurn(served.Row(0));
+        return true;
     }
 
-    /// <summary>Deletes the kept candy of this name: the first press asks, the second deletes.</summary>
-    public void Delete()
+    /// <summary>The candy last served by Play (its scene and files), or null.</summary>
+    public MadeCandy? Played { get; private set; }
+
+    /// <summary>
+    /// Keeps the candy under its name in the player's candies (<c>Candies/&lt;name&gt;.json</c>, written
+    /// atomically by <see cref="CandyShelf"/>). Another candy already kept under that name is replaced
+    /// only on a second press. True when it was written.
+    /// </summary>
+    public bool Save()
     {
         if (!Named())
         {
-            return;
+            return false;
+        }
+
+        var name = Candy.Name.Trim();
+        var file = CandyShelf.FileNameOf(name);
+        if (!_confirmReplace && !string.Equals(file, _keptAs, StringComparison.OrdinalIgnoreCase) && Shelf.Has(name))
+        {
+            _confirmReplace = true;
+            Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_replace_ask"], name), keepConfirm: true);
+            return false;
+        }
+
+        _confirmReplace = false;
+        var result = Shelf.Save(name, Candy.DesignText(CandyShelf.SceneOf(file)), replace: true);
+        if (!result.Done)
+        {
+            Say(result.Problem);
+            return false;
+        }
+
+        _keptAs = file;
+        Edition.Moments.RaiseOwnCandiesChanged();
+        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_saved"], name));
+        return true;
+    }
+
+    /// <summary>Deletes the kept candy of this name: the first press asks, the second deletes. True when a file was deleted.</summary>
+    public bool Delete()
+    {
+        if (!Named())
+        {
+            return false;
+        }
+
+        var name = Candy.Name.Trim();
+        if (!Shelf.Has(name))
+        {
+            Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_not_kept"], name));
+            return false;
         }
 
         if (!_confirmDelete)
         {
             _confirmDelete = true;
-            Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_delete_ask"], Candy.Name.Trim()), keepConfirm: true);
-            return;
+            Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_delete_ask"], name), keepConfirm: true);
+            return false;
         }
 
         _confirmDelete = false;
-        Say(Texts["maker_not_ready"]);
+        var result = Shelf.Delete(name);
+        if (!result.Done)
+        {
+            Say(result.Problem);
+            return false;
+        }
+
+        _keptAs = null;
+        Edition.Moments.RaiseOwnCandiesChanged();
+        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_deleted"], name));
+        return true;
+    }
+
+    /// <summary>The player's kept candies (the data folder's <c>Candies</c>).</summary>
+    private CandyShelf Shelf => _shelf ??= new CandyShelf(World.App.PersistentDataPath);
+
+    /// <summary>Says why the candy cannot be played, in the player's words, and chooses the piece at fault.</summary>
+    private void Refused(CandyOutcome outcome)
+    {
+        if (outcome.Problems.Count == 0)
+        {
+            return;
+        }
+
+        var problem = outcome.Problems[0];
+        if (problem.Section == "layers" && problem.Index >= 0 && problem.Index < Candy.Layers.Count)
+        {
+            Chosen = problem.Index;
+        }
+        else if (problem.Section == "decoys" && problem.Index >= 0 && problem.Index < Candy.Decoys.Count)
+        {
+            Chosen = Candy.Layers.Count + problem.Index;
+        }
+
+        Say(problem.Explain(Texts));
     }
 
     private bool Named()
@@ -369,6 +470,7 @@ public sealed class MakerPart : EditionPart
     private void Say(string message, bool keepConfirm = false)
     {
         _confirmDelete &= keepConfirm;
+        _confirmReplace &= keepConfirm;
         Message = message;
         MessageVersion++;
     }
