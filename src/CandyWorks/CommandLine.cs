@@ -62,6 +62,7 @@ internal static class CommandLine
         new("--trace", null, "print one line per game state change, scene load, sound, effect and coin reward to standard output", (o, _) => o.Trace = true),
         new("--plain", null, "the plain game: no sounds, music, particles, coin rewards or view bumps (also the setting Key_Plain = 1)", (o, _) => o.Plain = true),
         new("--lang", "en|zh", "the language of the desktop edition's texts (default: the system's locale)", (o, v) => o.Language = CandyWorks.DesktopEdition.EditionTexts.ParseLanguage(v!) ?? throw new UsageException($"option '--lang' takes en or zh, not {Quote(v!)}")),
+        new("--candy", "FILE", "open a candy design file (a player's own or a shared candy) and play it; a bad file exits with 2", (o, v) => o.CandyFile = ParsePath("--candy", v!)),
         new("--toast", "TEXT", "show TEXT as a toast once the game's UI is up (checks the font and the toast panel)", (o, v) => o.Toast = v),
         new("--exit-after-first-frame", null, "quit after the first frame is on screen and print the time it took", (o, _) => o.ExitAfterFirstFrame = true),
     ];
@@ -201,6 +202,16 @@ internal static class CommandLine
         if (o.Levels is not null && !o.Autoplay)
         {
             throw new UsageException("--levels only applies with --autoplay");
+        }
+
+        if (o.CandyFile is not null && o.Plain)
+        {
+            throw new UsageException("--candy needs the desktop edition; it cannot be combined with --plain");
+        }
+
+        if (o.CandyFile is not null && o.Command != PlayCommand)
+        {
+            throw new UsageException($"--candy only applies to the {PlayCommand} command");
         }
 
         if (o.ScreenshotAt is not null && o.ScreenshotPath is null)

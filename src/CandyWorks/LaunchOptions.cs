@@ -54,6 +54,12 @@ internal sealed class LaunchOptions
 
     public bool ExitAfterFirstFrame { get; set; }
 
+    /// <summary>A candy design file to open and play (--candy), or null.</summary>
+    public string? CandyFile { get; set; }
+
+    /// <summary>The candy file read and checked at the start (set by the program, not the command line).</summary>
+    public CandyWorks.DesktopEdition.CandyFile? Candy { get; set; }
+
     /// <summary>The make-level command's arguments, or null.</summary>
     public MakeLevelOptions? MakeLevel { get; set; }
 

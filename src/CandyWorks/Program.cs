@@ -67,6 +67,11 @@ internal static class GameProgram
             WriteError(e.Message);
             return FatalExit;
         }
+        catch (UsageException e)
+        {
+            WriteError(e.Message);
+            return UsageExit;
+        }
     }
 
     /// <summary>
@@ -96,6 +101,9 @@ internal static class GameProgram
             throw new FatalException($"content folder {CommandLine.Quote(contentDir)} does not exist");
         }
 
+        // A candy file is read and checked before anything of the data folder is touched: a bad one is
+        // a command-line mistake (one line, exit 2) and the player's progress is never opened for it.
+        var candy = options.CandyFile is { } candyPath ? ReadCandy(candyPath, contentDir) : null;
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
         // One copy per data folder, held for the whole run: a second copy would write over the first's progress.
         using var folderLock = DataFolderLock.TryTake(dataDir, out var inUse, out var holder);
@@ -110,6 +118,12 @@ internal static class GameProgram
         }
 
         var settingsPath = Path.Combine(dataDir, "Settings.json");
+        if (candy is not null && EditionBuilder.IsPlain(new Settings(settingsPath), plainSwitch: false))
+        {
+            throw new UsageException($"--candy needs the desktop edition; the setting {EditionBuilder.Key_Plain} = 1 asks for the plain game");
+        }
+
+        options.Candy = candy;
         if (options.Headless)
         {
             return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
@@ -295,6 +309,65 @@ internal static class GameProgram
         return end == DesktopRunEnd.CaptureFailed ? FatalExit : 0;
     }
 
+    /// <summary>
+    /// Reads the candy file of <c>--candy</c> as a design from anyone (size limit, UTF-8, every range)
+    /// and runs the level checks on it in a catalogue of its own; any refusal is a usage error naming it.
+    /// </summary>
+    private static CandyFile ReadCandy(string path, string contentDir)
+    {
+        var full = Path.GetFullPath(path);
+        var shown = CommandLine.Quote(path);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(full);
+            if (Directory.Exists(full))
+            {
+                throw new UsageException($"--candy {shown}: it is a folder, not a candy file");
+            }
+
+            if (!info.Exists)
+            {
+                throw new UsageException($"--candy {shown}: there is no such file");
+            }
+
+            if (info.Length > CandyWorks.LevelDesigns.LevelDesignReader.MaxFileBytes)
+            {
+                throw new UsageException($"--candy {shown}: the file is {info.Length} bytes; a candy file may have at most {CandyWorks.LevelDesigns.LevelDesignReader.MaxFileBytes}");
+            }
+
+            // read no more than the limit and one byte: a file that grows meanwhile (or a device) is still refused
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[CandyWorks.LevelDesigns.LevelDesignReader.MaxFileBytes + 1];
+            var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            bytes = buffer[..read];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--candy {shown}: the file cannot be read: {e.Message}");
+        }
+
+        var scene = OwnCandiesPart.SceneOfFile(full);
+        var made = CandyServing.Make(Path.GetFileName(full), bytes, scene);
+        EngineLog.SetConsoleOutput(false);
+        CandyOutcome checkedCandy;
+        try
+        {
+            checkedCandy = made.Candy is { } c ? CandyServing.Check(new ContentCatalog(contentDir), c) : made;
+        }
+        finally
+        {
+            EngineLog.SetConsoleOutput(true);
+        }
+
+        if (!checkedCandy.IsPlayable)
+        {
+            throw new UsageException($"--candy: {checkedCandy.Line}");
+        }
+
+        return new CandyFile(full, bytes);
+    }
+
     /// <summary>The <c>validate</c> command: every problem on its own line, exit 1 when there is one.</summary>
     private static int Validate(LaunchOptions options)
     {
@@ -384,6 +457,7 @@ internal static class GameProgram
                 PauseOnFocusLoss = options.ScreenshotPath is null,
                 // an autoplayed run presses the result card's Next itself (headless runs do anyway)
                 NextPressesItself = options.Autoplay ? true : null,
+                Candy = options.Candy,
             });
 
     private static string Version =>

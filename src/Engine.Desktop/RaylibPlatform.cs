@@ -131,6 +131,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             }
         }
 
+        if (Raylib.IsFileDropped())
+        {
+            // raylib's list is read and let go at once; the game hears the paths in this frame
+            foreach (var path in Raylib.GetDroppedFiles())
+            {
+                input.DropFile(path);
+            }
+        }
+
         for (var i = 0; i < HeldKeys.Length; i++)
         {
             if (Raylib.IsKeyDown(HeldKeys[i]) && GameKey(HeldKeys[i]) is { } key)

@@ -51,6 +51,8 @@ public sealed class InputState
     private readonly Dictionary<int, FingerRecord> _fingers = [];
     private readonly List<int> _scratch = [];
     private readonly List<int> _order = [];
+    private List<string> _droppedReported = [];
+    private List<string> _dropped = [];
     private ulong _keysReported;
     private ulong _keysPressed;
     private ulong _heldReported;
@@ -62,6 +64,16 @@ public sealed class InputState
 
     /// <summary>The most characters kept from one frame's typing (the rest of a burst is dropped).</summary>
     public const int MaxTyped = 32;
+
+    /// <summary>The paths of the files dropped onto the window this frame, in the order the host gave them (empty on most frames).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Reports a file dropped onto the window (heard in the next frame's <see cref="DroppedFiles"/>).</summary>
+    public void DropFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _droppedReported.Add(path);
+    }
 
     /// <summary>The touches of this frame in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -158,6 +170,13 @@ public sealed class InputState
     {
         _keysPressed = _keysReported;
         _keysReported = 0;
+        if (_dropped.Count > 0 || _droppedReported.Count > 0)
+        {
+            // swapped, not copied: a frame without drops allocates nothing
+            (_dropped, _droppedReported) = (_droppedReported, _dropped);
+            _droppedReported.Clear();
+        }
+
         _keysHeld = _heldReported;
         _heldReported = 0;
         Array.Copy(_typedReported, _typed, _typedReportedCount);
@@ -236,6 +255,7 @@ public sealed class InputState
         _heldReported = 0;
         _typedCount = 0;
         _typedReportedCount = 0;
+        // files dropped stay: a drop often comes with the focus moving, and it is no held state to cancel
     }
 
     private static ulong KeyBit(Key key) => key switch

@@ -21,7 +21,13 @@ public sealed record EditionOptions
 
     /// <summary>Whether a loss of focus pauses the game (not in a run that must reach a game second, such as a screenshot).</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>A candy file to open once the first level has begun (<c>--candy FILE</c>, read and checked at the start), or null.</summary>
+    public CandyFile? Candy { get; init; }
 }
+
+/// <summary>A candy file's bytes as read at the start, and where they came from.</summary>
+public sealed record CandyFile(string Source, byte[] Bytes);
 
 /// <summary>
 /// The desktop edition's registry: the world system that holds the edition's parts (one per
@@ -279,6 +285,7 @@ public static class EditionBuilder
         .Add(new CutStartPart())
         .Add(new KnifeLookPart())
         .Add(new GeneratedLevelsPart())
+        .Add(new OwnCandiesPart())
         .Add(new GuidePart())
         .Add(new RubbingPart())
         .Add(new ResultPart());

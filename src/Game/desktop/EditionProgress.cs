@@ -8,15 +8,17 @@ namespace CandyWorks.DesktopEdition;
 /// <summary>
 /// The desktop edition's own progress, in its own small file beside the save
 /// (<see cref="FileName"/> in the data folder): the best stars of each level (by the level's scene
-/// name), the guides already shown, and the generated levels made past the book (the level number
-/// and seed each is rebuilt from). Versioned JSON, written atomically on every change; the save
-/// file is not touched. An unreadable file is kept aside with one warning and the progress starts
+/// name), the guides already shown, the generated levels made past the book (the level number
+/// and seed each is rebuilt from) and, since version 3, the best stars of the player's own candies
+/// (by their <c>Own_</c> scene, apart from the levels' so a deleted candy takes its stars with it).
+/// Versioned JSON, written atomically on every change; the save file is not touched. A file of
+/// version 1 or 2 reads as it is (it has no own candies) and is written as version 3 at the next change. An unreadable file is kept aside with one warning and the progress starts
 /// empty; a file of a newer version is left alone and not written over.
 /// </summary>
 public sealed class EditionProgress
 {
     public const string FileName = "EditionProgress.json";
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>The highest level number past the book a made level may have (anything above is refused).</summary>
     public const int MaxMadeLevel = 1_000_000;
@@ -25,6 +27,7 @@ public sealed class EditionProgress
     public const int MaxFileBytes = 256 * 1024;
 
     private readonly Dictionary<string, int> _stars = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _own = new(StringComparer.Ordinal);
     private readonly HashSet<string> _guides = new(StringComparer.Ordinal);
     private readonly List<(int Level, ulong Seed)> _made = [];
     private readonly string? _path;
@@ -47,7 +50,7 @@ public sealed class EditionProgress
         }
 
         var problem = file.Problem;
-        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, _made, out problem))
+        if (file.State == StoredFileState.Read && TryParse(file.Bytes, out var version, _stars, _guides, _made, _own, out problem))
         {
             if (version > Version)
             {
@@ -61,6 +64,7 @@ public sealed class EditionProgress
         _stars.Clear();
         _guides.Clear();
         _made.Clear();
+        _own.Clear();
 #pragma warning disable RS0030 // not frame code: the kept file is named by the player's local time, when the damage was found
         var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
@@ -80,7 +84,7 @@ public sealed class EditionProgress
     }
 
     /// <summary>The best stars of the level of <paramref name="scene"/> (0: never finished).</summary>
-    public int BestStars(string scene) => _stars.TryGetValue(scene, out var s) ? s : 0;
+    public int BestStars(string scene) => StarsOf(scene).TryGetValue(scene, out var s) ? s : 0;
 
     /// <summary>Records <paramref name="stars"/> for <paramref name="scene"/>; true (and written) when it beats the best.</summary>
     public bool RecordStars(string scene, int stars)
@@ -91,10 +95,25 @@ public sealed class EditionProgress
             return false;
         }
 
-        _stars[scene] = stars;
+        StarsOf(scene)[scene] = stars;
         Write();
         return true;
     }
+
+    /// <summary>Forgets the best stars of the own candy of <paramref name="scene"/> (it was deleted); true (and written) when there were some.</summary>
+    public bool ForgetOwn(string scene)
+    {
+        if (!_own.Remove(scene))
+        {
+            return false;
+        }
+
+        Write();
+        return true;
+    }
+
+    /// <summary>The table a scene's stars are kept in: an own candy's (its scene starts with <see cref="CandyShelf.ScenePrefix"/>) or the levels'.</summary>
+    private Dictionary<string, int> StarsOf(string scene) => CandyShelf.IsOwnScene(scene) ? _own : _stars;
 
     /// <summary>Whether the guide of <paramref name="phase"/> has been shown once.</summary>
     public bool GuideSeen(string phase) => _guides.Contains(phase);
@@ -134,8 +153,17 @@ public sealed class EditionProgress
         TryParse(utf8, out version, stars, guides, [], out problem);
 
     /// <inheritdoc cref="TryParse(ReadOnlySpan{byte}, out int, Dictionary{string, int}, HashSet{string}, out string)"/>
-    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, List<(int Level, ulong Seed)> made, out string problem)
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, List<(int Level, ulong Seed)> made, out string problem) =>
+        TryParse(utf8, out version, stars, guides, made, [], out problem);
+
+    /// <summary>
+    /// <inheritdoc cref="TryParse(ReadOnlySpan{byte}, out int, Dictionary{string, int}, HashSet{string}, out string)"/>
+    /// Version 3 adds "own": {"Own_moon": 2, ...}, the own candies' stars (each scene must be an own candy's).
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int version, Dictionary<string, int> stars, HashSet<string> guides, List<(int Level, ulong Seed)> made,
+        Dictionary<string, int> own, out string problem)
     {
+        ArgumentNullException.ThrowIfNull(own);
         ArgumentNullException.ThrowIfNull(stars);
         ArgumentNullException.ThrowIfNull(guides);
         ArgumentNullException.ThrowIfNull(made);
@@ -222,6 +250,26 @@ public sealed class EditionProgress
                 }
             }
 
+            if (root.TryGetProperty("own", out var o))
+            {
+                if (o.ValueKind != JsonValueKind.Object)
+                {
+                    problem = "its own candies' stars are not an object";
+                    return false;
+                }
+
+                foreach (var p in o.EnumerateObject())
+                {
+                    if (p.Name.Length is 0 or > 200 || !CandyShelf.IsOwnScene(p.Name) || !p.Value.TryGetInt32(out var n) || n is < 0 or > 3)
+                    {
+                        problem = $"the stars of the own candy '{Shorten(p.Name)}' are not 0 to 3";
+                        return false;
+                    }
+
+                    own[p.Name] = n;
+                }
+            }
+
             problem = "";
             return true;
         }
@@ -268,6 +316,15 @@ public sealed class EditionProgress
             }
 
             w.WriteEndArray();
+            w.WriteStartObject("own");
+            var own = new List<string>(_own.Keys);
+            own.Sort(StringComparer.Ordinal);
+            foreach (var name in own)
+            {
+                w.WriteNumber(name, _own[name]);
+            }
+
+            w.WriteEndObject();
             w.WriteEndObject();
         }
 
