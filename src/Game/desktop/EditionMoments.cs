@@ -29,11 +29,6 @@ public sealed class EditionMoments
     /// <summary>The game's time stopped (true) or runs again (false).</summary>
     public event Action<bool>? StoppedChanged;
 
-    /// <summary>The player's kept candies changed: one was saved or deleted in the maker (the album lists them again).</summary>
-    public event Action? OwnCandiesChanged;
-
-    public void RaiseOwnCandiesChanged() => OwnCandiesChanged?.Invoke();
-
     public void RaiseLidRested(Vector3 at) => LidRested?.Invoke(at);
 
     public void RaiseSliceLanded() => SliceLanded?.Invoke();
@@ -57,6 +52,5 @@ public sealed class EditionMoments
         KnifeChanged = null;
         PurchaseRefused = null;
         StoppedChanged = null;
-        OwnCandiesChanged = null;
     }
 }

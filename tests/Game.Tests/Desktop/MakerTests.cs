@@ -312,6 +312,30 @@ public sealed class MakerTests
     }
 
     [Fact]
+    public void A_candy_file_opens_in_the_maker_with_its_layers_and_plays_from_there()
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        var path = Path.Combine(RepositoryFolders.Root, "tools", "levels", "designs", "07-strawberry.json");
+        var read = CandyShelf.ReadFile(path, OwnCandiesPart.SceneOfFile(path));
+        var made = Assert.IsType<MadeCandy>(read.Candy);
+
+        maker.Opened(new OpenedCandy(path, made));
+        Frames(t);
+        Assert.True(MakerPart.IsOpen);
+        Assert.Equal("strawberry", maker.Candy.Name);
+        Assert.Equal(made.Design.Layers.Select(l => l.Colour), maker.Candy.Layers.Select(l => l.Colour));
+        Assert.Equal("Berry", maker.Candy.Layers[0].Outline); // a drawn outline by its name again
+        Assert.Equal(made.Design.Decoys.Count, maker.Candy.Decoys.Count);
+        Assert.Equal(RevealStyle.Lift, maker.Candy.Reveal);
+        Assert.True(maker.Preview!.Finish(t.World, maker.Candy));
+        Assert.Contains(maker.Preview.Pixels, b => b != 0);
+
+        Assert.True(maker.Play());
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.ChosenLevel?.name == "Own_strawberry", 60 * 60));
+    }
+
+    [Fact]
     public void The_plain_game_has_no_maker()
     {
         using var t = GameTestWorld.OverShippedContent();

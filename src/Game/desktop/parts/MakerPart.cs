@@ -25,9 +25,14 @@ public sealed class MakerPart : EditionPart
     private bool _confirmDelete;
     private bool _confirmReplace;
     private string? _keptAs;
-    private CandyShelf? _shelf;
+    private readonly Action<OpenedCandy> _onOpened;
+    private OwnCandiesPart? _own;
 
-    public MakerPart() => _onHudButton = Toggle;
+    public MakerPart()
+    {
+        _onHudButton = Toggle;
+        _onOpened = Opened;
+    }
 
     /// <summary>The candy being made.</summary>
     public MakerCandy Candy { get; private set; } = MakerCandy.Default();
@@ -99,8 +104,29 @@ public sealed class MakerPart : EditionPart
         }
     }
 
+    protected override void OnStart()
+    {
+        // in the window a candy file (dropped, or --candy FILE) opens in the maker; headless it plays at once
+        if (World.Platform.PresentsFrames)
+        {
+            _own = Edition.Find<OwnCandiesPart>();
+            _own?.CandyOpened += _onOpened;
+        }
+    }
+
+    /// <summary>A candy file was opened: it comes into the maker (named after its picture), ready to be played or changed.</summary>
+    internal void Opened(OpenedCandy opened)
+    {
+        ArgumentNullException.ThrowIfNull(opened);
+        var name = opened.Candy.Design.Picture.Trim();
+        Open(MakerCandy.FromDesign(opened.Candy.Design, name));
+        UIManager.Instance.ShowNotice(string.Format(CultureInfo.InvariantCulture, Texts["maker_opened"], Candy.Name));
+    }
+
     protected override void OnEnd()
     {
+        _own?.CandyOpened -= _onOpened;
+        _own = null;
         if (_hudButton is not null)
         {
             _hudButton.Clicked -= _onHudButton;
@@ -339,20 +365,20 @@ public sealed class MakerPart : EditionPart
         var outcome = CandyServing.Make(file + ".json", Candy.DesignText(scene), scene);
         if (outcome.Candy is { } made)
         {
-            outcome = CandyServing.Serve(World.Content, made);
+            // checked here, in a catalogue of its own, so a refusal is said on the panel, not in a toast
+            outcome = CandyServing.Check(World.Content, made);
         }
 
-        if (outcome.Candy is not { } served)
+        if (outcome.Candy is not { } checkedCandy || Edition.Find<OwnCandiesPart>() is not { IsRunning: true } own)
         {
             Refused(outcome);
             return false;
         }
 
-        Played = served;
+        Played = checkedCandy;
         Panel?.Close();
-        UIManager.Instance.ShowNotice(string.Format(CultureInfo.InvariantCulture, Texts["maker_playing"], Candy.Name.Trim()));
-        GameManager.Instance.PlayOutOfTurn(served.Row(0));
-        return true;
+        // played the way every own candy is: once the panel is away and the time runs again
+        return own.Play(checkedCandy);
     }
 
     /// <summary>The candy last served by Play (its scene and files), or null.</summary>
@@ -372,7 +398,7 @@ public sealed class MakerPart : EditionPart
 
         var name = Candy.Name.Trim();
         var file = CandyShelf.FileNameOf(name);
-        if (!_confirmReplace && !string.Equals(file, _keptAs, StringComparison.OrdinalIgnoreCase) && Shelf.Has(name))
+        if (!_confirmReplace && !string.Equals(file, _keptAs, StringComparison.OrdinalIgnoreCase) && Own.Shelf.Has(name))
         {
             _confirmReplace = true;
             Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_replace_ask"], name), keepConfirm: true);
@@ -380,7 +406,7 @@ public sealed class MakerPart : EditionPart
         }
 
         _confirmReplace = false;
-        var result = Shelf.Save(name, Candy.DesignText(CandyShelf.SceneOf(file)), replace: true);
+        var result = Own.Save(name, Candy.DesignText(CandyShelf.SceneOf(file)), replace: true);
         if (!result.Done)
         {
             Say(result.Problem);
@@ -388,7 +414,6 @@ public sealed class MakerPart : EditionPart
         }
 
         _keptAs = file;
-        Edition.Moments.RaiseOwnCandiesChanged();
         Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_saved"], name));
         return true;
     }
@@ -402,7 +427,7 @@ public sealed class MakerPart : EditionPart
         }
 
         var name = Candy.Name.Trim();
-        if (!Shelf.Has(name))
+        if (!Own.Shelf.Has(name))
         {
             Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_not_kept"], name));
             return false;
@@ -416,7 +441,7 @@ public sealed class MakerPart : EditionPart
         }
 
         _confirmDelete = false;
-        var result = Shelf.Delete(name);
+        var result = Own.Delete(name);
         if (!result.Done)
         {
             Say(result.Problem);
@@ -424,13 +449,12 @@ public sealed class MakerPart : EditionPart
         }
 
         _keptAs = null;
-        Edition.Moments.RaiseOwnCandiesChanged();
         Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_deleted"], name));
         return true;
     }
 
-    /// <summary>The player's kept candies (the data folder's <c>Candies</c>).</summary>
-    private CandyShelf Shelf => _shelf ??= new CandyShelf(World.App.PersistentDataPath);
+    /// <summary>The player's own candies: the shelf in the data folder, and playing one.</summary>
+    private OwnCandiesPart Own => Edition.Get<OwnCandiesPart>();
 
     /// <summary>Says why the candy cannot be played, in the player's words, and chooses the piece at fault.</summary>
     private void Refused(CandyOutcome outcome)
