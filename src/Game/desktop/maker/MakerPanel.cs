@@ -425,6 +425,7 @@ public sealed class MakerPanel : EditionPanel
         _title!.Text = texts["maker_title"];
         _keys!.Text = _fields[_focus].Kind == FieldKind.Text ? texts["maker_keys_name"] : _fields[_focus] == _colour ? texts["maker_keys_colour"] : texts["maker_keys"];
         _message!.Text = Wrap(maker.Message, MessageWidth / _message.FontSize);
+        _message.Color = maker.MessageIsWarning ? Warn : Mint;
         _layersCaption!.Text = texts["maker_layers"];
         _decoysCaption!.Text = texts["maker_decoys"];
         _face!.Texture = maker.Preview?.Face;

@@ -47,6 +47,9 @@ public sealed class MakerPart : EditionPart
     /// <summary>The panel's message line: why a candy cannot be played, a confirm, a notice (empty: none).</summary>
     public string Message { get; private set; } = "";
 
+    /// <summary>Whether the message says something is wrong (a refusal, a question before a loss) rather than that something was done.</summary>
+    public bool MessageIsWarning { get; private set; }
+
     /// <summary>Rises with every new message.</summary>
     public int MessageVersion { get; private set; }
 
@@ -414,7 +417,7 @@ public sealed class MakerPart : EditionPart
         }
 
         _keptAs = file;
-        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_saved"], name));
+        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_saved"], name), warning: false);
         return true;
     }
 
@@ -449,7 +452,7 @@ public sealed class MakerPart : EditionPart
         }
 
         _keptAs = null;
-        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_deleted"], name));
+        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_deleted"], name), warning: false);
         return true;
     }
 
@@ -491,10 +494,11 @@ public sealed class MakerPart : EditionPart
 
     private EditionTexts Texts => Edition.Get<TextsPart>().Texts;
 
-    private void Say(string message, bool keepConfirm = false)
+    private void Say(string message, bool keepConfirm = false, bool warning = true)
     {
         _confirmDelete &= keepConfirm;
         _confirmReplace &= keepConfirm;
+        MessageIsWarning = warning;
         Message = message;
         MessageVersion++;
     }
