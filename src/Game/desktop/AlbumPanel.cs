@@ -49,6 +49,9 @@ public sealed class AlbumPanel : EditionPanel
     /// <summary>The entry the highlight is on.</summary>
     public int Selected => _selected;
 
+    /// <summary>The album entry under the highlight (an own candy's has <see cref="AlbumEntry.Kept"/>: the maker opens it from here), or null.</summary>
+    public AlbumEntry? SelectedEntry => _selected >= 0 && _selected < _cells.Count ? _cells[_selected].Entry : null;
+
     /// <summary>The state cell <paramref name="index"/> shows (for tests and the window check).</summary>
     public AlbumState ShownState(int index) => _cells[index].Shown;
 
@@ -171,14 +174,37 @@ public sealed class AlbumPanel : EditionPanel
         AddCells(album);
     }
 
-    /// <summary>Adds a cell for each entry the album gained since (a level made past the book comes after the others).</summary>
+    /// <summary>
+    /// Adds a cell for each entry the album gained since (a level made past the book comes after the
+    /// others); the cells from the first entry that changed on (an own candy kept or deleted) are made again.
+    /// </summary>
     private void AddCells(AlbumPart album)
     {
         var entries = album.Entries;
-        if (_grid is null || entries.Count == _cells.Count)
+        if (_grid is null)
         {
             return;
         }
+
+        var same = 0;
+        while (same < _cells.Count && same < entries.Count && ReferenceEquals(_cells[same].Entry, entries[same]))
+        {
+            same++;
+        }
+
+        if (same == _cells.Count && same == entries.Count)
+        {
+            return;
+        }
+
+        for (var i = _cells.Count - 1; i >= same; i--)
+        {
+            _cells[i].Root.SceneObject.Destroy();
+            _cells.RemoveAt(i);
+        }
+
+        _selected = Math.Min(_selected, Math.Max(entries.Count - 1, 0));
+        _shownEntries = -1;
 
         for (var i = _cells.Count; i < entries.Count; i++)
         {
@@ -214,17 +240,19 @@ public sealed class AlbumPanel : EditionPanel
         _shownLanguage = texts.Language;
         var page = _selected / PageSize;
         var finished = 0;
+        var total = 0;
         for (var i = 0; i < _cells.Count; i++)
         {
             var cell = _cells[i];
             var state = album.StateOf(cell.Entry);
             var stars = state == AlbumState.Finished ? album.StarsOf(cell.Entry) : 0;
-            // the candy of the day can always be played, but it counts as made only once it was
-            finished += state == AlbumState.Finished && (cell.Entry.Kind != AlbumKind.Daily || stars > 0) ? 1 : 0;
+            // the candy of the day can always be played, but it counts as made only once it was; own candies are not counted
+            finished += state == AlbumState.Finished && cell.Entry.Kind != AlbumKind.Own && (cell.Entry.Kind != AlbumKind.Daily || stars > 0) ? 1 : 0;
+            total += cell.Entry.Kind == AlbumKind.Own ? 0 : 1;
             cell.Show(state, stars, i == _selected, i / PageSize == page, texts);
         }
 
-        _count?.Text = string.Format(CultureInfo.InvariantCulture, texts["album_count"], finished, _cells.Count);
+        _count?.Text = string.Format(CultureInfo.InvariantCulture, texts["album_count"], finished, total);
         if (_cells.Count > PageSize)
         {
             _count?.Text += string.Format(CultureInfo.InvariantCulture, "   {0}/{1}", page + 1, ((_cells.Count - 1) / PageSize) + 1);
@@ -246,7 +274,12 @@ public sealed class AlbumPanel : EditionPanel
             Entry = entry;
             var slot = index % PageSize;
             var position = new Vector2((((slot % Columns) - ((Columns - 1) / 2f)) * CellSpacing.X), -(((slot / Columns) + 0.5f) * CellSpacing.Y));
-            var name = entry.Kind == AlbumKind.Daily ? "CandyOfTheDay" : "Candy" + entry.Number.ToString(CultureInfo.InvariantCulture);
+            var name = entry.Kind switch
+            {
+                AlbumKind.Daily => "CandyOfTheDay",
+                AlbumKind.Own => "Own" + index.ToString(CultureInfo.InvariantCulture),
+                _ => "Candy" + entry.Number.ToString(CultureInfo.InvariantCulture),
+            };
             Root = EditionUi.Rect(grid, name, new Vector2(0.5f, 1f), position, CellSize);
             var centre = new Vector2(0.5f, 0.5f);
             _frame = EditionUi.Picture(EditionUi.Rect(Root, "Frame", centre, Vector2.Zero, CellSize + new Vector2(14f)), EditionShapes.Box(CellSize + new Vector2(14f)), Highlight);
@@ -255,12 +288,12 @@ public sealed class AlbumPanel : EditionPanel
             Button = Root.SceneObject.AddComponent<Button>();
             var at = index;
             Button.Clicked += () => panel.Activate(at);
-            // the candy of the day's face is a little smaller, under its name
-            var daily = entry.Kind == AlbumKind.Daily;
+            // the candy of the day's and an own candy's face is a little smaller, under its name
+            var daily = entry.Kind is AlbumKind.Daily or AlbumKind.Own;
             _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
             _number = EditionUi.Text(EditionUi.Rect(Root, "Number", new Vector2(0f, 1f), new Vector2(12f, -6f), new Vector2(80f, 56f), new Vector2(0f, 1f)), 44f, Ink, TextAlign.Left);
-            _number.Text = entry.Kind == AlbumKind.Daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
-            if (entry.Kind == AlbumKind.Daily)
+            _number.Text = daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
+            if (daily)
             {
                 var top = new Vector2(0.5f, 1f);
                 _caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", top, new Vector2(0f, -4f), new Vector2(CellSize.X - 12f, 40f), top), 32f, Rose);
@@ -284,7 +317,7 @@ public sealed class AlbumPanel : EditionPanel
 
         public void Show(AlbumState state, int stars, bool selected, bool onPage, EditionTexts texts)
         {
-            _caption?.Text = texts["album_daily"];
+            _caption?.Text = Entry.Kept is { } kept ? kept.Candy.Design.Picture : texts["album_daily"];
             Shown = state;
             ShownStars = stars;
             EditionUi.Show(Root, onPage);

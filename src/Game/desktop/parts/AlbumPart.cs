@@ -34,6 +34,9 @@ public enum AlbumKind
 
     /// <summary>A generated level the player was given past the book (rebuilt from its seed).</summary>
     Made,
+
+    /// <summary>A candy of the player's own, kept on the shelf (<see cref="CandyShelf"/>).</summary>
+    Own,
 }
 
 /// <summary>One candy of the album: the level it comes from (its row of the level table, the candy of the day, or a generated level made) and its number.</summary>
@@ -57,8 +60,19 @@ public sealed class AlbumEntry
         Day = day;
     }
 
+    internal AlbumEntry(KeptCandy kept)
+    {
+        Kind = AlbumKind.Own;
+        Scene = kept.Scene;
+        Row = kept.Candy.Row(0);
+        Kept = kept;
+    }
+
     /// <summary>Where it comes from.</summary>
     public AlbumKind Kind { get; }
+
+    /// <summary>The kept candy of an own candy's card (null for the others): its name, its file, its design (the maker opens it from here).</summary>
+    public KeptCandy? Kept { get; }
 
     /// <summary>The level number a player reads (the row's place in the table; for a level made past the book, the number it was played as; 0 for the candy of the day).</summary>
     public int Number { get; internal set; }
@@ -105,6 +119,7 @@ public sealed class AlbumEntry
     internal volatile bool Painted;
     internal bool ForgetAfterFace;
     internal GeneratedCandy? FaceCandy;
+    internal MadeCandy? FaceOwn;
 }
 
 /// <summary>
@@ -112,7 +127,9 @@ public sealed class AlbumEntry
 /// slice face with its best stars, the ones not yet made as silhouettes; after them a card for the
 /// candy of the day (played as D plays it) and one for each generated level the player was given
 /// past the book (heard from <see cref="GeneratedLevelsPart.CandyMade"/>, kept in the progress file
-/// by its number and seed, and rebuilt from them to be played again). A (or the HUD's album
+/// by its number and seed, and rebuilt from them to be played again), then one for each of the
+/// player's own candies kept on the shelf (<see cref="OwnCandiesPart"/>, listed again when one is
+/// kept or deleted; played as <see cref="OwnCandiesPart.Play"/> plays it). A (or the HUD's album
 /// button) opens and closes it; a finished candy is played again with
 /// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
 /// from the edition's progress file.
@@ -130,9 +147,13 @@ public sealed class AlbumPart : EditionPart
 
     private readonly List<AlbumEntry> _entries = [];
     private readonly List<AlbumEntry> _extras = [];
+    private readonly List<AlbumEntry> _own = [];
     private readonly Action _onHudButton;
     private readonly Action<GeneratedCandy> _onCandyMade;
+    private readonly Action _onShelfChanged;
     private GeneratedLevelsPart? _generated;
+    private OwnCandiesPart? _ownPart;
+    private bool _ownChanged = true;
     private bool _extrasRead;
     private bool _extrasChanged;
     private AlbumEntry? _builtEntry;
@@ -150,11 +171,12 @@ public sealed class AlbumPart : EditionPart
     {
         _onHudButton = Toggle;
         _onCandyMade = OnCandyMade;
+        _onShelfChanged = () => _ownChanged = true;
     }
 
     /// <summary>
     /// The album's candies in order: the book's levels, then the candy of the day, then the
-    /// generated levels made past the book in the order first made.
+    /// generated levels made past the book in the order first made, then the player's own candies by name.
     /// </summary>
     public IReadOnlyList<AlbumEntry> Entries
     {
@@ -193,7 +215,7 @@ public sealed class AlbumPart : EditionPart
         ArgumentNullException.ThrowIfNull(entry);
         if (entry.Kind != AlbumKind.Book)
         {
-            // the candy of the day is always there to play; a made level was played once
+            // the candy of the day is always there to play; a made level was played once; an own candy is the player's
             return AlbumState.Finished;
         }
 
@@ -244,7 +266,17 @@ public sealed class AlbumPart : EditionPart
         }
 
         LevelBean row;
-        if (entry.Kind == AlbumKind.Daily)
+        if (entry is { Kind: AlbumKind.Own, Kept: { } kept })
+        {
+            if (_ownPart is not { } own)
+            {
+                return false;
+            }
+
+            CloseAlbum();
+            return own.Play(kept.Candy);
+        }
+        else if (entry.Kind == AlbumKind.Daily)
         {
             if (Edition.Find<GeneratedLevelsPart>() is not { } generated)
             {
@@ -281,6 +313,8 @@ public sealed class AlbumPart : EditionPart
     {
         _generated = Edition.Find<GeneratedLevelsPart>();
         _generated?.CandyMade += _onCandyMade;
+        _ownPart = Edition.Find<OwnCandiesPart>();
+        _ownPart?.Changed += _onShelfChanged;
     }
 
     private static void CloseAlbum()
@@ -295,6 +329,8 @@ public sealed class AlbumPart : EditionPart
     {
         _generated?.CandyMade -= _onCandyMade;
         _generated = null;
+        _ownPart?.Changed -= _onShelfChanged;
+        _ownPart = null;
         if (_hudButton is not null)
         {
             _hudButton.Clicked -= _onHudButton;
@@ -363,9 +399,15 @@ public sealed class AlbumPart : EditionPart
                 GeneratedCandies.Forget(World.Content, faceCandy);
             }
 
+            if (_builtEntry is { ForgetAfterFace: true, FaceOwn: { } faceOwn } && GameManager.Instance.ChosenLevel?.name != faceOwn.Scene)
+            {
+                CandyServing.Forget(World.Content, faceOwn);
+            }
+
             if (_builtEntry is { } be)
             {
                 be.FaceCandy = null;
+                be.FaceOwn = null;
             }
 
             _builtEntry = null;
@@ -395,12 +437,13 @@ public sealed class AlbumPart : EditionPart
     private void Refresh()
     {
         var table = LevelManager.Instance.GetAllData();
-        if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount && !_extrasChanged && _extrasRead)
+        if (ReferenceEquals(table, _tableShown) && table.Count == _tableCount && !_extrasChanged && _extrasRead && !_ownChanged)
         {
             return;
         }
 
         ReadExtras();
+        ReadOwn();
         _extrasChanged = false;
         if (!ReferenceEquals(table, _tableShown) || table.Count != _tableCount)
         {
@@ -427,6 +470,31 @@ public sealed class AlbumPart : EditionPart
             }
 
             _entries.Add(extra);
+        }
+
+        _entries.AddRange(_own);
+    }
+
+    /// <summary>The own candies' cards, from the shelf (again after a candy was kept or deleted; a candy kept unchanged keeps its card and face).</summary>
+    private void ReadOwn()
+    {
+        if (!_ownChanged || !IsRunning)
+        {
+            return;
+        }
+
+        _ownChanged = false;
+        var before = new List<AlbumEntry>(_own);
+        _own.Clear();
+        if (_ownPart is not { } own)
+        {
+            return;
+        }
+
+        foreach (var kept in own.Kept)
+        {
+            var same = before.Find(e => e.Kept is { } k && k.Scene == kept.Scene && k.Candy.DesignText == kept.Candy.DesignText);
+            _own.Add(same ?? new AlbumEntry(kept));
         }
     }
 
@@ -474,7 +542,21 @@ public sealed class AlbumPart : EditionPart
     {
         entry.FaceStarted = true;
         var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
-        if (entry.Kind != AlbumKind.Book)
+        if (entry is { Kind: AlbumKind.Own, Kept: { } kept })
+        {
+            // served (and checked) for its face, and let go again unless it is being played
+            var held = CandyServing.IsServed(World.Content, kept.Candy);
+            if (!CandyServing.Serve(World.Content, kept.Candy).IsPlayable)
+            {
+                entry.FaceDone = true;
+                return;
+            }
+
+            address = kept.Candy.Level.SceneAddress;
+            entry.FaceOwn = kept.Candy;
+            entry.ForgetAfterFace = !held;
+        }
+        else if (entry.Kind != AlbumKind.Book)
         {
             // a generated candy is in the catalogue's memory only once made: make it (again) for its face
             var held = World.Content.IsInMemory(address);
