@@ -95,6 +95,22 @@ public sealed class AlbumPanel : EditionPanel
 
     private void OpenMaker() => Edition?.Find<MakerPart>()?.Toggle();
 
+    /// <summary>Opens an own candy (entry <paramref name="index"/>) in the maker to be changed; other entries are left alone. True when the maker opens with it.</summary>
+    public bool Edit(int index)
+    {
+        if (index < 0 || index >= _cells.Count || _cells[index].Entry.Kept is not { } kept || Edition?.Find<MakerPart>() is not { IsRunning: true } maker)
+        {
+            return false;
+        }
+
+        _selected = index;
+        maker.Edit(kept);
+        return true;
+    }
+
+    /// <summary>The Edit button of own candy <paramref name="index"/>'s card (null on the other cards).</summary>
+    public Button? EditButton(int index) => _cells[index].Edit;
+
     /// <summary>Plays entry <paramref name="index"/> again when it is finished; otherwise the album says why not.</summary>
     public void Activate(int index)
     {
@@ -134,6 +150,10 @@ public sealed class AlbumPanel : EditionPanel
             if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.Space))
             {
                 Activate(_selected);
+            }
+            else if (input.IsKeyPressed(Key.E))
+            {
+                Edit(_selected);
             }
         }
 
@@ -268,6 +288,7 @@ public sealed class AlbumPanel : EditionPanel
         private readonly Label _number;
         private readonly Label? _caption;
         private readonly RawImage[] _stars = new RawImage[3];
+        private readonly Label? _editText;
 
         public Cell(AlbumPanel panel, RectTransform grid, AlbumEntry entry, int index)
         {
@@ -304,7 +325,18 @@ public sealed class AlbumPanel : EditionPanel
                 var star = EditionUi.Rect(Root, "Star" + i.ToString(CultureInfo.InvariantCulture), centre, new Vector2((i - 1) * 46f, -72f), new Vector2(44f, 44f));
                 _stars[i] = EditionUi.Picture(star, EditionShapes.Star, Unearned);
             }
+
+            if (entry.Kind == AlbumKind.Own)
+            {
+                // a click here changes the candy in the maker; elsewhere on the card it is played
+                var corner = new Vector2(1f, 0f);
+                (Edit, _editText) = EditionUi.Button(EditionUi.Rect(Root, "Edit", corner, new Vector2(-6f, 6f), new Vector2(84f, 48f), corner), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 30f);
+                Edit.Clicked += () => panel.Edit(at);
+            }
         }
+
+        /// <summary>The Edit button of an own candy's card, or null.</summary>
+        public Button? Edit { get; }
 
         public AlbumEntry Entry { get; }
         public RectTransform Root { get; }
@@ -318,6 +350,7 @@ public sealed class AlbumPanel : EditionPanel
         public void Show(AlbumState state, int stars, bool selected, bool onPage, EditionTexts texts)
         {
             _caption?.Text = Entry.Kept is { } kept ? kept.Candy.Design.Picture : texts["album_daily"];
+            _editText?.Text = texts["album_edit"];
             Shown = state;
             ShownStars = stars;
             EditionUi.Show(Root, onPage);

@@ -40,8 +40,8 @@ public sealed class MakerWindowTests
         {
             var (id, corner) = Window(game);
             Keys(id, "k");
-            // the name field has the focus: erase "My candy", type another
-            Keys(id, "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
+            // Shift+Tab from the piece being edited to the name: erase "My candy", type another
+            Keys(id, "shift+Tab", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
             PointerRobot.Run("type", "--window", id, "--delay", "60", "Sapphire");
             // Tab to the piece chooser, on to the third layer (the heart) and Delete it
             Keys(id, "Tab", "Right", "Right", "Delete");
@@ -85,13 +85,14 @@ public sealed class MakerWindowTests
             var before = game.Lines.Count(l => l.Contains("Own_Sapphire.scene", StringComparison.Ordinal));
             Assert.Equal(0, before);
             Keys(id, "a");
+            Thread.Sleep(1000);
             OpenOwnCard(id);
             Assert.True(game.WaitForLine("Own_Sapphire.scene", Timeout), "the album did not play the kept candy\n" + game.Report());
         }
     }
 
-    /// <summary>In the album: the kept candies' cards come last, so Up from the first card goes to the last row, and the arrows reach the kept one.</summary>
-    private static void OpenOwnCard(string id) => Keys(id, "Up", "End", "Return");
+    /// <summary>In the album: the kept candies' cards come last, and Left from the first card goes round to the last.</summary>
+    private static void OpenOwnCard(string id) => Keys(id, "Left", "Return");
 
     private static (string Id, (int X, int Y) Corner) Window(RunningGame game)
     {

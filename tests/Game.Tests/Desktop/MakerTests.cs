@@ -130,6 +130,10 @@ public sealed class MakerTests
         Type(t, Key.K);
         Assert.True(MakerPart.IsOpen);
         var panel = maker.Panel!;
+        Assert.Equal("piece", panel.FieldNames[panel.Focus]); // K closes again from here
+        t.Platform.HoldKey(Key.Shift);
+        Type(t, Key.Tab);
+        t.Platform.ReleaseKey(Key.Shift);
         Assert.Equal("name", panel.FieldNames[panel.Focus]);
 
         // the name: erase "My candy", type another; A, S and P are letters here, not the album, the shop or the pause
@@ -293,6 +297,40 @@ public sealed class MakerTests
         Assert.True(maker.Delete());
         Assert.False(File.Exists(file));
         Assert.False(maker.Delete()); // nothing kept of that name any more
+    }
+
+    [Fact]
+    public void E_on_an_own_candys_album_card_opens_it_in_the_maker_and_save_replaces_it_without_asking()
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        maker.Rename("Lemon Drop");
+        maker.StepOutline(1);
+        Assert.True(maker.Save());
+        var kept = maker.Candy.DesignText("Own_Lemon_Drop");
+        Type(t, Key.K);
+        t.Host.RunSeconds(0.5);
+        maker.Open(MakerCandy.Default()); // something else in the maker meanwhile
+        Type(t, Key.K);
+        t.Host.RunSeconds(0.5);
+        Assert.False(MakerPart.IsOpen);
+
+        Type(t, Key.A);
+        var album = Assert.Single(t.World.FindComponents<AlbumPanel>());
+        Type(t, Key.Left); // from level 2 to level 1, then round to the last card: the kept candy
+        Type(t, Key.Left);
+        Assert.Equal("Lemon Drop", album.SelectedEntry?.Kept?.Candy.Design.Picture);
+        Assert.NotNull(album.EditButton(album.Selected));
+        Type(t, Key.E);
+        t.Host.RunSeconds(0.5);
+        Assert.True(MakerPart.IsOpen);
+        Assert.False(AlbumPart.IsOpen);
+        Assert.Equal("Lemon Drop", maker.Candy.Name);
+        Assert.Equal(kept, maker.Candy.DesignText("Own_Lemon_Drop"));
+
+        maker.StepTurn(1);
+        Assert.True(maker.Save()); // its own file: no question
     }
 
     [Fact]

@@ -85,6 +85,10 @@ public sealed class MakerPanel : EditionPanel
             canvas.SortingOrder = SortingOrder;
         }
 
+        // the focus starts on the piece being edited (K closes again from there); on the name when it has none
+        _hex = "";
+        _focus = Math.Max(_names.IndexOf(Maker?.Candy.Name.Trim().Length > 0 ? "piece" : "name"), 0);
+
         _shownVersion = -1;
         Refresh();
     }

@@ -107,6 +107,13 @@ public sealed class MakerPart : EditionPart
         }
     }
 
+    /// <summary>Opens a kept candy in the maker to be changed: Save then replaces it without asking.</summary>
+    public void Edit(KeptCandy kept)
+    {
+        ArgumentNullException.ThrowIfNull(kept);
+        Open(MakerCandy.FromDesign(kept.Candy.Design, kept.Candy.Design.Picture.Trim()), kept.Name);
+    }
+
     protected override void OnStart()
     {
         // in the window a candy file (dropped, or --candy FILE) opens in the maker; headless it plays at once
