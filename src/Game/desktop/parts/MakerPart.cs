@@ -116,6 +116,7 @@ public sealed class MakerPart : EditionPart
 
     protected override void OnStart()
     {
+        Candy.Name = Texts["maker_default_name"];
         // in the window a candy file (dropped, or --candy FILE) opens in the maker; headless it plays at once
         if (World.Platform.PresentsFrames)
         {
