@@ -27,6 +27,8 @@ internal sealed class MakerPreview
     private Task? _build;
     private volatile BuiltLevel? _built;
     private volatile string? _refusal;
+    private readonly Action _buildText;
+    private string _text = "";
     private BuiltLevel? _held;
     private volatile byte[]? _painted;
     private int _paintedVersion = -1;
@@ -40,6 +42,7 @@ internal sealed class MakerPreview
         _holder = new SceneObject("MakerPreview", world);
         _holder.Transform.SetParent(parent, keepWorldPlacement: false);
         _holder.SetActive(false);
+        _buildText = () => Build(_text);
         Face = SliceFace.ToTexture(new byte[SliceFace.Size * SliceFace.Size * 4], "maker preview");
     }
 
@@ -86,11 +89,11 @@ internal sealed class MakerPreview
         _wanted = candy.Version;
         if (_build is null && _paintingVersion < 0 && _wanted != ShownVersion && _wanted != _paintedVersion)
         {
-            var text = candy.DesignText(Scene);
+            _text = candy.DesignText(Scene);
             _building = _wanted;
             _built = null;
             _refusal = null;
-            _build = Task.Run(() => Build(text));
+            _build = Task.Run(_buildText);
         }
 
         return _build is not null || _paintingVersion >= 0 || _wanted != ShownVersion;
