@@ -324,7 +324,7 @@ public sealed class MakerPanel : EditionPanel
         y -= row;
         AddField("reveal", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_reveal");
         y -= row + 6f;
-        _message = EditionUi.Text(EditionUi.Rect(rows, "Message", new Vector2(0f, 1f), new Vector2(0f, y), new Vector2(980f, 104f), new Vector2(0f, 1f)), 36f, Warn);
+        _message = EditionUi.Text(EditionUi.Rect(rows, "Message", new Vector2(0f, 1f), new Vector2(0f, y), new Vector2(980f, 92f), new Vector2(0f, 1f)), 34f, Warn);
 
         var bottom = new Vector2(0.5f, 0f);
         var buttons = EditionUi.Rect(card, "Actions", bottom, new Vector2(0f, 96f), new Vector2(980f, 110f), bottom);
