@@ -311,7 +311,9 @@ public sealed class AlbumPanel : EditionPanel
             Button.Clicked += () => panel.Activate(at);
             // the candy of the day's and an own candy's face is a little smaller, under its name
             var daily = entry.Kind is AlbumKind.Daily or AlbumKind.Own;
-            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
+            // an own candy's face moves aside for its Edit button
+            var faceX = entry.Kind == AlbumKind.Own ? -38f : 0f;
+            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(faceX, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
             _number = EditionUi.Text(EditionUi.Rect(Root, "Number", new Vector2(0f, 1f), new Vector2(12f, -6f), new Vector2(80f, 56f), new Vector2(0f, 1f)), 44f, Ink, TextAlign.Left);
             _number.Text = daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
             if (daily)
@@ -329,8 +331,9 @@ public sealed class AlbumPanel : EditionPanel
             if (entry.Kind == AlbumKind.Own)
             {
                 // a click here changes the candy in the maker; elsewhere on the card it is played
-                var corner = new Vector2(1f, 0f);
-                (Edit, _editText) = EditionUi.Button(EditionUi.Rect(Root, "Edit", corner, new Vector2(-6f, 6f), new Vector2(84f, 48f), corner), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 30f);
+                // beside the face, clear of the name above and the stars below
+                var side = new Vector2(1f, 0.5f);
+                (Edit, _editText) = EditionUi.Button(EditionUi.Rect(Root, "Edit", side, new Vector2(-6f, 4f), new Vector2(92f, 56f), side), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 30f);
                 Edit.Clicked += () => panel.Edit(at);
             }
         }

@@ -291,7 +291,7 @@ public sealed class MakerPanel : EditionPanel
         _decoysCaption = EditionUi.Text(EditionUi.Rect(side, "DecoysCaption", new Vector2(0f, 1f), new Vector2(0f, -336f + 8f), new Vector2(240f, 44f), new Vector2(0f, 1f)), 36f, Ink, TextAlign.Left);
         for (var i = 0; i < MakerCandy.SuggestedDecoys + 2; i++)
         {
-            _chips.Add(new Chip(this, side, LevelDesignReader.MaxLayers + i, new Vector2(200f + (i * 72f), -320f), 64f));
+            _chips.Add(new Chip(this, side, LevelDesignReader.MaxLayers + i, new Vector2(190f + (i * 76f), -318f), 68f));
         }
 
         // the fields, one row each under the preview
@@ -329,7 +329,7 @@ public sealed class MakerPanel : EditionPanel
         var bottom = new Vector2(0.5f, 0f);
         var buttons = EditionUi.Rect(card, "Actions", bottom, new Vector2(0f, 96f), new Vector2(980f, 110f), bottom);
         AddButtons(buttons, 0f, ["play", "save", "delete", "close"], ["maker_play", "maker_save", "maker_delete", "close"], 110f, 52f);
-        _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(0f, 22f), new Vector2(980f, 64f), bottom), 34f, Ink);
+        _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(0f, 8f), new Vector2(980f, 86f), bottom), 32f, Ink);
         WireFields(maker);
     }
 
@@ -656,7 +656,7 @@ public sealed class MakerPanel : EditionPanel
             _disc = EditionUi.Picture(back, EditionShapes.Disc, Color.White);
             _disc.RaycastTarget = true;
             _root.SceneObject.AddComponent<Button>().Clicked += () => panel.ChipClicked(_at);
-            _number = EditionUi.Text(EditionUi.Rect(_root, "Number", centre, Vector2.Zero, new Vector2(size)), size * 0.42f, Ink);
+            _number = EditionUi.Text(EditionUi.Rect(_root, "Number", centre, Vector2.Zero, new Vector2(size)), MathF.Max(size * 0.42f, 34f), Ink);
         }
 
         public void Show(CandyPiece? piece, bool chosen, int at, int number)
