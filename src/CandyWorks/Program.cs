@@ -331,6 +331,12 @@ internal static class GameProgram
                 throw new UsageException($"--candy {shown}: there is no such file");
             }
 
+            if (info.Length == 0)
+            {
+                // pipes and devices report no length either; opening one could wait for ever
+                throw new UsageException($"--candy {shown}: it is empty (or not a plain file)");
+            }
+
             if (info.Length > CandyWorks.LevelDesigns.LevelDesignReader.MaxFileBytes)
             {
                 throw new UsageException($"--candy {shown}: the file is {info.Length} bytes; a candy file may have at most {CandyWorks.LevelDesigns.LevelDesignReader.MaxFileBytes}");

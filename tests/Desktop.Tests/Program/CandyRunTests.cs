@@ -38,6 +38,8 @@ public sealed class CandyRunTests
     {
         { "missing", "", "there is no such file" },
         { "folder", "", "it is a folder" },
+        { "empty", "", "it is empty (or not a plain file)" },
+        { "pipe", "", "it is empty (or not a plain file)" },
         { "too big", "{\"scene\": \"" + new string('a', 70_000) + "\"}", "a candy file may have at most 65536" },
         { "not UTF-8", "{\"scene\": \"\xff\"}", "not UTF-8 text" },
         { "truncated", "07-strawberry.json:300", "not valid JSON" },
@@ -46,7 +48,7 @@ public sealed class CandyRunTests
         { "refused by the checks", "07-strawberry.json|\"outline\":|\"outline\":", "the level checks refuse it" },
     };
 
-    [Theory]
+    [EnvironmentTheory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_candy_file_is_one_line_exit_2_and_the_data_folder_is_not_touched(string name, string content, string message)
     {
@@ -58,6 +60,17 @@ public sealed class CandyRunTests
                 break;
             case "folder":
                 Directory.CreateDirectory(candy);
+                break;
+            case "empty":
+                File.WriteAllBytes(candy, []);
+                break;
+            case "pipe":
+                // a pipe nobody writes to: opening it would wait for ever
+                if (OperatingSystem.IsWindows() || !ChildProcess.Succeeds("mkfifo", candy))
+                {
+                    MissingEnvironment.Skip("mkfifo is not there to make a named pipe");
+                }
+
                 break;
             case "not UTF-8":
                 File.WriteAllBytes(candy, [.. "{\"scene\": \""u8, 0xFF, .. "\"}"u8]);

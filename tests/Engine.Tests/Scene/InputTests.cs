@@ -40,6 +40,28 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Dropped_files_are_heard_in_one_frame_in_order_and_a_focus_loss_does_not_lose_them()
+    {
+        using var t = new TestWorld();
+        var input = t.World.Input;
+        t.Host.Frame();
+        Assert.Empty(input.DroppedFiles);
+        input.DropFile("/a/one.json");
+        input.DropFile("/a/two.json");
+        t.Host.Frame();
+        Assert.Equal(["/a/one.json", "/a/two.json"], input.DroppedFiles);
+        t.Host.Frame();
+        Assert.Empty(input.DroppedFiles);
+
+        input.DropFile("/a/three.json");
+        input.Clear();
+        t.Host.Frame();
+        Assert.Equal(["/a/three.json"], input.DroppedFiles);
+        t.Host.Frame();
+        Assert.Empty(input.DroppedFiles);
+    }
+
+    [Fact]
     public void Second_finger_is_listed_after_the_first_and_lifting_then_pressing_again_begins_anew()
     {
         using var t = new TestWorld();

@@ -89,14 +89,14 @@ public sealed class CandyServingTests
 
     [Theory]
     [InlineData("\"size\": [0.6, 0.6], \"at\"", "\"size\": [0.6, 9], \"at\"", "Layer 2 (Dot): the size is out of range. Make it 0.2 to 2.4", "第 2 层（Dot）：大小超出范围。请设为 0.2 到 2.4")]
-    [InlineData("\"id\": 9", "\"id\": 2", "Decoy 1 (Wrong): a slot takes its piece number, so it is no decoy. Give it a number no layer takes", "干扰块 1（Wrong）")]
-    [InlineData("\"colour\": \"#FF0000\"", "\"colour\": \"red\"", "Layer 1 (Back): the colour is not a colour. Pick a colour like #FF8800", "颜色不是颜色")]
+    [InlineData("\"id\": 9", "\"id\": 2", "Decoy 1 (Wrong): a slot takes its number: no decoy. Give it a free number", "干扰块 1（Wrong）")]
+    [InlineData("\"colour\": \"#FF0000\"", "\"colour\": \"red\"", "Layer 1 (Back): the colour is not a colour code. Pick one like #FF8800", "颜色不是颜色")]
     [InlineData("\"rows\": [5]", "\"rows\": [5, 5, 5, 5]", "The cut: the rows of slices: too many or too few. Use 1 to 3", "切块：切片行太多或太少")]
-    [InlineData("\"board\": \"#F7D9A8\"", "\"board\": \"#F7D9A8\", \"colour\": 1", "The cut: \u201ccolour\u201d is not part of a candy. Remove it", "“colour”不是糖果的一部分")]
+    [InlineData("\"board\": \"#F7D9A8\"", "\"board\": \"#F7D9A8\", \"colour\": 1", "The cut: \u201ccolour\u201d is no part of a candy. Remove it", "“colour”不是糖果的一部分")]
     [InlineData("\"picture\": \"test\",", "", "Your candy: the candy's name is missing. Add it", "你的糖果：缺少糖果的名字")]
-    [InlineData("\"id\": 2,", "\"id\": 2, \"accept\": [77],", "Layer 2 (Dot): no piece fits its slot. Let the slot take this layer's own piece", "没有糖块能放进它的糖槽")]
-    [InlineData("{\n \"scene\"", "{{\n \"scene\"", "The file: this is not a candy file. Open a candy saved by CandyWorks", "文件：这不是糖果文件")]
-    [InlineData("\"id\": 1,", "\"id\": 1e400,", "Layer 1 (Back): the piece number is far too big or too small. Choose a usual value", "糖块编号太大或太小")]
+    [InlineData("\"id\": 2,", "\"id\": 2, \"accept\": [77],", "Layer 2 (Dot): no piece fits its slot. Let it take its own piece", "没有糖块能放进它的糖槽")]
+    [InlineData("{\n \"scene\"", "{{\n \"scene\"", "The file: not a candy file. Open one saved by CandyWorks", "文件：不是糖果文件")]
+    [InlineData("\"id\": 1,", "\"id\": 1e400,", "Layer 1 (Back): the piece number is far too big or small. Use a usual value", "糖块编号太大或太小")]
     public void A_refusal_says_where_what_and_what_to_change_in_the_players_words(string find, string replace, string english, string chinese)
     {
         Assert.Contains(find, Small, StringComparison.Ordinal);
@@ -131,7 +131,7 @@ public sealed class CandyServingTests
         Assert.False(catalog.IsInMemory(LevelBuilder.SceneFolder + "/Own_crowded.scene"));
         var first = served.Problems[0];
         Assert.Contains("/Pieces/" + first.Entry, first.Line, StringComparison.Ordinal);
-        Assert.Equal($"Layer {first.Index + 1} ({first.Entry}): the candy cannot be played like this (a piece, a slot or a slice cannot be reached). Make it smaller or move it nearer the middle",
+        Assert.Equal($"Layer {first.Index + 1} ({first.Entry}): a piece or slice is out of reach. Make it smaller or move it in",
             first.Explain(english));
         // a bar of L1 numbered 2 is L1's, the layer L12 is not mistaken for it
         Assert.All(served.Problems, p => Assert.Contains("/Pieces/" + p.Entry, p.Line, StringComparison.Ordinal));
@@ -140,7 +140,7 @@ public sealed class CandyServingTests
         var greedy = Candy([Bar("A", 1, 1, ", \"accept\": [1, 2]"), Bar("B", 2, 1)], []);
         var dead = CandyServing.Serve(catalog, "greedy.json", greedy, "Own_greedy");
         Assert.False(dead.IsPlayable);
-        Assert.StartsWith("Your candy: the pieces cannot all find their slots", Assert.Single(dead.Problems).Explain(english), StringComparison.Ordinal);
+        Assert.StartsWith("Your candy: the pieces can't all find slots", Assert.Single(dead.Problems).Explain(english), StringComparison.Ordinal);
     }
 
     private static EditionTexts Texts(string language) => EditionTexts.Load(new ContentCatalog(RepositoryFolders.Content), language);

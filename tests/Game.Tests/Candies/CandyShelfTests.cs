@@ -189,6 +189,47 @@ public sealed class CandyShelfTests
     }
 
     [Fact]
+    public void A_file_put_in_by_hand_keeps_its_name_and_can_be_deleted_but_no_name_reaches_outside()
+    {
+        using var data = new TempFolder();
+        var candies = Directory.CreateDirectory(Path.Combine(data.Path, "Candies")).FullName;
+        File.WriteAllText(Path.Combine(candies, "Berry Pie.json"), Design);
+        File.WriteAllText(Path.Combine(data.Path, "outside.json"), Design);
+        var shelf = new CandyShelf(data.Path);
+        var kept = Assert.Single(shelf.List());
+        Assert.Equal("Berry Pie", kept.Name);
+        Assert.Equal(kept.Scene, CandyShelf.SceneOf("Berry Pie"));
+        Assert.NotNull(shelf.Find(kept.Name, out _));
+
+        foreach (var hostile in (string[])["../outside", "..", "../../outside", "/outside", "..\\outside"])
+        {
+            Assert.False(shelf.Delete(hostile).Done, hostile);
+        }
+
+        Assert.True(File.Exists(Path.Combine(data.Path, "outside.json")));
+        Assert.True(shelf.Delete(kept.Name).Done);
+        Assert.Empty(Directory.GetFiles(candies));
+    }
+
+    [EnvironmentFact]
+    public void A_pipe_in_the_folder_is_skipped_without_being_opened()
+    {
+        using var data = new TempFolder();
+        var candies = Directory.CreateDirectory(Path.Combine(data.Path, "Candies")).FullName;
+        var pipe = Path.Combine(candies, "pipe.json");
+        if (OperatingSystem.IsWindows() || !ChildProcess.Succeeds("mkfifo", pipe))
+        {
+            MissingEnvironment.Skip("mkfifo is not there to make a named pipe");
+        }
+
+        // opening a pipe nobody writes to would wait for ever: the list must not
+        var listing = Task.Run(() => new CandyShelf(data.Path).List());
+        Assert.True(listing.Wait(TimeSpan.FromSeconds(10)), "listing the shelf waited on a pipe");
+        Assert.Empty(listing.Result);
+        Assert.True(File.Exists(pipe));
+    }
+
+    [Fact]
     public void A_stale_temporary_file_of_a_killed_save_is_cleared_and_the_kept_file_still_reads()
     {
         using var data = new TempFolder();

@@ -62,7 +62,7 @@ public sealed class FuzzContent : IDisposable
 /// </summary>
 [Collection("world")]
 [Trait("Category", "Fuzz")]
-public sealed class ContentFuzzTests(FuzzContent files, ITestOutputHelper output) : IClassFixture<FuzzContent>
+public sealed partial class ContentFuzzTests(FuzzContent files, ITestOutputHelper output) : IClassFixture<FuzzContent>
 {
     private const string Levels = "Assets/UIKit/Res/Prefabs/Scenes/Levels/";
     private const string Tables = "Assets/UIKit/Res/JsonText/";

@@ -198,7 +198,7 @@ public sealed class CandyShelf
     /// <summary>The kept candy called <paramref name="name"/>, or null (with the reason).</summary>
     public KeptCandy? Find(string name, out string? problem)
     {
-        var stem = FileNameOf(name);
+        var stem = KeptName(name);
         problem = null;
         if (FolderProblem() is { } folder)
         {
@@ -273,7 +273,7 @@ public sealed class CandyShelf
     /// <summary>Deletes the kept candy called <paramref name="name"/> (only a plain file of the shelf; a link or a folder at its place is left alone).</summary>
     public ShelfResult Delete(string name)
     {
-        var stem = FileNameOf(name);
+        var stem = KeptName(name);
         if (FolderProblem() is { } folder)
         {
             return ShelfResult.No(stem, folder);
@@ -320,6 +320,18 @@ public sealed class CandyShelf
         var outcome = ReadFile(path, SceneOf(stem));
         problem = outcome.IsPlayable ? null : outcome.Line;
         return outcome.Candy is { } candy ? new KeptCandy(stem, path, candy) : null;
+    }
+
+    /// <summary>
+    /// The stem a name means on the shelf: a kept candy's own <see cref="KeptCandy.Name"/> as it is
+    /// (a file put in the folder by hand may have a name the rule would have changed), else the name
+    /// after <see cref="FileNameOf"/>. A name with a separator or a dot-only name is never taken as it is.
+    /// </summary>
+    private string KeptName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var plain = name.Length is > 0 and <= 255 && name.IndexOfAny(['/', '\\', '\0', ':']) < 0 && name.Trim('.').Length > 0;
+        return plain && Existing(name) is not null ? name : FileNameOf(name);
     }
 
     /// <summary>The path of the file kept under <paramref name="stem"/> (any case), or null.</summary>

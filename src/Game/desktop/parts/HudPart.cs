@@ -56,12 +56,14 @@ public sealed class HudPart : EditionPart
         }
 
         var texts = Edition.Get<TextsPart>().Texts;
-        var level = AlbumPart.LevelNumberPlayed();
+        // a candy of the player's own has no level number: "Your candy"
+        var own = OwnCandiesPart.IsPlayingOwn();
+        var level = own ? -2 : AlbumPart.LevelNumberPlayed();
         if (level != _shownLevel || !ReferenceEquals(texts.Language, _shownLanguage))
         {
             _shownLevel = level;
             _shownLanguage = texts.Language;
-            _title.Text = string.Format(CultureInfo.InvariantCulture, texts["level_n"], level);
+            _title.Text = own ? texts["own_title"] : string.Format(CultureInfo.InvariantCulture, texts["level_n"], level);
         }
     }
 }

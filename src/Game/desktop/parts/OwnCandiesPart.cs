@@ -33,6 +33,13 @@ public sealed class OwnCandiesPart : EditionPart
     /// <summary>The shelf of the data folder.</summary>
     public CandyShelf Shelf => _shelf ??= new CandyShelf(World.App.PersistentDataPath);
 
+    /// <summary>The own candy played last (the one in play while <see cref="IsPlayingOwn"/>), or null.</summary>
+    public MadeCandy? Playing { get; private set; }
+
+    /// <summary>Whether the level in play is an own or a shared candy (played out of turn as an <c>Own_</c> scene).</summary>
+    public static bool IsPlayingOwn() =>
+        GameManager.Instance is { IsPlayingOutOfTurn: true } game && CandyShelf.IsOwnScene(game.ChosenLevel?.name);
+
     /// <summary>The last candy opened in this run, or null.</summary>
     public OpenedCandy? Opened { get; private set; }
 
@@ -126,6 +133,7 @@ public sealed class OwnCandiesPart : EditionPart
 
         var texts = Edition.Get<TextsPart>().Texts;
         UIManager.Instance.ShowNotice(string.Format(CultureInfo.InvariantCulture, texts["candy_playing"], candy.Design.Picture));
+        Playing = candy;
         GameManager.Instance.PlayOutOfTurn(candy.Row(0));
         return true;
     }

@@ -219,6 +219,12 @@ public sealed class ResultPart : EditionPart
         var scene = GameManager.Instance.ChosenLevel?.name ?? "";
         var name = CandyName(scene, texts.Language);
         var level = string.Format(CultureInfo.InvariantCulture, texts["level_n"], number);
+        if (OwnCandiesPart.IsPlayingOwn())
+        {
+            level = texts["own_title"];
+            name = Edition.Find<OwnCandiesPart>()?.Playing?.Design.Picture;
+        }
+
         _title!.Text = name is null ? level : string.Format(CultureInfo.InvariantCulture, texts["level_named"], level, name);
         _coins!.Text = string.Format(CultureInfo.InvariantCulture, texts["coins_earned"], coins);
         _nextText!.Text = texts["next"];
