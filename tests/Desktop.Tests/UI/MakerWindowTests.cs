@@ -20,11 +20,11 @@ public sealed class MakerWindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     // Where the panel's controls are in a 540 x 960 window (canvas units halved; the card fills the
-    // picture from 10 px at the top): row n of the fields has its middle at 290 + 44n px.
-    private static readonly (int X, int Y) AddLayer = (83, 334);
-    private static readonly (int X, int Y) OutlineMore = (490, 378);
-    private static readonly (int X, int Y) Save = (208, 875);
-    private static readonly (int X, int Y) Play = (83, 875);
+    // picture from 10 px at the top): row n of the fields has its middle at 277 + 42n px.
+    private static readonly (int X, int Y) AddLayer = (83, 319);
+    private static readonly (int X, int Y) OutlineMore = (491, 361);
+    private static readonly (int X, int Y) Save = (208, 847);
+    private static readonly (int X, int Y) Play = (83, 847);
 
     [NeedsPointerRobotFact]
     public void A_three_layer_candy_is_made_with_keys_and_clicks_played_saved_and_found_in_the_album_after_a_restart()

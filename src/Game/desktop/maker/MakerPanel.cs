@@ -273,67 +273,71 @@ public sealed class MakerPanel : EditionPanel
         var top = new Vector2(0.5f, 1f);
         var card = EditionUi.Rect(content, "Card", centre, Vector2.Zero, CardSize);
         EditionUi.Picture(card, EditionShapes.Box(card.SizeDelta), new Color(1f, 0.97f, 0.94f, 1f));
-        _title = EditionUi.Text(EditionUi.Rect(card, "Title", top, new Vector2(0f, -22f), new Vector2(960f, 84f), top), 68f, Rose);
+        _title = EditionUi.Text(EditionUi.Rect(card, "Title", top, new Vector2(0f, -12f), new Vector2(960f, 80f), top), 64f, Rose);
 
-        // the preview on its plate, and the name, layers and decoys beside it
-        var plate = EditionUi.Rect(card, "Plate", new Vector2(0f, 1f), new Vector2(40f, -118f), new Vector2(380f, 380f), new Vector2(0f, 1f));
+        // the preview on its plate, and the name, layers and decoys beside it (every text at least
+        // 44 units: 9 px capitals in a 450 x 800 window)
+        var plate = EditionUi.Rect(card, "Plate", new Vector2(0f, 1f), new Vector2(40f, -104f), new Vector2(370f, 370f), new Vector2(0f, 1f));
         EditionUi.Picture(plate, EditionShapes.Disc, Soft);
-        _face = EditionUi.Picture(EditionUi.Rect(plate, "Face", centre, Vector2.Zero, new Vector2(340f, 340f)), maker.Preview?.Face, Color.White);
+        _face = EditionUi.Picture(EditionUi.Rect(plate, "Face", centre, Vector2.Zero, new Vector2(330f, 330f)), maker.Preview?.Face, Color.White);
 
-        var side = EditionUi.Rect(card, "Side", new Vector2(0f, 1f), new Vector2(450f, -118f), new Vector2(550f, 380f), new Vector2(0f, 1f));
-        _name = AddField("name", FieldKind.Text, side, new Vector2(0f, 0f), new Vector2(550f, 84f), "maker_name");
-        _layersCaption = EditionUi.Text(EditionUi.Rect(side, "LayersCaption", new Vector2(0f, 1f), new Vector2(0f, -96f), new Vector2(550f, 44f), new Vector2(0f, 1f)), 36f, Ink, TextAlign.Left);
+        var side = EditionUi.Rect(card, "Side", new Vector2(0f, 1f), new Vector2(440f, -100f), new Vector2(560f, 384f), new Vector2(0f, 1f));
+        _name = AddField("name", FieldKind.Text, side, new Vector2(0f, 0f), new Vector2(560f, 80f), "maker_name");
+        _layersCaption = EditionUi.Text(EditionUi.Rect(side, "LayersCaption", new Vector2(0f, 1f), new Vector2(4f, -88f), new Vector2(556f, 50f), new Vector2(0f, 1f)), Font, Ink, TextAlign.Left);
         for (var i = 0; i < LevelDesignReader.MaxLayers; i++)
         {
-            _chips.Add(new Chip(this, side, i, new Vector2((i % 5) * 108f, -146f - ((i / 5) * 92f))));
+            _chips.Add(new Chip(this, side, i, new Vector2(4f + ((i % 5) * 110f), -142f - ((i / 5) * 84f)), 76f));
         }
 
-        _decoysCaption = EditionUi.Text(EditionUi.Rect(side, "DecoysCaption", new Vector2(0f, 1f), new Vector2(0f, -336f + 8f), new Vector2(240f, 44f), new Vector2(0f, 1f)), 36f, Ink, TextAlign.Left);
+        _decoysCaption = EditionUi.Text(EditionUi.Rect(side, "DecoysCaption", new Vector2(0f, 1f), new Vector2(4f, -318f), new Vector2(170f, 50f), new Vector2(0f, 1f)), Font, Ink, TextAlign.Left);
         for (var i = 0; i < MakerCandy.SuggestedDecoys + 2; i++)
         {
-            _chips.Add(new Chip(this, side, LevelDesignReader.MaxLayers + i, new Vector2(190f + (i * 76f), -318f), 68f));
+            _chips.Add(new Chip(this, side, LevelDesignReader.MaxLayers + i, new Vector2(180f + (i * 76f), -312f), 66f));
         }
 
         // the fields, one row each under the preview
-        var rows = EditionUi.Rect(card, "Fields", top, new Vector2(0f, -520f), new Vector2(980f, 1240f), top);
+        var rows = EditionUi.Rect(card, "Fields", top, new Vector2(0f, -496f), new Vector2(980f, 1100f), top);
         var y = 0f;
-        const float row = 88f;
-        Vector2 Full() => new(0f, y);
-        AddField("piece", FieldKind.Stepper, rows, Full(), new Vector2(980f, 80f), "maker_piece");
+        const float row = 84f;
+        var full = new Vector2(980f, 76f);
+        AddField("piece", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_piece");
         y -= row;
         AddButtons(rows, y, ["add_layer", "remove", "back", "front"], ["maker_add_layer", "maker_remove", "maker_back", "maker_front"]);
         y -= row;
-        AddField("outline", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_outline");
+        AddField("outline", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_outline");
         y -= row;
-        _colour = AddField("colour", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_colour");
+        _colour = AddField("colour", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_colour");
         y -= row;
-        AddField("size", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_size");
+        AddField("size", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_size");
         y -= row;
-        AddField("turn", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_turn");
+        AddField("turn", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_turn");
         y -= row;
-        AddField("pieces", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_pieces");
+        AddField("pieces", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_pieces");
         y -= row;
         AddButtons(rows, y, ["suggest", "add_decoy"], ["maker_suggest", "maker_add_decoy"]);
         y -= row;
-        AddField("mould", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_mould");
+        AddField("mould", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_mould");
         y -= row;
-        AddField("mould_colour", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_mould_colour");
+        AddField("mould_colour", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_mould_colour");
         y -= row;
-        AddField("rows", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(484f, 80f), "maker_rows", narrow: true);
-        AddField("slices", FieldKind.Stepper, rows, new Vector2(496f, y), new Vector2(484f, 80f), "maker_slices", narrow: true);
+        AddField("rows", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(484f, 76f), "maker_rows", narrow: true);
+        AddField("slices", FieldKind.Stepper, rows, new Vector2(496f, y), new Vector2(484f, 76f), "maker_slices", narrow: true);
         y -= row;
-        AddField("reveal", FieldKind.Stepper, rows, new Vector2(0f, y), new Vector2(980f, 80f), "maker_reveal");
-        y -= row + 6f;
-        _message = EditionUi.Text(EditionUi.Rect(rows, "Message", new Vector2(0f, 1f), new Vector2(0f, y), new Vector2(980f, 92f), new Vector2(0f, 1f)), 34f, Warn);
+        AddField("reveal", FieldKind.Stepper, rows, new Vector2(0f, y), full, "maker_reveal");
+        y -= row;
+        _message = EditionUi.Text(EditionUi.Rect(rows, "Message", new Vector2(0f, 1f), new Vector2(0f, y), new Vector2(980f, 100f), new Vector2(0f, 1f)), Font, Warn);
 
         var bottom = new Vector2(0.5f, 0f);
-        var buttons = EditionUi.Rect(card, "Actions", bottom, new Vector2(0f, 96f), new Vector2(980f, 110f), bottom);
-        AddButtons(buttons, 0f, ["play", "save", "delete", "close"], ["maker_play", "maker_save", "maker_delete", "close"], 110f, 52f);
-        _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(0f, 8f), new Vector2(980f, 86f), bottom), 32f, Ink);
+        var buttons = EditionUi.Rect(card, "Actions", bottom, new Vector2(0f, 156f), new Vector2(980f, 100f), bottom);
+        AddButtons(buttons, 0f, ["play", "save", "delete", "close"], ["maker_play", "maker_save", "maker_delete", "close"], 100f, 52f);
+        _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(0f, 12f), new Vector2(1000f, 136f), bottom), Font, Ink);
         WireFields(maker);
     }
 
-    private void AddButtons(RectTransform parent, float y, string[] names, string[] captions, float height = 80f, float font = 40f)
+    /// <summary>The size of the panel's small texts (captions, buttons, chips, keys): 9 px capitals in a 450 x 800 window.</summary>
+    private const float Font = 44f;
+
+    private void AddButtons(RectTransform parent, float y, string[] names, string[] captions, float height = 76f, float font = Font)
     {
         const float gap = 16f;
         var width = (980f - (gap * (names.Length - 1))) / names.Length;
@@ -343,7 +347,7 @@ public sealed class MakerPanel : EditionPanel
         }
     }
 
-    private Field AddField(string name, FieldKind kind, RectTransform parent, Vector2 at, Vector2 size, string caption, bool narrow = false, float font = 40f)
+    private Field AddField(string name, FieldKind kind, RectTransform parent, Vector2 at, Vector2 size, string caption, bool narrow = false, float font = Font)
     {
         var field = new Field(this, kind, parent, name, at, size, caption, narrow, font, _fields.Count);
         _fields.Add(field);
@@ -591,28 +595,28 @@ public sealed class MakerPanel : EditionPanel
 
             var back = EditionUi.Rect(Root, "Back", centre, Vector2.Zero, size);
             EditionUi.Picture(back, EditionShapes.Box(size), Color.White);
-            var captionWidth = kind == FieldKind.Text ? 150f : narrow ? 190f : 300f;
-            Caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(captionWidth - 20f, size.Y - 12f), new Vector2(0f, 0.5f)), 38f, Ink, TextAlign.Left);
+            var captionWidth = kind == FieldKind.Text ? 140f : narrow ? 170f : 300f;
+            Caption = EditionUi.Text(EditionUi.Rect(Root, "Caption", new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(captionWidth - 18f, size.Y - 8f), new Vector2(0f, 0.5f)), Font, Ink, TextAlign.Left);
             if (kind == FieldKind.Text)
             {
                 var box = EditionUi.Rect(Root, "Box", new Vector2(0f, 0.5f), new Vector2(captionWidth, 0f), new Vector2(size.X - captionWidth - 12f, size.Y - 16f), new Vector2(0f, 0.5f));
-                (Main, Value) = EditionUi.Button(box, Soft, Rose, 44f);
+                (Main, Value) = EditionUi.Button(box, Soft, Rose, 46f);
                 Value.Alignment = TextAlign.Left;
                 Main.Clicked += () => panel.Clicked(this, 0);
                 return;
             }
 
-            const float arrow = 76f;
+            const float arrow = 72f;
             var span = size.X - captionWidth - 12f;
             (Less, var lessText) = EditionUi.Button(EditionUi.Rect(Root, "Less", new Vector2(0f, 0.5f), new Vector2(captionWidth, 0f), new Vector2(arrow, size.Y - 12f), new Vector2(0f, 0.5f)), Pink, Color.White, 44f);
             lessText.Text = "<";
             (More, var moreText) = EditionUi.Button(EditionUi.Rect(Root, "More", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(arrow, size.Y - 12f), new Vector2(1f, 0.5f)), Pink, Color.White, 44f);
             moreText.Text = ">";
             var middle = EditionUi.Rect(Root, "Value", new Vector2(0f, 0.5f), new Vector2(captionWidth + arrow + 8f, 0f), new Vector2(span - (2 * arrow) - 16f, size.Y - 12f), new Vector2(0f, 0.5f));
-            (Main, Value) = EditionUi.Button(middle, Soft, Rose, 42f);
+            (Main, Value) = EditionUi.Button(middle, Soft, Rose, 46f);
             if (name is "colour" or "mould_colour")
             {
-                Swatch = EditionUi.Picture(EditionUi.Rect(middle, "Swatch", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f)), EditionShapes.Disc, Color.Clear);
+                Swatch = EditionUi.Picture(EditionUi.Rect(middle, "Swatch", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(48f, 48f), new Vector2(0f, 0.5f)), EditionShapes.Disc, Color.Clear);
             }
 
             Main.Clicked += () => panel.Clicked(this, 1);
@@ -656,7 +660,7 @@ public sealed class MakerPanel : EditionPanel
             _disc = EditionUi.Picture(back, EditionShapes.Disc, Color.White);
             _disc.RaycastTarget = true;
             _root.SceneObject.AddComponent<Button>().Clicked += () => panel.ChipClicked(_at);
-            _number = EditionUi.Text(EditionUi.Rect(_root, "Number", centre, Vector2.Zero, new Vector2(size)), MathF.Max(size * 0.42f, 34f), Ink);
+            _number = EditionUi.Text(EditionUi.Rect(_root, "Number", centre, Vector2.Zero, new Vector2(size)), Font, Ink);
         }
 
         public void Show(CandyPiece? piece, bool chosen, int at, int number)
