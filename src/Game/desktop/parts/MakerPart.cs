@@ -386,14 +386,10 @@ public sealed class MakerPart : EditionPart
             return false;
         }
 
-        Played = checkedCandy;
         Panel?.Close();
         // played the way every own candy is: once the panel is away and the time runs again
         return own.Play(checkedCandy);
     }
-
-    /// <summary>The candy last served by Play (its scene and files), or null.</summary>
-    public MadeCandy? Played { get; private set; }
 
     /// <summary>
     /// Keeps the candy under its name in the player's candies (<c>Candies/&lt;name&gt;.json</c>, written
