@@ -105,6 +105,13 @@ internal static class MakeLevel
             return 1;
         }
 
+        // the players' own candies play as Own_ scenes: a shipped level of that name would stand in their way
+        if (built.Find(b => CandyWorks.DesktopEdition.CandyShelf.IsOwnScene(b.Design.Scene)) is { Design: { } own })
+        {
+            error($"design error: {own.File}: 'scene' {CommandLine.Quote(own.Scene)} begins with {CandyWorks.DesktopEdition.CandyShelf.ScenePrefix}, which is kept for the players' own candies");
+            return 1;
+        }
+
         var duplicate = built.GroupBy(b => b.Design.Scene).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null)
         {

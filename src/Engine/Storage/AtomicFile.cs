@@ -118,6 +118,41 @@ public static class AtomicFile
         return removed;
     }
 
+    /// <summary>
+    /// Removes the temporary files that killed writes left in <paramref name="folder"/> for any target
+    /// (a file whose first write was killed has no target yet to name). Call it once at start, before the
+    /// folder's first write. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaryFilesIn(string folder)
+    {
+        var dir = Path.GetFullPath(folder);
+        if (!Directory.Exists(dir))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        try
+        {
+            foreach (var stale in Directory.EnumerateFileSystemEntries(dir, ".*" + TemporarySuffix))
+            {
+                var name = Path.GetFileName(stale);
+                var stem = name.AsSpan(0, name.Length - TemporarySuffix.Length);
+                var dot = stem.LastIndexOf('.');
+                if (dot > 1 && IsTemporaryName(name, name[1..dot]) && DeleteIfThere(stale))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed or changed cannot be written either; the first write says so.
+        }
+
+        return removed;
+    }
+
     /// <summary>The temporary file a write of <paramref name="fullPath"/> by this process uses.</summary>
     internal static string TemporaryPath(string fullPath) =>
         Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + TemporarySuffix);

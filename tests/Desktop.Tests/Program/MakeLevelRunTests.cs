@@ -42,4 +42,18 @@ public sealed class MakeLevelRunTests
         Assert.StartsWith("CandyWorks: design error: 13-bad.json: cut: 'rows'", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(output), "a level was written although a design was refused");
     }
+
+    [Fact]
+    public void A_design_may_not_take_a_scene_name_kept_for_the_players_own_candies()
+    {
+        using var tmp = new TempFolder();
+        var own = Path.Combine(tmp.Path, "13-own.json");
+        File.WriteAllText(own, File.ReadAllText(Path.Combine(Designs, "01-flower.json")).Replace("\"scene\": \"Level1\"", "\"scene\": \"Own_moon\"", StringComparison.Ordinal));
+        var output = Path.Combine(tmp.Path, "out");
+        var run = ProgramRun.Start("make-level", own, "--out", output);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("'Own_moon' begins with Own_, which is kept for the players' own candies", Assert.Single(run.StderrLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(output));
+    }
 }

@@ -46,6 +46,21 @@ public sealed class DataFileTests : IDisposable
         Assert.Equal(kept.Order(StringComparer.Ordinal), new DirectoryInfo(_dir.Path).GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Stale_temporary_files_of_any_target_in_a_folder_are_removed_and_nothing_else()
+    {
+        string[] stale = [".moon.json.123.tmp", ".Sun Drop.json.4.tmp", ".a.7.tmp"];
+        string[] kept = ["moon.json", ".tmp", ".moon.tmp", ".moon.json.x.tmp", ".moon.json.0.tmp", "moon.json.5.tmp", ".notes"];
+        foreach (var name in stale.Concat(kept))
+        {
+            File.WriteAllText(PathOf(name), "x");
+        }
+
+        Assert.Equal(3, AtomicFile.RemoveStaleTemporaryFilesIn(_dir.Path));
+        Assert.Equal(kept.Order(StringComparer.Ordinal), new DirectoryInfo(_dir.Path).GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(0, AtomicFile.RemoveStaleTemporaryFilesIn(PathOf("nowhere")));
+    }
+
     public static TheoryData<string, StoredFileState, string> Places => new()
     {
         { "file", StoredFileState.Read, string.Empty },

@@ -230,7 +230,7 @@ public sealed class CandyShelfTests
     }
 
     [Fact]
-    public void A_stale_temporary_file_of_a_killed_save_is_cleared_and_the_kept_file_still_reads()
+    public void Stale_temporary_files_of_killed_saves_are_cleared_and_the_kept_file_still_reads()
     {
         using var data = new TempFolder();
         var shelf = new CandyShelf(data.Path);
@@ -238,7 +238,14 @@ public sealed class CandyShelfTests
         // a save killed after writing half its temporary file (another process's id)
         var stale = Path.Combine(data.Path, "Candies", ".moon.json.999999.tmp");
         File.WriteAllText(stale, Design[..100]);
+        // and the first save of a new candy, killed: no kept file names its temporary one
+        var orphan = Path.Combine(data.Path, "Candies", ".Sun_Drop.json.999998.tmp");
+        File.WriteAllText(orphan, Design[..50]);
+        var other = Path.Combine(data.Path, "Candies", ".notes.txt");
+        File.WriteAllText(other, "kept");
         Assert.Equal(["moon"], shelf.List().Select(k => k.Name));
+        Assert.False(File.Exists(orphan));
+        Assert.True(File.Exists(other));
         Assert.True(shelf.Save("moon", Design, replace: true).Done);
         Assert.False(File.Exists(stale));
         Assert.True(AtomicFile.RemoveStaleTemporaryFiles(shelf.PathOf("moon")) == 0);

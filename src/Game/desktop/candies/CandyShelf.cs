@@ -27,7 +27,7 @@ public readonly record struct ShelfResult(bool Done, string Name, string Problem
 /// make lead elsewhere; names are unique without regard to case (so the shelf is the same on every
 /// system). A file is written with the store's atomic write and never through a link; a file in the
 /// folder that cannot be read as a candy is skipped with one warning line and left as it is, never
-/// moved or deleted. A candy plays as the scene <see cref="SceneOf"/> its name, whatever scene its
+/// moved or deleted (the temporary files of killed saves are cleared when it is listed). A candy plays as the scene <see cref="SceneOf"/> its name, whatever scene its
 /// file names, so it can never take the place of a shipped or a generated level.
 /// </summary>
 public sealed class CandyShelf
@@ -160,6 +160,8 @@ public sealed class CandyShelf
             return kept;
         }
 
+        // what killed saves left: a candy's first save has no file yet to name its temporary one by
+        AtomicFile.RemoveStaleTemporaryFilesIn(Folder);
         List<string> files;
         try
         {
