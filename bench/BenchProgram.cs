@@ -12,6 +12,7 @@ internal static class BenchProgram
         ("particles", "eight looping particle systems: bytes allocated and time per headless frame", ParticleFrameCost.Run),
         ("ui-frame", "HUD, coin panel and five toasts in headless frames: bytes allocated, frame and draw-list time", UiFrameBench.Run),
         ("album", "the candy album open over a level: the longest frame while its faces are drawn, then time and bytes per frame", AlbumBench.Run),
+        ("maker", "the candy maker open over a level: how long an edit takes to show in the preview, the longest frame meanwhile, then time and bytes per frame", MakerBench.Run),
         ("level-run", "each shipped level played headless by the autoplayer: speed against real time", LevelBench.RunLevels),
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),

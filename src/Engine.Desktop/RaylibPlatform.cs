@@ -122,6 +122,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             ReadRaylibState(input);
         }
 
+        // typed characters come through the window's own character events in both cases
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= char.MaxValue)
+            {
+                input.TypeCharacter((char)c);
+            }
+        }
+
         if (Raylib.IsFileDropped())
         {
             // raylib's list is read and let go at once; the game hears the paths in this frame
@@ -295,6 +304,8 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         KeyboardKey.F1 => Key.F1,
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
         _ => null,
     };
 

@@ -18,7 +18,7 @@ public sealed class UiDrawPass : IDesktopDrawPass
 {
     private const int Quads = 0x0007; // rlgl's quad primitive
 
-    private readonly Dictionary<long, Texture2D> _gpu = [];
+    private readonly Dictionary<long, (Texture2D Texture, int Revision)> _gpu = [];
     private readonly Dictionary<Label, TextLayout> _layouts = [];
     private readonly List<Label> _deadLabels = [];
     private UiFont? _font;
@@ -150,10 +150,18 @@ public sealed class UiDrawPass : IDesktopDrawPass
     private unsafe Texture2D Upload(EngineTexture texture, bool grey)
     {
         var key = ((long)texture.Id << 1) | (grey ? 1L : 0L);
-        if (_gpu.TryGetValue(key, out var t))
+        if (_gpu.TryGetValue(key, out var held))
         {
-            return t;
+            if (held.Revision == texture.Revision)
+            {
+                return held.Texture;
+            }
+
+            // painted anew: the old copy goes
+            Raylib.UnloadTexture(held.Texture);
         }
+
+        Texture2D t;
 
         var pixels = texture.Pixels;
         if (grey)
@@ -183,7 +191,7 @@ public sealed class UiDrawPass : IDesktopDrawPass
         }
 
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        _gpu[key] = t;
+        _gpu[key] = (t, texture.Revision);
         return t;
     }
 

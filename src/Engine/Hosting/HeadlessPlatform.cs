@@ -13,6 +13,7 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
     private readonly List<int> _released = [];
     private readonly List<Key> _keys = [];
     private readonly List<Key> _held = [];
+    private readonly List<char> _typed = [];
 
     public double RealTimeSeconds { get; private set; }
 
@@ -48,6 +49,20 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
     /// <summary>Presses and releases the key <paramref name="key"/>: it counts as pressed in the next frame.</summary>
     public void TypeKey(Key key) => _keys.Add(key);
 
+    /// <summary>Types <paramref name="text"/>: its characters arrive in the next frame, a letter also as its key's press.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            _typed.Add(c);
+            if (char.IsAsciiLetter(c))
+            {
+                _keys.Add((Key)char.ToUpperInvariant(c));
+            }
+        }
+    }
+
     /// <summary>Puts the key <paramref name="key"/> down: pressed in the next frame, held from then until <see cref="ReleaseKey"/>.</summary>
     public void HoldKey(Key key)
     {
@@ -70,6 +85,12 @@ public sealed class HeadlessPlatform(int screenWidth = 540, int screenHeight = 9
         }
 
         _keys.Clear();
+        for (var i = 0; i < _typed.Count; i++)
+        {
+            input.TypeCharacter(_typed[i]);
+        }
+
+        _typed.Clear();
         for (var i = 0; i < _held.Count; i++)
         {
             input.HoldKey(_held[i]);

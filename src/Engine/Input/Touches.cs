@@ -14,11 +14,13 @@ public enum TouchPhase
 
 /// <summary>
 /// The keys the game can read: the letters (their values are the letters' character codes), and
-/// the keys for playing without a mouse (arrows, Tab, Enter, Space), F1, and Esc (the window's quit
-/// key: a press that nothing in the frame takes with <see cref="InputState.TakeKeyPress"/> quits).
+/// the keys for playing without a mouse (arrows, Tab, Enter, Space), F1, the keys that edit a typed
+/// text (Backspace, Delete), and Esc (the window's quit key: a press that nothing in the frame takes
+/// with <see cref="InputState.TakeKeyPress"/> quits).
 /// </summary>
 public enum Key
 {
+    Backspace = 8,
     Tab = 9,
     Enter = 13,
     Space = 32,
@@ -30,6 +32,7 @@ public enum Key
     F1,
     Shift,
     Escape,
+    Delete = 127,
 }
 
 /// <summary>One finger on the screen this frame. Positions are pixels, origin bottom-left, y up.</summary>
@@ -56,6 +59,13 @@ public sealed class InputState
     private ulong _keysPressed;
     private ulong _heldReported;
     private ulong _keysHeld;
+    private readonly char[] _typedReported = new char[MaxTyped];
+    private readonly char[] _typed = new char[MaxTyped];
+    private int _typedReportedCount;
+    private int _typedCount;
+
+    /// <summary>The most characters kept from one frame's typing (the rest of a burst is dropped).</summary>
+    public const int MaxTyped = 32;
 
     /// <summary>The paths of the files dropped onto the window this frame, in the order the host gave them (empty on most frames).</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
@@ -112,6 +122,28 @@ public sealed class InputState
     /// <summary>Whether any key went down or is held this frame.</summary>
     public bool AnyKey => (_keysPressed | _keysHeld) != 0;
 
+    /// <summary>The characters typed this frame, in order (a text field reads them; letters also count as key presses).</summary>
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Host: the character <paramref name="c"/> was typed since the last frame (control characters are left out).</summary>
+    public void TypeCharacter(char c)
+    {
+        if (!char.IsControl(c) && _typedReportedCount < MaxTyped)
+        {
+            _typedReported[_typedReportedCount++] = c;
+        }
+    }
+
+    /// <summary>
+    /// Takes this frame's key presses and typed characters away from everything that reads them
+    /// later in the frame (an open text field or panel keeps its keys to itself).
+    /// </summary>
+    public void ConsumeKeys()
+    {
+        _keysPressed = 0;
+        _typedCount = 0;
+    }
+
     /// <summary>Host: the key <paramref name="key"/> went down since the last frame.</summary>
     public void PressKey(Key key) => _keysReported |= KeyBit(key);
 
@@ -165,6 +197,9 @@ public sealed class InputState
 
         _keysHeld = _heldReported;
         _heldReported = 0;
+        Array.Copy(_typedReported, _typed, _typedReportedCount);
+        _typedCount = _typedReportedCount;
+        _typedReportedCount = 0;
         _touches.Clear();
         _scratch.Clear();
         _scratch.AddRange(_order);
@@ -236,6 +271,8 @@ public sealed class InputState
         _keysReported = 0;
         _keysHeld = 0;
         _heldReported = 0;
+        _typedCount = 0;
+        _typedReportedCount = 0;
         // files dropped stay: a drop often comes with the focus moving, and it is no held state to cancel
     }
 
@@ -246,6 +283,8 @@ public sealed class InputState
         Key.Tab => 1ul << 40,
         Key.Enter => 1ul << 41,
         Key.Space => 1ul << 42,
+        Key.Backspace => 1ul << 43,
+        Key.Delete => 1ul << 44,
         _ => 0ul,
     };
 

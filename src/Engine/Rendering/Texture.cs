@@ -66,6 +66,24 @@ public sealed class Texture
     /// <summary>A process-unique number (hosts key their GPU copies by it).</summary>
     public int Id { get; }
 
+    /// <summary>How many times the pixels were painted anew (<see cref="Repaint"/>); a host uploads its copy again when it changes.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Replaces the pixels with <paramref name="pixels"/> (RGBA8, the same size), for a picture drawn again in place (a live preview).</summary>
+    /// <exception cref="ArgumentException">The pixel data has the wrong length.</exception>
+    public void Repaint(byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"A {Width} × {Height} RGBA picture needs {Width * Height * 4} bytes, not {pixels.Length}.", nameof(pixels));
+        }
+
+        _pixels = pixels;
+        _encoded = null;
+        Revision++;
+    }
+
     /// <summary>Loads a PNG or JPEG file of the catalogue; a file that is not a picture logs an error and yields null.</summary>
     /// <remarks>
     /// Only the header is read at load; the pixels are decoded on the first read of

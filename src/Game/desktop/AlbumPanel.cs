@@ -37,6 +37,8 @@ public sealed class AlbumPanel : EditionPanel
     private Label? _keys;
     private Label? _closeText;
     private Button? _close;
+    private Button? _maker;
+    private Label? _makerText;
     private int _selected;
     private int _shownSelected = -1;
     private int _shownFaces = -1;
@@ -82,7 +84,32 @@ public sealed class AlbumPanel : EditionPanel
         {
             Close();
         }
+        else if (item == _maker)
+        {
+            OpenMaker();
+        }
     }
+
+    /// <summary>The album's Maker button: the maker opens in the album's place.</summary>
+    public Button? MakerButton => _maker;
+
+    private void OpenMaker() => Edition?.Find<MakerPart>()?.Toggle();
+
+    /// <summary>Opens an own candy (entry <paramref name="index"/>) in the maker to be changed; other entries are left alone. True when the maker opens with it.</summary>
+    public bool Edit(int index)
+    {
+        if (index < 0 || index >= _cells.Count || _cells[index].Entry.Kept is not { } kept || Edition?.Find<MakerPart>() is not { IsRunning: true } maker)
+        {
+            return false;
+        }
+
+        _selected = index;
+        maker.Edit(kept);
+        return true;
+    }
+
+    /// <summary>The Edit button of own candy <paramref name="index"/>'s card (null on the other cards).</summary>
+    public Button? EditButton(int index) => _cells[index].Edit;
 
     /// <summary>Plays entry <paramref name="index"/> again when it is finished; otherwise the album says why not.</summary>
     public void Activate(int index)
@@ -124,6 +151,10 @@ public sealed class AlbumPanel : EditionPanel
             {
                 Activate(_selected);
             }
+            else if (input.IsKeyPressed(Key.E))
+            {
+                Edit(_selected);
+            }
         }
 
         Refresh(force: false);
@@ -134,6 +165,7 @@ public sealed class AlbumPanel : EditionPanel
         _title?.Text = texts["album_title"];
         _keys?.Text = texts["album_keys"];
         _closeText?.Text = texts["close"];
+        _makerText?.Text = texts["album_maker"];
         _shownLanguage = null;
     }
 
@@ -155,6 +187,9 @@ public sealed class AlbumPanel : EditionPanel
         _keys = EditionUi.Text(EditionUi.Rect(card, "Keys", bottom, new Vector2(-150f, 30f), new Vector2(680f, 110f), new Vector2(0.5f, 0f)), 44f, Ink);
         (_close, _closeText) = EditionUi.Button(EditionUi.Rect(card, "Close", bottom, new Vector2(345f, 30f), new Vector2(290f, 110f), new Vector2(0.5f, 0f)), new Color(0.94f, 0.42f, 0.6f, 1f), Color.White, 52f);
         _close.Clicked += Close;
+        var corner = new Vector2(1f, 1f);
+        (_maker, _makerText) = EditionUi.Button(EditionUi.Rect(card, "Maker", corner, new Vector2(-24f, -30f), new Vector2(230f, 90f), corner), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 44f);
+        _maker.Clicked += OpenMaker;
 
         AddCells(album);
     }
@@ -253,6 +288,7 @@ public sealed class AlbumPanel : EditionPanel
         private readonly Label _number;
         private readonly Label? _caption;
         private readonly RawImage[] _stars = new RawImage[3];
+        private readonly Label? _editText;
 
         public Cell(AlbumPanel panel, RectTransform grid, AlbumEntry entry, int index)
         {
@@ -275,7 +311,9 @@ public sealed class AlbumPanel : EditionPanel
             Button.Clicked += () => panel.Activate(at);
             // the candy of the day's and an own candy's face is a little smaller, under its name
             var daily = entry.Kind is AlbumKind.Daily or AlbumKind.Own;
-            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(0f, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
+            // an own candy's face moves aside for its Edit button
+            var faceX = entry.Kind == AlbumKind.Own ? -38f : 0f;
+            _face = EditionUi.Picture(EditionUi.Rect(Root, "Face", centre, new Vector2(faceX, daily ? 4f : 16f), new Vector2(daily ? 110f : 140f)), null, Color.White);
             _number = EditionUi.Text(EditionUi.Rect(Root, "Number", new Vector2(0f, 1f), new Vector2(12f, -6f), new Vector2(80f, 56f), new Vector2(0f, 1f)), 44f, Ink, TextAlign.Left);
             _number.Text = daily ? "" : entry.Number.ToString(CultureInfo.InvariantCulture);
             if (daily)
@@ -289,7 +327,19 @@ public sealed class AlbumPanel : EditionPanel
                 var star = EditionUi.Rect(Root, "Star" + i.ToString(CultureInfo.InvariantCulture), centre, new Vector2((i - 1) * 46f, -72f), new Vector2(44f, 44f));
                 _stars[i] = EditionUi.Picture(star, EditionShapes.Star, Unearned);
             }
+
+            if (entry.Kind == AlbumKind.Own)
+            {
+                // a click here changes the candy in the maker; elsewhere on the card it is played
+                // beside the face, clear of the name above and the stars below
+                var side = new Vector2(1f, 0.5f);
+                (Edit, _editText) = EditionUi.Button(EditionUi.Rect(Root, "Edit", side, new Vector2(-6f, 4f), new Vector2(92f, 56f), side), new Color(0.36f, 0.72f, 0.55f, 1f), Color.White, 30f);
+                Edit.Clicked += () => panel.Edit(at);
+            }
         }
+
+        /// <summary>The Edit button of an own candy's card, or null.</summary>
+        public Button? Edit { get; }
 
         public AlbumEntry Entry { get; }
         public RectTransform Root { get; }
@@ -303,6 +353,7 @@ public sealed class AlbumPanel : EditionPanel
         public void Show(AlbumState state, int stars, bool selected, bool onPage, EditionTexts texts)
         {
             _caption?.Text = Entry.Kept is { } kept ? kept.Candy.Design.Picture : texts["album_daily"];
+            _editText?.Text = texts["album_edit"];
             Shown = state;
             ShownStars = stars;
             EditionUi.Show(Root, onPage);

@@ -322,6 +322,7 @@ public static class EditionBuilder
         .Add(new RestingSlicesPart())
         .Add(new TextsPart())
         .Add(new ToastPart())
+        .Add(new MakerPart())
         .Add(new HudPart())
         .Add(new SoundPart())
         .Add(new EffectPart())

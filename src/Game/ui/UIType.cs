@@ -8,6 +8,9 @@ namespace QuillBaseCore;
 public enum UIType
 {
     [EnumDisplay("false")]
+    Maker = -6,
+
+    [EnumDisplay("false")]
     DailyGift = -5,
 
     [EnumDisplay("false")]

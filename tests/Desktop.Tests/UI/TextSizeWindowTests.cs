@@ -15,7 +15,7 @@ namespace Desktop.Tests.UI;
 /// Every text the player reads stays readable on a handheld's small screen: in a 450 × 800 window the
 /// capital letters of every label the UI pass draws (after shrinking to fit) are at least
 /// <see cref="MinimumCapPixels"/> high — the HUD, the coin counter, the daily gift, the guide, the
-/// knife shop, the album, the keys, the pause, the result card and the finale, in both languages.
+/// knife shop, the album, the maker, the keys, the pause, the result card and the finale, in both languages.
 /// </summary>
 [Collection("world")]
 public sealed class TextSizeWindowTests
@@ -24,10 +24,10 @@ public sealed class TextSizeWindowTests
     private const float MinimumCapPixels = 9f;
 
     [NeedsDisplayFact]
-    public void Every_text_is_readable_at_450_by_800_in_English() => Measure(EditionTexts.English, "Daily gift", "Take (G)", "Next", "Click the piece that comes next", "Candy album", "Album");
+    public void Every_text_is_readable_at_450_by_800_in_English() => Measure(EditionTexts.English, "Daily gift", "Take (G)", "Next", "Click the piece that comes next", "Candy album", "Album", "Candy maker", "Maker");
 
     [NeedsDisplayFact]
-    public void Every_text_is_readable_at_450_by_800_in_Chinese() => Measure(EditionTexts.Chinese, "每日礼物", "领取 (G)", "下一关", "点一下下一块糖", "糖果图鉴", "图鉴");
+    public void Every_text_is_readable_at_450_by_800_in_Chinese() => Measure(EditionTexts.Chinese, "每日礼物", "领取 (G)", "下一关", "点一下下一块糖", "糖果图鉴", "图鉴", "糖果工坊", "工坊");
 
     private static void Measure(string language, params string[] mustBeSeen)
     {
@@ -86,11 +86,17 @@ public sealed class TextSizeWindowTests
                         break;
                     case 4:
                         ui.CloseUI(UIType.Album);
-                        edition.Get<PausePart>().SetPaused(true);
+                        edition.Get<MakerPart>().Toggle();
                         wait = 60;
                         step++;
                         break;
                     case 5:
+                        ui.CloseUI(UIType.Maker);
+                        edition.Get<PausePart>().SetPaused(true);
+                        wait = 60;
+                        step++;
+                        break;
+                    case 6:
                         edition.Get<PausePart>().SetPaused(false);
                         // the last row of the table ends: its card, then the finale
                         UserInfoManager.Instance.NextLevel(LevelManager.Instance.GetAllData().Count - UserInfoManager.Instance.levelId);
@@ -98,22 +104,22 @@ public sealed class TextSizeWindowTests
                         wait = 120;
                         step++;
                         break;
-                    case 6:
+                    case 7:
                         Assert.True(edition.Get<ResultPart>().IsShown);
                         edition.Get<ResultPart>().PressNext();
                         wait = 60;
                         step++;
                         break;
-                    case 7:
+                    case 8:
                         Assert.True(edition.Get<ResultPart>().FinaleShown);
                         step++;
                         break;
                 }
 
-                return step >= 8 || world.Clock.RealTime > 120;
+                return step >= 9 || world.Clock.RealTime > 120;
             };
             host.Run(world);
-            Assert.Equal(8, step);
+            Assert.Equal(9, step);
         }
         finally
         {

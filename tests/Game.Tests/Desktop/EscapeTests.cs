@@ -7,7 +7,7 @@ namespace Game.Tests.Desktop;
 
 /// <summary>
 /// Esc, the window's quit key, headless: it closes the topmost panel of the edition that holds the
-/// game (the pause over the keys over the shop over the album) and is then taken, so the window does
+/// game (the pause over the keys over the shop over the album, and the maker) and is then taken, so the window does
 /// not quit on it; with no such panel open it is left for the window, which quits.
 /// </summary>
 [Collection("world")]
@@ -22,6 +22,7 @@ public sealed class EscapeTests
         { [Key.S], [UIType.KnifeShop] },
         { [Key.F1], [UIType.Help] },
         { [Key.P], [UIType.Pause] },
+        { [Key.K], [UIType.Maker] },
         { [Key.A, Key.F1], [UIType.Help, UIType.Album] },
         { [Key.A, Key.F1, Key.P], [UIType.Pause, UIType.Help, UIType.Album] },
     };

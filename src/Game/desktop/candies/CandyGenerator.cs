@@ -21,6 +21,22 @@ public readonly record struct CandyDifficulty(int Steps, int Decoys, IReadOnlyLi
     }
 }
 
+/// <summary>The one attribute a decoy changes from the right piece it copies.</summary>
+public enum DecoyChange
+{
+    /// <summary>A petal or point more (fewer past 8).</summary>
+    Count,
+
+    /// <summary>78 % of the size.</summary>
+    Smaller,
+
+    /// <summary>Another shade of its colour.</summary>
+    Shade,
+
+    /// <summary>A look-alike outline: a circle for a rounded square or a heart, a rounded square for a circle.</summary>
+    Outline,
+}
+
 /// <summary>
 /// Composes a level design from a seed: one of a few candy families (flower, star, heart, swirl,
 /// face, berry), whose layers are concentric or mirror-symmetric, coloured from one harmonious
@@ -274,41 +290,20 @@ public static class CandyGenerator
         {
             var source = originals[dice.Below(originals.Count)];
             originals.Remove(source);
-            var baseName = source.Name;
-            var kinds = new List<int> { 1, 2 };
+            var kinds = new List<DecoyChange> { DecoyChange.Smaller, DecoyChange.Shade };
             if (source.Count > 0)
             {
-                kinds.Add(0);
-                kinds.Add(0);
+                kinds.Add(DecoyChange.Count);
+                kinds.Add(DecoyChange.Count);
             }
 
-            if (source.Outline is "Circle" or "Heart" or "RoundedSquare")
+            if (CanSwapOutline(source))
             {
-                kinds.Add(3);
+                kinds.Add(DecoyChange.Outline);
             }
 
             var kind = dice.Pick(kinds);
-            var decoy = kind switch
-            {
-                0 => source with
-                {
-                    Name = CountName(source.Count + 1, source.Outline) + baseName,
-                    Count = source.Count + (source.Count >= 8 ? -1 : 1),
-                },
-                1 => source with { Name = "Small" + baseName, W = Math.Max(source.W * 78 / 100, 40), H = Math.Max(source.H * 78 / 100, 26) },
-                2 => source with { Name = "Other" + baseName, Colour = c.Shade(source.Colour), Side = Palette.Darker(c.Shade(source.Colour)) },
-                _ => source with
-                {
-                    Name = "Odd" + baseName,
-                    Outline = source.Outline == "Circle" ? "RoundedSquare" : "Circle",
-                    Corner = source.Outline == "Circle" ? 30 : 0,
-                },
-            };
-            if (kind == 0 && source.Count >= 8)
-            {
-                decoy = decoy with { Name = CountName(source.Count - 1, source.Outline) + baseName };
-            }
-
+            var decoy = Decoy(source, kind, c.Shade(source.Colour));
             decoy = decoy with { Id = id++, X = 0, Y = 0, Turn = 0 };
             if (names.Add(decoy.Name))
             {
@@ -318,6 +313,40 @@ public static class CandyGenerator
 
         return decoys;
     }
+
+    /// <summary>Whether <paramref name="source"/>'s outline has a look-alike a decoy may take (a circle, a heart, a rounded square).</summary>
+    internal static bool CanSwapOutline(CandyPiece source) => source.Outline is "Circle" or "Heart" or "RoundedSquare";
+
+    /// <summary>
+    /// A decoy of <paramref name="source"/>: the same piece with the one attribute <paramref name="change"/>
+    /// changed (a petal or point more, or fewer past 8; 78 % of the size; the colour <paramref name="shade"/>
+    /// with its darker wall; a circle for a rounded square or a heart, a rounded square for a circle),
+    /// named after the change. Its id and place are the caller's to set.
+    /// </summary>
+    internal static CandyPiece Decoy(CandyPiece source, DecoyChange change, string shade)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var baseName = source.Name;
+        return change switch
+        {
+            DecoyChange.Count => source with
+            {
+                Name = CountName(source.Count >= 8 ? source.Count - 1 : source.Count + 1, source.Outline) + baseName,
+                Count = source.Count + (source.Count >= 8 ? -1 : 1),
+            },
+            DecoyChange.Smaller => source with { Name = "Small" + baseName, W = Math.Max(source.W * 78 / 100, 40), H = Math.Max(source.H * 78 / 100, 26) },
+            DecoyChange.Shade => source with { Name = "Other" + baseName, Colour = shade, Side = Palette.Darker(shade) },
+            _ => source with
+            {
+                Name = "Odd" + baseName,
+                Outline = source.Outline == "Circle" ? "RoundedSquare" : "Circle",
+                Corner = source.Outline == "Circle" ? 30 : 0,
+            },
+        };
+    }
+
+    /// <summary>The wall colour of a face colour: the same hue, darker.</summary>
+    internal static string Darker(string colour) => Palette.Darker(colour);
 
     private static string CountName(int count, string outline) => (count switch
     {

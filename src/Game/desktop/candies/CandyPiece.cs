@@ -6,7 +6,7 @@ namespace CandyWorks.DesktopEdition;
 /// One layer, extra or decoy of a generated design, with its sizes in hundredths and its turn in
 /// whole degrees, so its text is the same everywhere (no fractional arithmetic, no culture).
 /// </summary>
-internal sealed record CandyPiece
+public sealed record CandyPiece
 {
     public required string Name { get; init; }
 
@@ -37,6 +37,12 @@ internal sealed record CandyPiece
 
     public long Id { get; init; }
 
+    /// <summary>How many bars of it lie in the tray (1–4; 1 is not written).</summary>
+    public int Pieces { get; init; } = 1;
+
+    /// <summary>A <c>Points</c> outline's corners in ten-thousandths of the box (−5000…5000), written as given; empty for a named outline.</summary>
+    public IReadOnlyList<(int X, int Y)> Points { get; init; } = [];
+
     /// <summary>The piece's mirror image about the vertical axis, under another name (same id).</summary>
     public CandyPiece Mirrored(string name) => this with { Name = name, X = -X, Turn = -Turn };
 
@@ -46,6 +52,21 @@ internal sealed record CandyPiece
         var b = new StringBuilder();
         b.Append("{\"name\": \"").Append(Name).Append("\", \"id\": ").Append(Whole(Id))
             .Append(", \"outline\": \"").Append(Outline).Append('"');
+        if (Points.Count > 0)
+        {
+            b.Append(", \"points\": [");
+            for (var i = 0; i < Points.Count; i++)
+            {
+                b.Append(i == 0 ? "[" : ", [").Append(TenThousandths(Points[i].X)).Append(", ").Append(TenThousandths(Points[i].Y)).Append(']');
+            }
+
+            b.Append(']');
+        }
+
+        if (Pieces > 1)
+        {
+            b.Append(", \"pieces\": ").Append(Whole(Pieces));
+        }
         if (Count > 0)
         {
             b.Append(Outline == "Star" ? ", \"StarPoints\": " : ", \"Petals\": ").Append(Whole(Count));
@@ -93,6 +114,15 @@ internal sealed record CandyPiece
         }
 
         return value < 0 ? "-" + digits : digits.ToString();
+    }
+
+    /// <summary>Ten-thousandths written as a fraction with a point, shortest: 5000 is "0.5", −1250 is "-0.125".</summary>
+    public static string TenThousandths(int value)
+    {
+        var v = Math.Abs(value);
+        var sign = value < 0 ? "-" : "";
+        var tail = Whole(10000 + (v % 10000))[1..].TrimEnd('0');
+        return sign + Whole(v / 10000) + "." + (tail.Length == 0 ? "0" : tail);
     }
 
     /// <summary>Hundredths written as a fraction with a point, shortest: 120 is "1.2", 100 is "1.0", −5 is "-0.05".</summary>

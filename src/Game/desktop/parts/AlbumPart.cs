@@ -252,7 +252,7 @@ public sealed class AlbumPart : EditionPart
     public void Toggle()
     {
         var ui = UIManager.Instance;
-        if (!IsOpen && (ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || Edition.Find<PausePart>()?.IsPaused == true || Edition.Find<ResultPart>()?.IsShown == true))
+        if (!IsOpen && (ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || ui.IsOpen(UIType.Maker) || Edition.Find<PausePart>()?.IsPaused == true || Edition.Find<ResultPart>()?.IsShown == true))
         {
             return;
         }

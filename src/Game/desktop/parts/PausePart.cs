@@ -120,7 +120,7 @@ public sealed class PausePart : EditionPart
     }
 
     /// <summary>The panels Esc closes, the one drawn on top first (a panel's drawing slot follows its type).</summary>
-    public static readonly UIType[] EscapeCloses = [UIType.Pause, UIType.Help, UIType.KnifeShop, UIType.Album];
+    public static readonly UIType[] EscapeCloses = [UIType.Pause, UIType.Help, UIType.KnifeShop, UIType.Album, UIType.Maker];
 
     /// <summary>The open panel Esc would close now, or null (Esc then quits).</summary>
     public static UIType? TopmostPanel()
@@ -158,7 +158,7 @@ public sealed class PausePart : EditionPart
     {
         var ui = UIManager.Instance;
         // the gift's card sits under the HUD, beside the play: the game goes on while it is offered
-        return ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || ui.IsOpen(UIType.Album);
+        return ui.IsOpen(UIType.KnifeShop) || ui.IsOpen(UIType.Help) || ui.IsOpen(UIType.Album) || ui.IsOpen(UIType.Maker);
     }
 
     /// <summary>Holds the game's time and the level's ears (a click on a panel must not tap a piece), or lets them go.</summary>
