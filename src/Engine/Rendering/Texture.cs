@@ -80,7 +80,7 @@ public sealed class Texture
         }
 
         _pixels = pixels;
-        _encoded = null;
+        _source = null;
         Revision++;
     }
 
