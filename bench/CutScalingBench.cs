@@ -40,7 +40,7 @@ internal static class CutScalingBench
         {
             CopyFolder(RepositoryFolders.Content, content.FullName);
             Console.WriteLine($"design {designName} (level {place}); {Runs} runs each, median");
-            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts");
+            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts  physics ms  pairs/step");
             // CANDYWORKS_CUT_ONLY=dynamic:8 (or kinematic:4) plays one path at one width, for a profiler.
             var only = Environment.GetEnvironmentVariable("CANDYWORKS_CUT_ONLY")?.Split(':');
             var paths = only is { Length: 2 } ? [only[0] == "kinematic"] : new[] { true, false };
@@ -67,7 +67,9 @@ internal static class CutScalingBench
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}"));
+                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}{r.PhysicsMs,12:F1}{r.PairsPerStep,12:F0}"));
+                    // Where the simulation's time went, by stage of its step (milliseconds over the cut phase).
+                    Console.WriteLine("          stages ms: " + string.Join(", ", PhysicsWorld.StepStageNames.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {r.StageMs[i]:F1}"))));
                 }
             }
         }
@@ -110,7 +112,8 @@ internal static class CutScalingBench
         }
     }
 
-    private readonly record struct Result(double WallMs, long Frames, long Steps, double SolverMs, double AwakePerStep, double DynamicPerStep, int MostAwake, double ContactsPerStep, int MostContacts);
+    private readonly record struct Result(double WallMs, long Frames, long Steps, double SolverMs, double AwakePerStep, double DynamicPerStep, int MostAwake, double ContactsPerStep, int MostContacts,
+        double PhysicsMs, double PairsPerStep, double[] StageMs);
 
     private static Result Play(string content, int level, bool kinematic)
     {
@@ -125,7 +128,9 @@ internal static class CutScalingBench
             var host = new HeadlessHost(world, platform, Step);
             GameBoot.Start(world);
             var player = AutoPlayer.Attach(world, platform);
-            long ticks = 0, frames = 0, steps = 0, solver = 0, awake = 0, dynamic = 0, contacts = 0;
+            long ticks = 0, frames = 0, steps = 0, solver = 0, awake = 0, dynamic = 0, contacts = 0, pairs = 0, physicsTicks = 0;
+            var stages = new double[PhysicsWorld.StepStageNames.Count];
+            var stagesBefore = new double[stages.Length];
             int mostAwake = 0, mostContacts = 0;
             var set = false;
             while (player.CompletedLevels < 1 && world.Clock.FrameCount < 400_000 && frames < MostCutFrames)
@@ -144,6 +149,8 @@ internal static class CutScalingBench
                 var physics = world.FindSystem<PhysicsWorld>();
                 var simBefore = physics?.SimulatedStepCount ?? 0;
                 var solverBefore = physics?.SimulationTicks ?? 0;
+                var physicsBefore = physics?.StepTicks ?? 0;
+                physics?.StepStageMilliseconds.CopyTo(stagesBefore);
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 var dt = Stopwatch.GetTimestamp() - t0;
@@ -157,11 +164,19 @@ internal static class CutScalingBench
                 var sims = physics.SimulatedStepCount - simBefore;
                 steps += sims;
                 solver += physics.SimulationTicks - solverBefore;
+                physicsTicks += physics.StepTicks - physicsBefore;
+                var stageNow = physics.StepStageMilliseconds;
+                for (var i = 0; i < stages.Length; i++)
+                {
+                    stages[i] += stageNow[i] - stagesBefore[i];
+                }
+
                 if (sims > 0)
                 {
                     awake += physics.AwakeBodyCount * sims;
                     dynamic += physics.AwakeDynamicBodyCount * sims;
                     contacts += physics.ContactCount * sims;
+                    pairs += physics.BroadPhasePairCount * sims;
                     mostAwake = Math.Max(mostAwake, physics.AwakeBodyCount);
                     mostContacts = Math.Max(mostContacts, physics.ContactCount);
                 }
@@ -169,11 +184,24 @@ internal static class CutScalingBench
 
             double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
             return new Result(Ms(ticks), frames, steps, Ms(solver), steps == 0 ? 0 : awake / (double)steps, steps == 0 ? 0 : dynamic / (double)steps, mostAwake,
-                steps == 0 ? 0 : contacts / (double)steps, mostContacts);
+                steps == 0 ? 0 : contacts / (double)steps, mostContacts, Ms(physicsTicks), steps == 0 ? 0 : pairs / (double)steps, stages);
         }
         finally
         {
-            world?.Dispose();
+            // Destroying the game's objects waits for the level-end save, which is written on another
+            // thread; the data folder can go only after that.
+            if (world is not null)
+            {
+                world.MakeCurrent();
+                foreach (var root in world.Roots.ToList())
+                {
+                    root.Destroy();
+                }
+
+                world.FlushDestroyed();
+                world.Dispose();
+            }
+
             data.Delete(recursive: true);
         }
     }

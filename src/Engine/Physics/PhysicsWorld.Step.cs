@@ -23,6 +23,13 @@ public sealed partial class PhysicsWorld
 
     protected internal override void OnPhysicsStep(float step)
     {
+        var begun = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(step);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begun;
+    }
+
+    private void Step(float step)
+    {
         SyncTransforms();
         StepCount++;
         if (_layersVersion != World.Layers.Version)
@@ -48,6 +55,12 @@ public sealed partial class PhysicsWorld
             }
 
             SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            var stages = _jitter.DebugTimings;
+            for (var i = 0; i < stages.Length && i < _stageMs.Length; i++)
+            {
+                _stageMs[i] += stages[i];
+            }
+
             WriteBackPoses(step);
         }
         else if (_moved.Count > 0)

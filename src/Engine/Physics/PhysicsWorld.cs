@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     // goes through BodyPlaced, which decides whether the move needs the solver); the library's world
     // is written only here (gravity) and in PhysicsWorld.Bodies.cs (bodies created and removed).
     private bool _changed = true;
+    private readonly double[] _stageMs = new double[Enum.GetValues<JitterWorld.Timings>().Length];
     private int _layersVersion = -1;
 
     public PhysicsWorld()
@@ -109,8 +110,23 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     /// <summary>Number of contacts between awake bodies the simulation holds now.</summary>
     public int ContactCount => _jitter.RawData.ActiveContacts.Length;
 
+    /// <summary>Candidate pairs the broad phase holds now (shapes whose bounds overlap; each is visited every simulated step).</summary>
+    public int BroadPhasePairCount => _jitter.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Stopwatch ticks spent in whole physics steps (poses in and out, triggers, the simulation), summed.</summary>
+    public long StepTicks { get; private set; }
+
     /// <summary>Stopwatch ticks spent inside the simulation's own step, summed over all steps.</summary>
     public long SimulationTicks { get; private set; }
+
+    /// <summary>
+    /// Milliseconds spent in each stage of the simulation's step, summed over all steps (a bench figure),
+    /// in the order of <see cref="StepStageNames"/>.
+    /// </summary>
+    public ReadOnlySpan<double> StepStageMilliseconds => _stageMs;
+
+    /// <summary>Names of the stages of <see cref="StepStageMilliseconds"/>.</summary>
+    public static IReadOnlyList<string> StepStageNames { get; } = Enum.GetNames<JitterWorld.Timings>();
 
     /// <summary>Frees the simulation's memory; the system must not be used afterwards.</summary>
     public void Dispose() => _jitter.Dispose();
