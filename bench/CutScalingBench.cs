@@ -40,7 +40,7 @@ internal static class CutScalingBench
         {
             CopyFolder(RepositoryFolders.Content, content.FullName);
             Console.WriteLine($"design {designName} (level {place}); {Runs} runs each, median");
-            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts  physics ms  pairs/step");
+            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts  physics ms  pairs/step  poses");
             // CANDYWORKS_CUT_ONLY=dynamic:8 (or kinematic:4) plays one path at one width, for a profiler.
             var only = Environment.GetEnvironmentVariable("CANDYWORKS_CUT_ONLY")?.Split(':');
             var paths = only is { Length: 2 } ? [only[0] == "kinematic"] : new[] { true, false };
@@ -67,7 +67,7 @@ internal static class CutScalingBench
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}{r.PhysicsMs,12:F1}{r.PairsPerStep,12:F0}"));
+                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}{r.PhysicsMs,12:F1}{r.PairsPerStep,12:F0}  {r.PathHash & 0xFFFFFFFF:x8}"));
                     // Where the simulation's time went, by stage of its step (milliseconds over the cut phase).
                     Console.WriteLine("          stages ms: " + string.Join(", ", PhysicsWorld.StepStageNames.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {r.StageMs[i]:F1}"))));
                 }
@@ -113,7 +113,7 @@ internal static class CutScalingBench
     }
 
     private readonly record struct Result(double WallMs, long Frames, long Steps, double SolverMs, double AwakePerStep, double DynamicPerStep, int MostAwake, double ContactsPerStep, int MostContacts,
-        double PhysicsMs, double PairsPerStep, double[] StageMs);
+        double PhysicsMs, double PairsPerStep, double[] StageMs, ulong PathHash);
 
     private static Result Play(string content, int level, bool kinematic)
     {
@@ -133,6 +133,10 @@ internal static class CutScalingBench
             var stagesBefore = new double[stages.Length];
             int mostAwake = 0, mostContacts = 0;
             var set = false;
+            // Every pose of every slice on every cut frame, folded into one number: equal figures before and
+            // after a change to the engine say the slices moved exactly as before.
+            var path = 14695981039346656037UL;
+            List<LevelCutItem> slices = [];
             while (player.CompletedLevels < 1 && world.Clock.FrameCount < 400_000 && frames < MostCutFrames)
             {
                 var inCut = GameManager.Instance is { currentGameType: GameType.GameCut };
@@ -140,6 +144,7 @@ internal static class CutScalingBench
                 {
                     // the plain game keeps every slice dynamic; the edition's way turns resting ones kinematic
                     set = true;
+                    slices = [.. l.CutManagers.SelectMany(m => m.CurrentItems)];
                     foreach (var item in l.CutManagers.SelectMany(m => m.CurrentItems))
                     {
                         item.KinematicWhenIdle = kinematic;
@@ -161,6 +166,16 @@ internal static class CutScalingBench
 
                 ticks += dt;
                 frames++;
+                foreach (var s in slices)
+                {
+                    var p = s.Transform.Position;
+                    var q = s.Transform.Rotation;
+                    foreach (var v in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+                    {
+                        path = (path ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+                    }
+                }
+
                 var sims = physics.SimulatedStepCount - simBefore;
                 steps += sims;
                 solver += physics.SimulationTicks - solverBefore;
@@ -184,7 +199,7 @@ internal static class CutScalingBench
 
             double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
             return new Result(Ms(ticks), frames, steps, Ms(solver), steps == 0 ? 0 : awake / (double)steps, steps == 0 ? 0 : dynamic / (double)steps, mostAwake,
-                steps == 0 ? 0 : contacts / (double)steps, mostContacts, Ms(physicsTicks), steps == 0 ? 0 : pairs / (double)steps, stages);
+                steps == 0 ? 0 : contacts / (double)steps, mostContacts, Ms(physicsTicks), steps == 0 ? 0 : pairs / (double)steps, stages, path);
         }
         finally
         {

@@ -36,7 +36,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     /// <summary>Held still for good: its pose or motion could not be simulated (see <see cref="PhysicsWorld"/>'s step guard).</summary>
     public bool Frozen { get; set; }
 
-    /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
+    /// <summary>Moved since the last step without needing the solver (listed so that the step tests the triggers).</summary>
     public bool Moved { get; set; }
 
     // ------------------------------------------------------------ reading

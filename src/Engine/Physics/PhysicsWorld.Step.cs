@@ -66,12 +66,8 @@ public sealed partial class PhysicsWorld
         else if (_moved.Count > 0)
         {
             // Only static bodies and trigger-only kinematic bodies moved, clear of every dynamic body: the
-            // solver would change no pose. The broad phase is brought up to date for queries and triggers.
-            for (var i = 0; i < _moved.Count; i++)
-            {
-                UpdateProxies(_moved[i]);
-            }
-
+            // solver would change no pose. Placing them already brought the broad phase up to date (the
+            // library refits a body's shapes when its pose is set), so queries and triggers see them.
             ClearMoved();
         }
         else
@@ -112,19 +108,6 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
-    }
-
-    private void UpdateProxies(PhysicsEntry e)
-    {
-        var tree = _jitter.DynamicTree;
-        for (var c = 0; c < e.Colliders.Count; c++)
-        {
-            var shapes = e.Colliders[c].Shapes;
-            for (var s = 0; s < shapes.Count; s++)
-            {
-                tree.Update(shapes[s]);
-            }
-        }
     }
 
     /// <summary>
@@ -238,8 +221,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A body was placed at a new pose. The next step runs the solver if the move can change what it
-    /// does; otherwise the body is listed so that the step brings the broad phase up to date.
+    /// A body was placed at a new pose (the library has refitted its shapes in the broad phase). The next
+    /// step runs the solver if the move can change what it does; otherwise the body is listed so that the
+    /// step, without the solver, still tests the triggers.
     /// </summary>
     internal void BodyPlaced(PhysicsEntry e)
     {
@@ -253,5 +237,6 @@ public sealed partial class PhysicsWorld
             e.Moved = true;
             _moved.Add(e);
         }
+
     }
 }
