@@ -42,6 +42,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly List<RigidBodyShape> _shapeBuffer = [];
     private readonly List<Collider> _pendingShapes = [];
     private readonly List<PhysicsEntry> _moved = [];
+    private readonly List<PhysicsEntry> _placed = [];
+    private readonly List<PhysicsEntry> _toPark = [];
+    private readonly List<PhysicsEntry> _woken = [];
+    // Separate from _candidates: waking runs inside placing, which a query or a trigger pass may be using.
+    private readonly List<IDynamicTreeProxy> _nearShapes = [];
+    private readonly List<PhysicsEntry> _justWoken = [];
     private int _nextColliderId;
 
     // Whether the next step must run the simulation. With it clear and every body asleep or static, a
@@ -74,6 +80,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         {
             MarkChanged();
             _jitter.Gravity = value;
+            // Bodies resting on their own feel the new gravity as awake ones do.
+            for (var i = 0; i < _entryList.Count; i++)
+            {
+                _entryList[i].Unpark();
+            }
         }
     }
 
@@ -82,6 +93,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     /// <summary>Number of physics steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Number of dynamic bodies resting on their own now (see <see cref="PhysicsBody.IsSleeping"/>).</summary>
+    public int RestingBodyCount => ParkedCount;
 
     /// <summary>Number of steps the simulation actually advanced (idle steps are skipped).</summary>
     public long SimulatedStepCount { get; private set; }
@@ -133,4 +147,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     /// <summary>The next step must run the simulation.</summary>
     internal void MarkChanged() => _changed = true;
+
+    /// <summary>Bodies resting on their own now (counted by <see cref="PhysicsEntry"/>).</summary>
+    internal int ParkedCount { get; set; }
 }
