@@ -40,7 +40,7 @@ internal static class CutScalingBench
         {
             CopyFolder(RepositoryFolders.Content, content.FullName);
             Console.WriteLine($"design {designName} (level {place}); {Runs} runs each, median");
-            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts");
+            Console.WriteLine("slices x  path        slices  cut ms  x of 1x  frames  sim steps  solver ms  awake/step  dynamic/step  most awake  contacts/step  most contacts  physics ms  pairs/step  poses");
             // CANDYWORKS_CUT_ONLY=dynamic:8 (or kinematic:4) plays one path at one width, for a profiler.
             var only = Environment.GetEnvironmentVariable("CANDYWORKS_CUT_ONLY")?.Split(':');
             var paths = only is { Length: 2 } ? [only[0] == "kinematic"] : new[] { true, false };
@@ -67,7 +67,9 @@ internal static class CutScalingBench
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}"));
+                        $"{(r.Frames >= MostCutFrames ? "STUCK " : "")}{factor,8}  {(kinematic ? "kinematic" : "dynamic"),-10}{slices,7}{r.WallMs,8:F1}{r.WallMs / first,9:F1}{r.Frames,8}{r.Steps,11}{r.SolverMs,11:F1}{r.AwakePerStep,12:F1}{r.DynamicPerStep,14:F1}{r.MostAwake,12}{r.ContactsPerStep,15:F1}{r.MostContacts,15}{r.PhysicsMs,12:F1}{r.PairsPerStep,12:F0}  {r.PathHash & 0xFFFFFFFF:x8}"));
+                    // Where the simulation's time went, by stage of its step (milliseconds over the cut phase).
+                    Console.WriteLine("          stages ms: " + string.Join(", ", PhysicsWorld.StepStageNames.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {r.StageMs[i]:F1}"))));
                 }
             }
         }
@@ -110,7 +112,8 @@ internal static class CutScalingBench
         }
     }
 
-    private readonly record struct Result(double WallMs, long Frames, long Steps, double SolverMs, double AwakePerStep, double DynamicPerStep, int MostAwake, double ContactsPerStep, int MostContacts);
+    private readonly record struct Result(double WallMs, long Frames, long Steps, double SolverMs, double AwakePerStep, double DynamicPerStep, int MostAwake, double ContactsPerStep, int MostContacts,
+        double PhysicsMs, double PairsPerStep, double[] StageMs, ulong PathHash);
 
     private static Result Play(string content, int level, bool kinematic)
     {
@@ -125,9 +128,15 @@ internal static class CutScalingBench
             var host = new HeadlessHost(world, platform, Step);
             GameBoot.Start(world);
             var player = AutoPlayer.Attach(world, platform);
-            long ticks = 0, frames = 0, steps = 0, solver = 0, awake = 0, dynamic = 0, contacts = 0;
+            long ticks = 0, frames = 0, steps = 0, solver = 0, awake = 0, dynamic = 0, contacts = 0, pairs = 0, physicsTicks = 0;
+            var stages = new double[PhysicsWorld.StepStageNames.Count];
+            var stagesBefore = new double[stages.Length];
             int mostAwake = 0, mostContacts = 0;
             var set = false;
+            // Every pose of every slice on every cut frame, folded into one number: equal figures before and
+            // after a change to the engine say the slices moved exactly as before.
+            var path = 14695981039346656037UL;
+            List<LevelCutItem> slices = [];
             while (player.CompletedLevels < 1 && world.Clock.FrameCount < 400_000 && frames < MostCutFrames)
             {
                 var inCut = GameManager.Instance is { currentGameType: GameType.GameCut };
@@ -135,6 +144,7 @@ internal static class CutScalingBench
                 {
                     // the plain game keeps every slice dynamic; the edition's way turns resting ones kinematic
                     set = true;
+                    slices = [.. l.CutManagers.SelectMany(m => m.CurrentItems)];
                     foreach (var item in l.CutManagers.SelectMany(m => m.CurrentItems))
                     {
                         item.KinematicWhenIdle = kinematic;
@@ -144,6 +154,8 @@ internal static class CutScalingBench
                 var physics = world.FindSystem<PhysicsWorld>();
                 var simBefore = physics?.SimulatedStepCount ?? 0;
                 var solverBefore = physics?.SimulationTicks ?? 0;
+                var physicsBefore = physics?.StepTicks ?? 0;
+                physics?.StepStageMilliseconds.CopyTo(stagesBefore);
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 var dt = Stopwatch.GetTimestamp() - t0;
@@ -154,14 +166,32 @@ internal static class CutScalingBench
 
                 ticks += dt;
                 frames++;
+                foreach (var s in slices)
+                {
+                    var p = s.Transform.Position;
+                    var q = s.Transform.Rotation;
+                    foreach (var v in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+                    {
+                        path = (path ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+                    }
+                }
+
                 var sims = physics.SimulatedStepCount - simBefore;
                 steps += sims;
                 solver += physics.SimulationTicks - solverBefore;
+                physicsTicks += physics.StepTicks - physicsBefore;
+                var stageNow = physics.StepStageMilliseconds;
+                for (var i = 0; i < stages.Length; i++)
+                {
+                    stages[i] += stageNow[i] - stagesBefore[i];
+                }
+
                 if (sims > 0)
                 {
                     awake += physics.AwakeBodyCount * sims;
                     dynamic += physics.AwakeDynamicBodyCount * sims;
                     contacts += physics.ContactCount * sims;
+                    pairs += physics.BroadPhasePairCount * sims;
                     mostAwake = Math.Max(mostAwake, physics.AwakeBodyCount);
                     mostContacts = Math.Max(mostContacts, physics.ContactCount);
                 }
@@ -169,11 +199,24 @@ internal static class CutScalingBench
 
             double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
             return new Result(Ms(ticks), frames, steps, Ms(solver), steps == 0 ? 0 : awake / (double)steps, steps == 0 ? 0 : dynamic / (double)steps, mostAwake,
-                steps == 0 ? 0 : contacts / (double)steps, mostContacts);
+                steps == 0 ? 0 : contacts / (double)steps, mostContacts, Ms(physicsTicks), steps == 0 ? 0 : pairs / (double)steps, stages, path);
         }
         finally
         {
-            world?.Dispose();
+            // Destroying the game's objects waits for the level-end save, which is written on another
+            // thread; the data folder can go only after that.
+            if (world is not null)
+            {
+                world.MakeCurrent();
+                foreach (var root in world.Roots.ToList())
+                {
+                    root.Destroy();
+                }
+
+                world.FlushDestroyed();
+                world.Dispose();
+            }
+
             data.Delete(recursive: true);
         }
     }

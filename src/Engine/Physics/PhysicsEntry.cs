@@ -36,23 +36,38 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     /// <summary>Held still for good: its pose or motion could not be simulated (see <see cref="PhysicsWorld"/>'s step guard).</summary>
     public bool Frozen { get; set; }
 
-    /// <summary>Moved since the last step without needing the solver (listed for a broad-phase update).</summary>
+    /// <summary>Moved since the last step without needing the solver (listed so that the step tests the triggers).</summary>
     public bool Moved { get; set; }
+
+    /// <summary>Placed since the last step (listed so that the step wakes resting bodies it may now touch).</summary>
+    public bool Placed { get; set; }
+
+    /// <summary>
+    /// A dynamic body resting on its own inside a group of touching bodies that the library keeps awake (it
+    /// sleeps bodies only group by group): the library holds it as a static body, so it is neither solved
+    /// nor tested against the other resting ones, until a moving body touches it, a body near it is placed
+    /// or removed, or it is written to (<see cref="Unpark"/>).
+    /// </summary>
+    public bool Parked { get; private set; }
 
     // ------------------------------------------------------------ reading
 
-    public bool IsDynamic => _body.MotionType == MotionType.Dynamic;
+    public bool IsDynamic => Parked || _body.MotionType == MotionType.Dynamic;
 
     /// <summary>Moved by the simulation (dynamic) or by a velocity (kinematic).</summary>
     public bool IsMoving => _body.MotionType != MotionType.Static;
 
-    public MotionType MotionType => _body.MotionType;
+    /// <summary>The library's body, for the world's resting-body checks.</summary>
+    public RigidBody Body => _body;
 
     /// <summary>Whether the simulation holds the body awake.</summary>
     public bool IsAwake => _body.IsActive;
 
     /// <summary>Seconds of simulated steps in a row in which this dynamic body moved slower than its sleep speeds.</summary>
     public float StillSeconds { get; private set; }
+
+    /// <summary>Seconds of simulated steps since the body last woke from resting on its own.</summary>
+    public float SinceWokenSeconds { get; private set; }
 
     /// <summary>
     /// Counts a simulated step of <paramref name="step"/> seconds: the still time grows while the body is
@@ -61,6 +76,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void CountStill(float step)
     {
         var (angular, linear) = _body.DeactivationThreshold;
+        SinceWokenSeconds += step;
         StillSeconds = _body.MotionType == MotionType.Dynamic &&
             _body.Velocity.LengthSquared() < linear * linear && _body.AngularVelocity.LengthSquared() < angular * angular
             ? StillSeconds + step
@@ -68,6 +84,33 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     }
 
     public int ContactCount => _body.Contacts.Count;
+
+    /// <summary>
+    /// Whether the body may rest on its own: it touches another body that is not static (it is part of a
+    /// touching group; alone, the library sleeps it by itself), and none that moves faster than
+    /// <paramref name="speed"/> (that one would wake it again at once).
+    /// </summary>
+    public bool MayRestInGroup(float speed)
+    {
+        var inGroup = false;
+        foreach (var contact in _body.Contacts)
+        {
+            var other = contact.Body1 == _body ? contact.Body2 : contact.Body1;
+            if (other.MotionType == MotionType.Static)
+            {
+                continue;
+            }
+
+            if (other.Velocity.LengthSquared() > speed * speed || other.AngularVelocity.LengthSquared() > speed * speed)
+            {
+                return false;
+            }
+
+            inGroup = true;
+        }
+
+        return inGroup;
+    }
 
     public JVector Position => _body.Position;
 
@@ -99,7 +142,47 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void RemoveFrom(Jitter2.World world)
     {
         System.MarkChanged();
+        System.WakeRestingAround(this);
+        if (Parked)
+        {
+            Parked = false;
+            System.ParkedCount--;
+        }
+
         world.Remove(_body);
+    }
+
+    /// <summary>Puts a dynamic body that has lain still for the rest time to rest on its own (held static in the library).</summary>
+    public void Park()
+    {
+        if (Parked || Frozen || _body.MotionType != MotionType.Dynamic)
+        {
+            return;
+        }
+
+        Parked = true;
+        System.ParkedCount++;
+        _body.MotionType = MotionType.Static;
+    }
+
+    /// <summary>
+    /// Wakes a body put to rest on its own: dynamic again in the library, and held awake for the whole rest
+    /// time before it may rest on its own again; false if it was not resting.
+    /// </summary>
+    public bool Unpark()
+    {
+        if (!Parked)
+        {
+            return false;
+        }
+
+        Parked = false;
+        System.ParkedCount--;
+        System.Woken(this);
+        SinceWokenSeconds = 0f;
+        System.MarkChanged();
+        _body.MotionType = MotionType.Dynamic;
+        return true;
     }
 
     // ------------------------------------------------------------ writing (each marks the world changed)
@@ -108,6 +191,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void SetMotion(MotionType motion, float friction, float restitution, bool gravity)
     {
         System.MarkChanged();
+        Unpark();
         if (_body.MotionType != motion)
         {
             _body.MotionType = motion;
@@ -127,12 +211,14 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void SetMass(float mass)
     {
         System.MarkChanged();
+        Unpark();
         _body.SetMassInertia(mass);
     }
 
     public void Wake()
     {
         System.MarkChanged();
+        Unpark();
         _body.SetActivationState(true);
     }
 
@@ -143,6 +229,12 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void Freeze(Vector3? position, Quaternion? rotation)
     {
         System.MarkChanged();
+        if (Parked)
+        {
+            Parked = false;
+            System.ParkedCount--;
+        }
+
         Frozen = true;
         if (_body.MotionType != MotionType.Static)
         {
@@ -161,6 +253,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void SetVelocity(Vector3 velocity)
     {
         System.MarkChanged();
+        Unpark();
         _body.Velocity = velocity;
         _body.SetActivationState(true);
     }
@@ -168,6 +261,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void SetAngularVelocity(Vector3 angularVelocity)
     {
         System.MarkChanged();
+        Unpark();
         _body.AngularVelocity = angularVelocity;
         _body.SetActivationState(true);
     }
@@ -176,6 +270,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void Push(JVector local)
     {
         System.MarkChanged();
+        Unpark();
         var orientation = _body.Orientation;
         var world = JVector.Transform(in local, in orientation);
         _body.ApplyImpulse(in world, true);
@@ -185,6 +280,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void Twist(JVector local)
     {
         System.MarkChanged();
+        Unpark();
         var orientation = _body.Orientation;
         var inverseInertia = _body.InverseInertia;
         var localDelta = JVector.Transform(in local, in inverseInertia);
@@ -196,18 +292,23 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
     public void AddShapes(List<RigidBodyShape> shapes)
     {
         System.MarkChanged();
+        Unpark();
         _body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
     }
 
     public void RemoveShapes(List<RigidBodyShape> shapes)
     {
         System.MarkChanged();
+        Unpark();
+        System.WakeRestingAround(this);
         _body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
     }
 
     public void ClearShapes()
     {
         System.MarkChanged();
+        Unpark();
+        System.WakeRestingAround(this);
         _body.ClearShapes(MassInertiaUpdateMode.Preserve);
     }
 
@@ -224,6 +325,10 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
         {
             return false;
         }
+
+        Unpark();
+        // Bodies resting on this one where it stood are woken, or they would stay where it was.
+        System.WakeRestingAround(this);
 
         // Each pose setter refits the body's shapes in the broad phase; with both changed the position
         // goes in first without the refit, so the orientation's refit covers both.

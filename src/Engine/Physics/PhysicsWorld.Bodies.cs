@@ -14,6 +14,13 @@ public sealed partial class PhysicsWorld
 
     private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(RestSeconds);
 
+    // A body resting on its own wakes when an awake body moving faster than this (m/s, or rad/s turning)
+    // touched it in the last step; slower than this, a body is settling and leans on it without waking it,
+    // so a pile wakes only where something lands or slides. (The library's own sleep speeds are 0.32.) It
+    // also wakes when a body placed, moved away or removed was within the margin (m) of it.
+    private const float WakeSpeed = 0.3f;
+    private const float WakeMargin = 0.02f;
+
     protected internal override void OnComponentActivated(Component component)
     {
         if (component is Collider or PhysicsBody)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -23,6 +24,13 @@ public sealed partial class PhysicsWorld
 
     protected internal override void OnPhysicsStep(float step)
     {
+        var begun = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(step);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begun;
+    }
+
+    private void Step(float step)
+    {
         SyncTransforms();
         StepCount++;
         if (_layersVersion != World.Layers.Version)
@@ -33,6 +41,8 @@ public sealed partial class PhysicsWorld
 
         if (_changed || HasAwakeMovingBody())
         {
+            WakeNearMovers();
+            RestoreContactsOfWoken();
             _changed = false;
             ClearMoved();
             SimulatedStepCount++;
@@ -48,18 +58,22 @@ public sealed partial class PhysicsWorld
             }
 
             SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            ClearPlaced();
+            var stages = _jitter.DebugTimings;
+            for (var i = 0; i < stages.Length && i < _stageMs.Length; i++)
+            {
+                _stageMs[i] += stages[i];
+            }
+
             WriteBackPoses(step);
         }
         else if (_moved.Count > 0)
         {
             // Only static bodies and trigger-only kinematic bodies moved, clear of every dynamic body: the
-            // solver would change no pose. The broad phase is brought up to date for queries and triggers.
-            for (var i = 0; i < _moved.Count; i++)
-            {
-                UpdateProxies(_moved[i]);
-            }
-
+            // solver would change no pose. Placing them already brought the broad phase up to date (the
+            // library refits a body's shapes when its pose is set), so queries and triggers see them.
             ClearMoved();
+            ClearPlaced();
         }
         else
         {
@@ -101,19 +115,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void UpdateProxies(PhysicsEntry e)
-    {
-        var tree = _jitter.DynamicTree;
-        for (var c = 0; c < e.Colliders.Count; c++)
-        {
-            var shapes = e.Colliders[c].Shapes;
-            for (var s = 0; s < shapes.Count; s++)
-            {
-                tree.Update(shapes[s]);
-            }
-        }
-    }
-
     /// <summary>
     /// Whether moving this entry's body to its new pose can change what the solver does: dynamic bodies,
     /// bodies touching something, and solid colliders that now overlap a dynamic body's bounds.
@@ -140,7 +141,7 @@ public sealed partial class PhysicsWorld
                 _jitter.DynamicTree.Query(_candidates, in box);
                 for (var k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic })
+                    if (_candidates[k] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } or { Tag: PhysicsEntry { Parked: true } } })
                     {
                         _candidates.Clear();
                         return true;
@@ -165,6 +166,10 @@ public sealed partial class PhysicsWorld
             }
 
             e.CountStill(step);
+            if (e.StillSeconds >= RestSeconds && e.SinceWokenSeconds >= RestSeconds && !e.Parked && e.IsDynamic && e.MayRestInGroup(WakeSpeed))
+            {
+                _toPark.Add(e);
+            }
 
             var t = e.Object.Transform;
             Vector3 p = e.Position;
@@ -187,6 +192,14 @@ public sealed partial class PhysicsWorld
 
             e.SyncedVersion = t.Version;
         }
+
+        // Bodies that have lain still for the rest time rest on their own, whatever the bodies they touch do.
+        for (var i = 0; i < _toPark.Count; i++)
+        {
+            _toPark[i].Park();
+        }
+
+        _toPark.Clear();
     }
 
     private void SyncEntry(PhysicsEntry e)
@@ -225,8 +238,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A body was placed at a new pose. The next step runs the solver if the move can change what it
-    /// does; otherwise the body is listed so that the step brings the broad phase up to date.
+    /// A body was placed at a new pose (the library has refitted its shapes in the broad phase). The next
+    /// step runs the solver if the move can change what it does; otherwise the body is listed so that the
+    /// step, without the solver, still tests the triggers.
     /// </summary>
     internal void BodyPlaced(PhysicsEntry e)
     {
@@ -240,5 +254,170 @@ public sealed partial class PhysicsWorld
             e.Moved = true;
             _moved.Add(e);
         }
+
+        if (!e.Placed)
+        {
+            e.Placed = true;
+            _placed.Add(e);
+        }
+    }
+
+    private void ClearPlaced()
+    {
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            _placed[i].Placed = false;
+        }
+
+        _placed.Clear();
+    }
+
+    /// <summary>
+    /// Before a simulated step, wakes the bodies resting on their own that something moving will push: those
+    /// an awake body moving faster than <see cref="WakeSpeed"/> touched in the last step, and those within
+    /// reach of a body placed since then. A body that has only been woken and lies still wakes nothing in turn,
+    /// so a landing wakes the bodies it lands on, not the whole pile.
+    /// </summary>
+    private void WakeNearMovers()
+    {
+        if (ParkedCount == 0)
+        {
+            return;
+        }
+
+        var active = _jitter.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var body = active[i];
+            if (body.MotionType == MotionType.Static ||
+                (body.Velocity.LengthSquared() <= WakeSpeed * WakeSpeed && body.AngularVelocity.LengthSquared() <= WakeSpeed * WakeSpeed))
+            {
+                continue;
+            }
+
+            foreach (var contact in body.Contacts)
+            {
+                var other = contact.Body1 == body ? contact.Body2 : contact.Body1;
+                if (other.Tag is PhysicsEntry { Parked: true } touched)
+                {
+                    _woken.Add(touched);
+                }
+            }
+        }
+
+        // Woken after the walk: waking changes the library's list of awake bodies.
+        for (var i = 0; i < _woken.Count; i++)
+        {
+            _woken[i].Unpark();
+        }
+
+        _woken.Clear();
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            WakeRestingAround(_placed[i]);
+        }
+    }
+
+    /// <summary>
+    /// Wakes the bodies resting on their own whose bounds come within <see cref="WakeMargin"/> of the solid
+    /// shapes of <paramref name="e"/> where it stands now: it is about to move or leave, or has just been placed.
+    /// </summary>
+    internal void WakeRestingAround(PhysicsEntry e)
+    {
+        if (ParkedCount == 0)
+        {
+            return;
+        }
+
+        var grow = new JVector(WakeMargin);
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var collider = e.Colliders[c];
+            if (collider.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                var box = collider.Shapes[s].WorldBoundingBox;
+                box.Min -= grow;
+                box.Max += grow;
+                _nearShapes.Clear();
+                _jitter.DynamicTree.Query(_nearShapes, in box);
+                for (var k = 0; k < _nearShapes.Count; k++)
+                {
+                    if (_nearShapes[k] is RigidBodyShape { RigidBody.Tag: PhysicsEntry { Parked: true } other } && other != e)
+                    {
+                        _woken.Add(other);
+                    }
+                }
+            }
+        }
+
+        _nearShapes.Clear();
+        for (var i = 0; i < _woken.Count; i++)
+        {
+            _woken[i].Unpark();
+        }
+
+        _woken.Clear();
+    }
+
+    internal void Woken(PhysicsEntry e) => _justWoken.Add(e);
+
+    /// <summary>
+    /// A body that has just woken from resting on its own lost its contacts with the bodies that are not
+    /// dynamic (the library drops contacts between two such bodies), and the library tests a woken body only
+    /// from its next step on: without them it would sink into what it lies on for a step. They are found here
+    /// as the library's own test would find them, before the step.
+    /// </summary>
+    private void RestoreContactsOfWoken()
+    {
+        for (var w = 0; w < _justWoken.Count; w++)
+        {
+            var e = _justWoken[w];
+            var body = e.Body;
+            if (!body.IsValid || e.Parked || !e.IsDynamic)
+            {
+                continue;
+            }
+
+            for (var c = 0; c < e.Colliders.Count; c++)
+            {
+                var collider = e.Colliders[c];
+                if (collider.IsTrigger)
+                {
+                    continue;
+                }
+
+                for (var s = 0; s < collider.Shapes.Count; s++)
+                {
+                    var shape = collider.Shapes[s];
+                    var box = shape.WorldBoundingBox;
+                    _nearShapes.Clear();
+                    _jitter.DynamicTree.Query(_nearShapes, in box);
+                    for (var k = 0; k < _nearShapes.Count; k++)
+                    {
+                        if (_nearShapes[k] is not RigidBodyShape other || other.RigidBody is not { } otherBody || otherBody == body ||
+                            otherBody.MotionType == MotionType.Dynamic || !ShouldCollide(shape, other))
+                        {
+                            continue;
+                        }
+
+                        var (a, b) = shape.ShapeId < other.ShapeId ? (shape, other) : (other, shape);
+                        var ba = a.RigidBody;
+                        var bb = b.RigidBody;
+                        if (NarrowPhase.MprEpa(in a, in b, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out var pointA, out var pointB, out var normal, out _))
+                        {
+                            _jitter.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in pointA, in pointB, in normal);
+                        }
+                    }
+                }
+            }
+        }
+
+        _nearShapes.Clear();
+        _justWoken.Clear();
     }
 }

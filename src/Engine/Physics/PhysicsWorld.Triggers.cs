@@ -98,8 +98,9 @@ public sealed partial class PhysicsWorld
         // answer to them. (Kinematic bodies placed side by side, or resting on one another, would
         // otherwise be tested in the narrow phase in every step.)
         if (a.RigidBody is { } bodyA && b.RigidBody is { } bodyB &&
-            bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)
+            ((bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) || (!bodyA.IsActive && !bodyB.IsActive)))
         {
+            // (Two bodies asleep are not tested by the library either; saying so first spares the look-ups.)
             return false;
         }
 
@@ -120,8 +121,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Drops contacts with triggers and between layers that do not collide.</summary>
     private sealed class ContactFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        // The library asks the broad-phase question (below) for the same pair just before its convex test, and
+        // nothing changes in between, so a contact found here has passed ShouldCollide already.
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            owner.ShouldCollide(shapeA, shapeB) && (inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration));
+            inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || owner.ShouldCollide(a, b);

@@ -42,6 +42,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly List<RigidBodyShape> _shapeBuffer = [];
     private readonly List<Collider> _pendingShapes = [];
     private readonly List<PhysicsEntry> _moved = [];
+    private readonly List<PhysicsEntry> _placed = [];
+    private readonly List<PhysicsEntry> _toPark = [];
+    private readonly List<PhysicsEntry> _woken = [];
+    // Separate from _candidates: waking runs inside placing, which a query or a trigger pass may be using.
+    private readonly List<IDynamicTreeProxy> _nearShapes = [];
+    private readonly List<PhysicsEntry> _justWoken = [];
     private int _nextColliderId;
 
     // Whether the next step must run the simulation. With it clear and every body asleep or static, a
@@ -51,6 +57,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     // goes through BodyPlaced, which decides whether the move needs the solver); the library's world
     // is written only here (gravity) and in PhysicsWorld.Bodies.cs (bodies created and removed).
     private bool _changed = true;
+    private readonly double[] _stageMs = new double[Enum.GetValues<JitterWorld.Timings>().Length];
     private int _layersVersion = -1;
 
     public PhysicsWorld()
@@ -73,6 +80,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         {
             MarkChanged();
             _jitter.Gravity = value;
+            // Bodies resting on their own feel the new gravity as awake ones do.
+            for (var i = 0; i < _entryList.Count; i++)
+            {
+                _entryList[i].Unpark();
+            }
         }
     }
 
@@ -81,6 +93,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     /// <summary>Number of physics steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Number of dynamic bodies resting on their own now (see <see cref="PhysicsBody.IsSleeping"/>).</summary>
+    public int RestingBodyCount => ParkedCount;
 
     /// <summary>Number of steps the simulation actually advanced (idle steps are skipped).</summary>
     public long SimulatedStepCount { get; private set; }
@@ -109,12 +124,30 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     /// <summary>Number of contacts between awake bodies the simulation holds now.</summary>
     public int ContactCount => _jitter.RawData.ActiveContacts.Length;
 
+    /// <summary>Candidate pairs the broad phase holds now (shapes whose bounds overlap; each is visited every simulated step).</summary>
+    public int BroadPhasePairCount => _jitter.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Stopwatch ticks spent in whole physics steps (poses in and out, triggers, the simulation), summed.</summary>
+    public long StepTicks { get; private set; }
+
     /// <summary>Stopwatch ticks spent inside the simulation's own step, summed over all steps.</summary>
     public long SimulationTicks { get; private set; }
+
+    /// <summary>
+    /// Milliseconds spent in each stage of the simulation's step, summed over all steps (a bench figure),
+    /// in the order of <see cref="StepStageNames"/>.
+    /// </summary>
+    public ReadOnlySpan<double> StepStageMilliseconds => _stageMs;
+
+    /// <summary>Names of the stages of <see cref="StepStageMilliseconds"/>.</summary>
+    public static IReadOnlyList<string> StepStageNames { get; } = Enum.GetNames<JitterWorld.Timings>();
 
     /// <summary>Frees the simulation's memory; the system must not be used afterwards.</summary>
     public void Dispose() => _jitter.Dispose();
 
     /// <summary>The next step must run the simulation.</summary>
     internal void MarkChanged() => _changed = true;
+
+    /// <summary>Bodies resting on their own now (counted by <see cref="PhysicsEntry"/>).</summary>
+    internal int ParkedCount { get; set; }
 }
