@@ -121,9 +121,6 @@ internal static class GameProgram
             throw new FatalException(noDisplay);
         }
 
-        // Opening the window takes most of the start; meanwhile the UI font is prepared and the sound
-        // device opened on other cores, and the world is built and booted on another (see RunWindow).
-        DesktopHost.BeginPreparing(contentDir);
         return RunWindow(options, contentDir, settingsPath, dataDir);
     }
 
@@ -257,7 +254,15 @@ internal static class GameProgram
         }
 
         using var host = new DesktopHost(hostOptions);
-        var building = StartupWork.Start("world", () => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
+        // Opening the window takes most of the start. Meanwhile one thread starts the others (each
+        // start waits until the new thread runs, which on a busy machine is a while: the main thread
+        // waits for one): the UI font is prepared and the sound device opened on other cores, and
+        // this thread goes on to build and boot the world.
+        var building = StartupWork.Start("world", () =>
+        {
+            DesktopHost.BeginPreparing(contentDir);
+            return BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform);
+        });
         try
         {
             host.OpenWindow();

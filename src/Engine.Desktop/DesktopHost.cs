@@ -48,9 +48,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
     /// <summary>
     /// Starts the work for the first frame that needs no window (the UI font's glyphs and atlas, from
-    /// <paramref name="contentRoot"/>, and opening the sound device) on other cores; call it before
-    /// <see cref="OpenWindow"/>, which takes most of the start. The first frame takes the results (or
-    /// does the work itself if this was not called).
+    /// <paramref name="contentRoot"/>, opening the sound device, finding the window library's input
+    /// setters) on other cores; call it before <see cref="OpenWindow"/>, which takes most of the
+    /// start, from any thread. The first frame takes the results (or does the work itself if this was
+    /// not called).
     /// </summary>
     public static void BeginPreparing(string contentRoot)
     {
@@ -58,6 +59,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         NativeLogs.Install();
         Audio.DesktopAudio.BeginOpening();
         UI.UiFont.BeginPreparing(contentRoot);
+        WindowEvents.BeginFinding();
     }
 
     /// <summary>
