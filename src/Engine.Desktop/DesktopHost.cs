@@ -263,8 +263,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     private void EndRun(World world)
     {
         world.MakeCurrent();
-        world.DeliverFocus(false);
+        // The window's place first: the loss of focus writes the settings changed in the run and the
+        // place together, once (given after it, the place was a second write when the world ended).
         Options.PlacementOnClose?.Invoke(_windowed with { Fullscreen = _fullscreen });
+        world.DeliverFocus(false);
     }
 
     /// <summary>The window's place now (position of its client area, its size).</summary>
