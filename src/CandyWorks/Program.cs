@@ -97,31 +97,27 @@ internal static class GameProgram
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
-        // One copy per data folder, held for the whole run: a second copy would write over the first's progress.
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var inUse, out var holder);
-        if (inUse)
+        // A window run takes its data folder on another core while its window opens (see RunWindow);
+        // without a display it says so after what the folder has to say, as a headless run would.
+        if (options.Headless || DesktopHost.DisplayProblem() is not null)
         {
-            return FolderInUse(options, DataFolderLock.InUseMessage(CommandLine.Quote(dataDir), holder));
+            var folder = DataFolderClaim.Take(dataDir);
+            using var folderLock = folder.Lock;
+            if (folder.Problem is { } problem)
+            {
+                return folder.InUse ? FolderInUse(options, problem) : throw new FatalException(problem);
+            }
+
+            if (options.Headless)
+            {
+                return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(folder.SettingsPath));
+            }
+
+            // Without a display nothing else is started (the sound device would have its own say first).
+            throw new FatalException(DesktopHost.DisplayProblem()!);
         }
 
-        if (DataFolder.Prepare(dataDir, CommandLine.Quote) is { } problem)
-        {
-            throw new FatalException(problem);
-        }
-
-        var settingsPath = Path.Combine(dataDir, "Settings.json");
-        if (options.Headless)
-        {
-            return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
-        }
-
-        // Without a display nothing else is started (the sound device would have its own say first).
-        if (DesktopHost.DisplayProblem() is { } noDisplay)
-        {
-            throw new FatalException(noDisplay);
-        }
-
-        return RunWindow(options, contentDir, settingsPath, dataDir);
+        return RunWindow(options, contentDir, dataDir);
     }
 
     /// <summary>
@@ -129,14 +125,14 @@ internal static class GameProgram
     /// world on the host's platform, and the boot (first scene read and requested). Runs on another
     /// core while the window opens; the world is handed to the main thread afterwards.
     /// </summary>
-    private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, string settingsPath, string dataDir, RaylibPlatform platform)
+    private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, Settings settings, string dataDir, RaylibPlatform platform)
     {
         // The console's error stream is set up by its first use; a log line in the first frame (no
         // sound device, say) would otherwise pay for it on the main thread.
         _ = Console.Error;
         var world = new WorldBuilder(platform, new ContentCatalog(contentDir))
             .WithApp(new AppInfo(dataDir, Version, PlatformKind.Desktop))
-            .WithSettings(new Settings(settingsPath))
+            .WithSettings(settings)
             .AddDesktop()
             .AddGame()
             .AddEdition(options)
@@ -212,7 +208,7 @@ internal static class GameProgram
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions options, string contentDir, string settingsPath, string dataDir)
+    private static int RunWindow(LaunchOptions options, string contentDir, string dataDir)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -248,30 +244,56 @@ internal static class GameProgram
         // The window comes back where it was, unless the command line asks for a size, full screen or a
         // picture; such a run leaves the remembered place as it was, too.
         var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame && !options.Fullscreen && !options.WindowSizeGiven;
-        if (remember)
-        {
-            hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
-        }
-
         using var host = new DesktopHost(hostOptions);
-        // Opening the window takes most of the start. Meanwhile one thread starts the others (each
-        // start waits until the new thread runs, which on a busy machine is a while: the main thread
-        // waits for one): the UI font is prepared and the sound device opened on other cores, and
-        // this thread goes on to build and boot the world.
+        // Opening the window takes most of the start. Meanwhile one thread takes the data folder (and
+        // the window's remembered place from the settings), starts the other threads (each start waits
+        // until the new thread runs, which on a busy machine is a while: the main thread waits for one)
+        // that prepare the UI font and open the sound device, and goes on to build and boot the world.
+        var claimed = new TaskCompletionSource<(DataFolderClaim Folder, WindowPlacement? Place)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var building = StartupWork.Start("world", () =>
         {
+            Settings settings;
+            try
+            {
+                var folder = DataFolderClaim.Take(dataDir);
+                if (folder.Problem is not null)
+                {
+                    claimed.SetResult((folder, null));
+                    return default;
+                }
+
+                settings = new Settings(folder.SettingsPath);
+                claimed.SetResult((folder, remember ? WindowPlacement.Read(settings) : null));
+            }
+            catch (Exception e) when (claimed.TrySetException(e))
+            {
+                throw;
+            }
+
             DesktopHost.BeginPreparing(contentDir);
-            return BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform);
+            host.PrepareIcon();
+            return BuildWorld(options, contentDir, settings, dataDir, host.Platform);
         });
         try
         {
-            host.OpenWindow();
+            // Hidden until the folder is known to be this run's: a second copy shows only its message.
+            host.OpenWindow(hidden: true);
         }
         catch (InvalidOperationException e)
         {
             throw new FatalException(e.Message);
         }
 
+        var (claim, place) = claimed.Task.GetAwaiter().GetResult();
+        using var folderLock = claim.Lock;
+        if (claim.Problem is { } problem)
+        {
+            host.Dispose();
+            return claim.InUse ? FolderInUse(options, problem) : throw new FatalException(problem);
+        }
+
+        hostOptions.Placement = place;
+        host.ShowWindow();
         var (builtWorld, traceOutput) = building.GetAwaiter().GetResult();
         using var world = builtWorld;
         using var trace = traceOutput;
