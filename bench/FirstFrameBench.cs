@@ -50,14 +50,14 @@ internal static class FirstFrameBench
             {
                 // Interleaved so that drift in machine load hits both alike; each pair gives a ratio.
                 var bare = TimeChild(bench, BareWindowMode);
-                var played = TimeChild(game, "--exit-after-first-frame", "--data-dir", data.FullName, "--content", content);
+                var played = TimeGame(game, data.FullName, content);
                 bareTimes.Add(bare);
                 gameTimes.Add(played);
                 ratios.Add(played / bare);
                 var line = string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1,2}: game {played * 1000:F0} ms, bare {bare * 1000:F0} ms, ratio {played / bare:F2}");
                 if (before is not null)
                 {
-                    var earlier = TimeChild(before, "--exit-after-first-frame", "--data-dir", data.FullName, "--content", content);
+                    var earlier = TimeGame(before, data.FullName, content);
                     beforeRatios.Add(earlier / bare);
                     line += string.Create(CultureInfo.InvariantCulture, $"; before {earlier * 1000:F0} ms, ratio {earlier / bare:F2}");
                 }
@@ -102,6 +102,12 @@ internal static class FirstFrameBench
         Raylib.CloseWindow();
         return 0;
     }
+
+    /// <summary>A build of the game from this tree reads the tree's content; a packaged one its own, beside it.</summary>
+    private static double TimeGame(string program, string data, string content) =>
+        program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? TimeChild(program, "--exit-after-first-frame", "--data-dir", data, "--content", content)
+            : TimeChild(program, "--exit-after-first-frame", "--data-dir", data);
 
     private static double TimeChild(string program, params string[] args)
     {
