@@ -1,3 +1,4 @@
+using CandyWorks.Engine.Desktop;
 using CandyWorks.Engine.Storage;
 
 namespace CandyWorks;
@@ -30,6 +31,9 @@ internal sealed class DataFolderClaim
     public int Holder { get; }
 
     public string SettingsPath => Path.Combine(_folder, "Settings.json");
+
+    /// <summary>The window's remembered place from the folder's settings, for a window run that keeps it (set before the claim is handed over).</summary>
+    public WindowPlacement? Place { get; set; }
 
     /// <summary>The one line that says why the run cannot use the folder, or null when it can.</summary>
     public string? Problem => InUse ? DataFolderLock.InUseMessage(CommandLine.Quote(_folder), Holder) : _unusable;

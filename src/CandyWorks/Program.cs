@@ -125,7 +125,7 @@ internal static class GameProgram
     /// world on the host's platform, and the boot (first scene read and requested). Runs on another
     /// core while the window opens; the world is handed to the main thread afterwards.
     /// </summary>
-    private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, Settings settings, string dataDir, RaylibPlatform platform)
+    private static StartedWorld BuildWorld(LaunchOptions options, string contentDir, Settings settings, string dataDir, RaylibPlatform platform)
     {
         // The console's error stream is set up by its first use; a log line in the first frame (no
         // sound device, say) would otherwise pay for it on the main thread.
@@ -143,7 +143,7 @@ internal static class GameProgram
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
             Boot(world, options);
-            return (world, trace);
+            return new StartedWorld(world, trace);
         }
         finally
         {
@@ -249,7 +249,7 @@ internal static class GameProgram
         // the window's remembered place from the settings), starts the other threads (each start waits
         // until the new thread runs, which on a busy machine is a while: the main thread waits for one)
         // that prepare the UI font and open the sound device, and goes on to build and boot the world.
-        var claimed = new TaskCompletionSource<(DataFolderClaim Folder, WindowPlacement? Place)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var claimed = new TaskCompletionSource<DataFolderClaim>(TaskCreationOptions.RunContinuationsAsynchronously);
         var building = StartupWork.Start("world", () =>
         {
             Settings settings;
@@ -258,12 +258,13 @@ internal static class GameProgram
                 var folder = DataFolderClaim.Take(dataDir);
                 if (folder.Problem is not null)
                 {
-                    claimed.SetResult((folder, null));
-                    return default;
+                    claimed.SetResult(folder);
+                    return null;
                 }
 
                 settings = new Settings(folder.SettingsPath);
-                claimed.SetResult((folder, remember ? WindowPlacement.Read(settings) : null));
+                folder.Place = remember ? WindowPlacement.Read(settings) : null;
+                claimed.SetResult(folder);
             }
             catch (Exception e) when (claimed.TrySetException(e))
             {
@@ -284,7 +285,7 @@ internal static class GameProgram
             throw new FatalException(e.Message);
         }
 
-        var (claim, place) = claimed.Task.GetAwaiter().GetResult();
+        var claim = claimed.Task.GetAwaiter().GetResult();
         using var folderLock = claim.Lock;
         if (claim.Problem is { } problem)
         {
@@ -292,11 +293,11 @@ internal static class GameProgram
             return claim.InUse ? FolderInUse(options, problem) : throw new FatalException(problem);
         }
 
-        hostOptions.Placement = place;
+        hostOptions.Placement = claim.Place;
         host.ShowWindow();
-        var (builtWorld, traceOutput) = building.GetAwaiter().GetResult();
-        using var world = builtWorld;
-        using var trace = traceOutput;
+        var started = building.GetAwaiter().GetResult()!;
+        using var world = started.World;
+        using var trace = started.Trace;
         world.MakeCurrent();
         if (remember)
         {
@@ -418,4 +419,7 @@ internal static class GameProgram
         ?? "1.0.0";
 
     private sealed class FatalException(string message) : Exception(message);
+
+    /// <summary>The world built and booted on the start-up thread (a class: the hand-over's code is then compiled ahead of time).</summary>
+    private sealed record StartedWorld(World World, TraceOutput? Trace);
 }
