@@ -7,12 +7,17 @@ namespace CandyWorks.Bench;
 /// <summary>
 /// Time from process start to the first presented frame, measured by this process from starting
 /// the child to reading its "first-frame" line: the real program (<c>--exit-after-first-frame</c>)
-/// against a bare raylib window that presents one frame. Goal: the game takes at most 1.3 times as long.
+/// against a bare raylib window that presents one frame, in ten interleaved pairs. Goal: the game takes
+/// at most 1.1 times as long. The run command's build is timed unless <c>CANDYWORKS_FIRST_FRAME_GAME</c>
+/// names another program: a .dll is run with dotnet, anything else (the packaged build's
+/// <c>candyworks</c>) as it is. <c>CANDYWORKS_FIRST_FRAME_BEFORE</c> names an earlier build to time in
+/// the same pairs (a third child each round), for before and after side by side.
 /// </summary>
 internal static class FirstFrameBench
 {
     public const string BareWindowMode = "--bare-window";
-    private const int Repetitions = 7;
+    private const int Repetitions = 10;
+    private const double Goal = 1.1;
 
     public static int Run()
     {
@@ -33,17 +38,45 @@ internal static class FirstFrameBench
         {
             var gameTimes = new List<double>();
             var bareTimes = new List<double>();
+            var ratios = new List<double>();
+            var before = Environment.GetEnvironmentVariable("CANDYWORKS_FIRST_FRAME_BEFORE") is { Length: > 0 } b0 ? Path.GetFullPath(b0) : null;
+            var beforeRatios = new List<double>();
+            if (before is not null)
+            {
+                Console.WriteLine($"before: {before}");
+            }
+
             for (var i = 0; i < Repetitions; i++)
             {
-                // Interleaved so that drift in machine load hits both alike.
-                bareTimes.Add(TimeChild(bench, BareWindowMode));
-                gameTimes.Add(TimeChild(game, "--exit-after-first-frame", "--data-dir", data.FullName, "--content", content));
+                // Interleaved so that drift in machine load hits both alike; each pair gives a ratio.
+                var bare = TimeChild(bench, BareWindowMode);
+                var played = TimeGame(game, data.FullName, content);
+                bareTimes.Add(bare);
+                gameTimes.Add(played);
+                ratios.Add(played / bare);
+                var line = string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1,2}: game {played * 1000:F0} ms, bare {bare * 1000:F0} ms, ratio {played / bare:F2}");
+                if (before is not null)
+                {
+                    var earlier = TimeGame(before, data.FullName, content);
+                    beforeRatios.Add(earlier / bare);
+                    line += string.Create(CultureInfo.InvariantCulture, $"; before {earlier * 1000:F0} ms, ratio {earlier / bare:F2}");
+                }
+
+                Console.WriteLine(line);
+            }
+
+            if (before is not null)
+            {
+                var rb = Median(beforeRatios);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"before: median pair ratio {rb:F2} (pairs {beforeRatios[0]:F2}-{beforeRatios[^1]:F2})"));
             }
 
             var g = Median(gameTimes);
             var b = Median(bareTimes);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first presented frame, median of {Repetitions}: game {g * 1000:F0} ms, bare raylib window {b * 1000:F0} ms, ratio {g / b:F2}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"goal: ratio <= 1.3 -> {(g / b <= 1.3 ? "met" : "MISSED")}"));
+            var r = Median(ratios);
+            ratios.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first presented frame, median of {Repetitions} pairs: game {g * 1000:F0} ms, bare raylib window {b * 1000:F0} ms, ratio of medians {g / b:F2}, median pair ratio {r:F2} (pairs {ratios[0]:F2}-{ratios[^1]:F2})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"goal: median pair ratio <= {Goal} -> {(r <= Goal ? "met" : "MISSED")}"));
             return 0;
         }
         finally
@@ -55,6 +88,8 @@ internal static class FirstFrameBench
     /// <summary>The child mode: open a window, present one frame, say so, quit.</summary>
     public static int RunBareWindow()
     {
+        var t0 = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var sw = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");
@@ -63,13 +98,20 @@ internal static class FirstFrameBench
         Raylib.EndDrawing();
         Console.Out.WriteLine("first-frame");
         Console.Out.Flush();
+        if (Environment.GetEnvironmentVariable("CW_ST") == "1") Console.Error.WriteLine($"bare: main at {t0:F1} ms, frame at +{sw.Elapsed.TotalMilliseconds:F1}");
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static double TimeChild(string dll, params string[] args)
+    /// <summary>A build of the game from this tree reads the tree's content; a packaged one its own, beside it.</summary>
+    private static double TimeGame(string program, string data, string content) =>
+        program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? TimeChild(program, "--exit-after-first-frame", "--data-dir", data, "--content", content)
+            : TimeChild(program, "--exit-after-first-frame", "--data-dir", data);
+
+    private static double TimeChild(string program, params string[] args)
     {
-        var info = BenchChild.For(dll, args);
+        var info = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? BenchChild.For(program, args) : Direct(program, args);
 
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
@@ -84,10 +126,26 @@ internal static class FirstFrameBench
         p.WaitForExit();
         if (line is null)
         {
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited without presenting a frame (exit {p.ExitCode}).");
+            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} exited without presenting a frame (exit {p.ExitCode}).");
         }
 
         return elapsed;
+    }
+
+    private static ProcessStartInfo Direct(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return info;
     }
 
     /// <summary>
@@ -96,6 +154,11 @@ internal static class FirstFrameBench
     /// </summary>
     internal static string ChooseGame()
     {
+        if (Environment.GetEnvironmentVariable("CANDYWORKS_FIRST_FRAME_GAME") is { Length: > 0 } chosen)
+        {
+            return Path.GetFullPath(chosen);
+        }
+
         var root = RepositoryRoot();
         var built = root is null ? null : Path.Combine(root, "src", "CandyWorks", "bin", "Release", "net10.0", "CandyWorks.dll");
         return built is not null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll");

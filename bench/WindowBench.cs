@@ -39,7 +39,11 @@ internal static class WindowBench
     private const int CutLevel = 6;
     private const int Rounds = 3;
     private const double IdleSeconds = 20;
-    private static readonly string[] Phases = ["choose", "cut", "program", "levels"];
+    private static readonly string[] Phases = ["choose", "cut", "program", "levels", "built"];
+
+    // The "built" phase: from the book's last level into the levels the builder makes past it.
+    private const int BuiltFromLevel = 24;
+    private const int BuiltLevelsPlayed = 4;
 
     // The "levels" phase: the shipped levels played in turn by the autoplayer, once, frame times by game state.
     private const int LevelsPlayed = 12;
@@ -79,6 +83,12 @@ internal static class WindowBench
                 if (phase == "program")
                 {
                     RunProgram(content, work.FullName);
+                    continue;
+                }
+
+                if (phase == "built")
+                {
+                    RunBuilt(bench, content, work.FullName);
                     continue;
                 }
 
@@ -203,6 +213,78 @@ internal static class WindowBench
         Console.WriteLine(string.Format(inv, "  at the peak: files {0:F1}, C heap {1:F1}, anon {2:F1} MiB; {3:F0} s", median.Files, median.Heap, median.Anonymous, median.Seconds));
     }
 
+    /// <summary>
+    /// The book's last level and the first generated levels after it, autoplayed in the window with
+    /// the edition: for every level loaded, the worst of the ten frames before the one that loaded it,
+    /// the frame that loaded it (a generated level is checked in it, on the main thread), the first frame
+    /// that showed it, and the worst of the second after. A frame's time holds the wait for the next frame (60 fps): 16.7 ms is within the budget.
+    /// </summary>
+    private static void RunBuilt(string bench, string content, string work)
+    {
+        var info = BenchChild.For(bench, ChildMode, "game", "built", content, Path.Combine(work, "built"), Path.Combine(work, "built.scene.bin"));
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var rows = output.Split('\n').Where(l => l.StartsWith("loaded ", StringComparison.Ordinal)).ToList();
+        if (rows.Count == 0)
+        {
+            throw new InvalidOperationException($"window child built gave no figures (exit {p.ExitCode}):\n{output}\n{err.Result}");
+        }
+
+        Console.WriteLine($"== built (from level {BuiltFromLevel}, {BuiltLevelsPlayed} levels autoplayed with the edition): frame ms around each level's load (budget 16.7)");
+        Console.WriteLine("  scene                                before  loaded   first  worst 1 s after");
+        foreach (var row in rows)
+        {
+            var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-36} {1,7} {2,7} {3,7} {4,7}", v[1], v[2], v[3], v[4], v[5]));
+        }
+    }
+
+    /// <summary>The game's child for the "built" phase.</summary>
+    private static int RunBuiltGame(string content, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{BuiltFromLevel}}}");
+        File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
+        DesktopHost.BeginPreparing(content);
+        var options = new DesktopHostOptions();
+        using var host = new DesktopHost(options);
+        host.OpenWindow();
+        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+            .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
+            .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
+            .AddDesktop()
+            .AddGame()
+            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false, NextPressesItself = true })
+            .Build();
+        world.MakeCurrent();
+        GameBoot.Start(world);
+        var player = AutoPlayer.Attach(world, host.Platform);
+        // every frame's time, and the frame each scene was loaded in (its time comes with the next call)
+        var times = new List<double>(1 << 16);
+        var loads = new List<(string Scene, int Frame)>();
+        world.SceneLoaded += address => loads.Add((address, times.Count));
+        var clock = Stopwatch.StartNew();
+        options.FrameTimed = seconds => times.Add(seconds * 1000);
+        options.StopWhen = () => player.CompletedLevels >= BuiltLevelsPlayed || clock.Elapsed.TotalSeconds > 600;
+        host.Run(world);
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (scene, at) in loads)
+        {
+            if (at + 62 > times.Count || scene.EndsWith("Launcher.scene", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var name = Path.GetFileNameWithoutExtension(scene);
+            var before = times.Skip(Math.Max(0, at - 10)).Take(Math.Min(10, at)).DefaultIfEmpty(double.NaN).Max();
+            Console.WriteLine(string.Format(inv, "loaded {0} {1:F1} {2:F1} {3:F1} {4:F1}", name, before, times[at], times[at + 1], times.Skip(at + 2).Take(60).Max()));
+        }
+
+        return 0;
+    }
+
     /// <summary>The game's child for the "levels" phase: every level autoplayed, frame times kept by game state.</summary>
     private static int RunLevelsGame(string content, string dataDir, string sceneFile)
     {
@@ -309,6 +391,11 @@ internal static class WindowBench
         if (phase == "levels")
         {
             return RunLevelsGame(content, dataDir, sceneFile);
+        }
+
+        if (phase == "built")
+        {
+            return RunBuiltGame(content, dataDir);
         }
 
         Directory.CreateDirectory(dataDir);

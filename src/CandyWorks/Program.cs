@@ -105,40 +105,30 @@ internal static class GameProgram
         // a command-line mistake (one line, exit 2) and the player's progress is never opened for it.
         var candy = options.CandyFile is { } candyPath ? ReadCandy(candyPath, contentDir) : null;
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
-        // One copy per data folder, held for the whole run: a second copy would write over the first's progress.
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var inUse, out var holder);
-        if (inUse)
+        // A window run takes its data folder on another core while its window opens (see RunWindow);
+        // without a display it says so after what the folder has to say, as a headless run would.
+        if (options.Headless || DesktopHost.DisplayProblem() is not null)
         {
-            return FolderInUse(options, DataFolderLock.InUseMessage(CommandLine.Quote(dataDir), holder));
+            var folder = DataFolderClaim.Take(dataDir);
+            using var folderLock = folder.Lock;
+            if (folder.Problem is { } problem)
+            {
+                return folder.InUse ? FolderInUse(options, problem) : throw new FatalException(problem);
+            }
+
+            if (options.Headless)
+            {
+                var settings = new Settings(folder.SettingsPath);
+                RefusePlainCandy(candy, settings);
+                options.Candy = candy;
+                return RunHeadless(options, new ContentCatalog(contentDir), dataDir, settings);
+            }
+
+            // Without a display nothing else is started (the sound device would have its own say first).
+            throw new FatalException(DesktopHost.DisplayProblem()!);
         }
 
-        if (DataFolder.Prepare(dataDir, CommandLine.Quote) is { } problem)
-        {
-            throw new FatalException(problem);
-        }
-
-        var settingsPath = Path.Combine(dataDir, "Settings.json");
-        if (candy is not null && EditionBuilder.IsPlain(new Settings(settingsPath), plainSwitch: false))
-        {
-            throw new UsageException($"--candy needs the desktop edition; the setting {EditionBuilder.Key_Plain} = 1 asks for the plain game");
-        }
-
-        options.Candy = candy;
-        if (options.Headless)
-        {
-            return RunHeadless(options, new ContentCatalog(contentDir), dataDir, new Settings(settingsPath));
-        }
-
-        // Without a display nothing else is started (the sound device would have its own say first).
-        if (DesktopHost.DisplayProblem() is { } noDisplay)
-        {
-            throw new FatalException(noDisplay);
-        }
-
-        // Opening the window takes most of the start; meanwhile the UI font is prepared and the sound
-        // device opened on other cores, and the world is built and booted on another (see RunWindow).
-        DesktopHost.BeginPreparing(contentDir);
-        return RunWindow(options, contentDir, settingsPath, dataDir);
+        return RunWindow(options, contentDir, dataDir, candy);
     }
 
     /// <summary>
@@ -146,14 +136,14 @@ internal static class GameProgram
     /// world on the host's platform, and the boot (first scene read and requested). Runs on another
     /// core while the window opens; the world is handed to the main thread afterwards.
     /// </summary>
-    private static (World World, TraceOutput? Trace) BuildWorld(LaunchOptions options, string contentDir, string settingsPath, string dataDir, RaylibPlatform platform)
+    private static StartedWorld BuildWorld(LaunchOptions options, string contentDir, Settings settings, string dataDir, RaylibPlatform platform)
     {
         // The console's error stream is set up by its first use; a log line in the first frame (no
         // sound device, say) would otherwise pay for it on the main thread.
         _ = Console.Error;
         var world = new WorldBuilder(platform, new ContentCatalog(contentDir))
             .WithApp(new AppInfo(dataDir, Version, PlatformKind.Desktop))
-            .WithSettings(new Settings(settingsPath))
+            .WithSettings(settings)
             .AddDesktop()
             .AddGame()
             .AddEdition(options)
@@ -164,7 +154,7 @@ internal static class GameProgram
         {
             var trace = options.Trace ? new TraceOutput(world) : null;
             Boot(world, options);
-            return (world, trace);
+            return new StartedWorld(world, trace);
         }
         finally
         {
@@ -229,7 +219,18 @@ internal static class GameProgram
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions options, string contentDir, string settingsPath, string dataDir)
+    /// <summary>A candy file needs the desktop edition: the setting that asks for the plain game refuses it (exit 2).</summary>
+    private static void RefusePlainCandy(CandyFile? candy, Settings settings)
+    {
+        if (candy is not null && EditionBuilder.IsPlain(settings, plainSwitch: false))
+        {
+            throw new UsageException(PlainCandyRefused);
+        }
+    }
+
+    private static readonly string PlainCandyRefused = $"--candy needs the desktop edition; the setting {EditionBuilder.Key_Plain} = 1 asks for the plain game";
+
+    private static int RunWindow(LaunchOptions options, string contentDir, string dataDir, CandyFile? candy)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -265,25 +266,75 @@ internal static class GameProgram
         // The window comes back where it was, unless the command line asks for a size, full screen or a
         // picture; such a run leaves the remembered place as it was, too.
         var remember = options.ScreenshotPath is null && !options.ExitAfterFirstFrame && !options.Fullscreen && !options.WindowSizeGiven;
-        if (remember)
-        {
-            hostOptions.Placement = WindowPlacement.Read(new Settings(settingsPath));
-        }
-
         using var host = new DesktopHost(hostOptions);
-        var building = StartupWork.Start("world", () => BuildWorld(options, contentDir, settingsPath, dataDir, host.Platform));
+        // Opening the window takes most of the start. Meanwhile one thread takes the data folder (and
+        // the window's remembered place from the settings), starts the other threads (each start waits
+        // until the new thread runs, which on a busy machine is a while: the main thread waits for one)
+        // that prepare the UI font and open the sound device, and goes on to build and boot the world.
+        var claimed = new TaskCompletionSource<DataFolderClaim>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var plainCandy = false;
+        var building = StartupWork.Start("world", () =>
+        {
+            Settings settings;
+            try
+            {
+                var folder = DataFolderClaim.Take(dataDir);
+                if (folder.Problem is not null)
+                {
+                    claimed.SetResult(folder);
+                    return null;
+                }
+
+                settings = new Settings(folder.SettingsPath);
+                if (candy is not null && EditionBuilder.IsPlain(settings, plainSwitch: false))
+                {
+                    plainCandy = true;
+                    claimed.SetResult(folder);
+                    return null;
+                }
+
+                options.Candy = candy;
+                folder.Place = remember ? WindowPlacement.Read(settings) : null;
+                claimed.SetResult(folder);
+            }
+            catch (Exception e) when (claimed.TrySetException(e))
+            {
+                throw;
+            }
+
+            DesktopHost.BeginPreparing(contentDir);
+            host.PrepareIcon();
+            return BuildWorld(options, contentDir, settings, dataDir, host.Platform);
+        });
         try
         {
-            host.OpenWindow();
+            // Hidden until the folder is known to be this run's: a second copy shows only its message.
+            host.OpenWindow(hidden: true);
         }
         catch (InvalidOperationException e)
         {
             throw new FatalException(e.Message);
         }
 
-        var (builtWorld, traceOutput) = building.GetAwaiter().GetResult();
-        using var world = builtWorld;
-        using var trace = traceOutput;
+        var claim = claimed.Task.GetAwaiter().GetResult();
+        using var folderLock = claim.Lock;
+        if (claim.Problem is { } problem)
+        {
+            host.Dispose();
+            return claim.InUse ? FolderInUse(options, problem) : throw new FatalException(problem);
+        }
+
+        if (plainCandy)
+        {
+            host.Dispose();
+            throw new UsageException(PlainCandyRefused);
+        }
+
+        hostOptions.Placement = claim.Place;
+        host.ShowWindow();
+        var started = building.GetAwaiter().GetResult()!;
+        using var world = started.World;
+        using var trace = started.Trace;
         world.MakeCurrent();
         if (remember)
         {
@@ -471,4 +522,7 @@ internal static class GameProgram
         ?? "1.0.0";
 
     private sealed class FatalException(string message) : Exception(message);
+
+    /// <summary>The world built and booted on the start-up thread (a class: the hand-over's code is then compiled ahead of time).</summary>
+    private sealed record StartedWorld(World World, TraceOutput? Trace);
 }

@@ -36,6 +36,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 {
     private RaylibPlatform? _platform = new(options.FixedStep, options.Antialiasing);
     private bool _windowOpen;
+    private bool _hidden;
+    private readonly object _iconGate = new();
+    private bool _iconRead;
+    private Rendering.Texture? _icon;
     private bool _fullscreen;
     private WindowPlacement _windowed;
 
@@ -49,9 +53,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
     /// <summary>
     /// Starts the work for the first frame that needs no window (the UI font's glyphs and atlas, from
-    /// <paramref name="contentRoot"/>, and opening the sound device) on other cores; call it before
-    /// <see cref="OpenWindow"/>, which takes most of the start. The first frame takes the results (or
-    /// does the work itself if this was not called).
+    /// <paramref name="contentRoot"/>, opening the sound device, finding the window library's input
+    /// setters) on other cores; call it before <see cref="OpenWindow"/>, which takes most of the
+    /// start, from any thread. The first frame takes the results (or does the work itself if this was
+    /// not called).
     /// </summary>
     public static void BeginPreparing(string contentRoot)
     {
@@ -59,6 +64,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         NativeLogs.Install();
         Audio.DesktopAudio.BeginOpening();
         UI.UiFont.BeginPreparing(contentRoot);
+        WindowEvents.BeginFinding();
     }
 
     /// <summary>
@@ -73,8 +79,13 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             ? "no display to open a window on (DISPLAY is not set; use --headless, or run under xvfb-run)"
             : null;
 
-    /// <summary>Opens the window and the GL context. Throws when no window can be opened (no display).</summary>
-    public void OpenWindow()
+    /// <summary>
+    /// Opens the window and the GL context. Throws when no window can be opened (no display). With
+    /// <paramref name="hidden"/> the window stays off the screen until <see cref="ShowWindow"/> (a start
+    /// that may still find it must not run gets its window without showing one); the place and full
+    /// screen of <see cref="Options"/> are taken then.
+    /// </summary>
+    public void OpenWindow(bool hidden = false)
     {
         if (_windowOpen)
         {
@@ -87,7 +98,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         }
 
         NativeLogs.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         // A remembered size is given only once the screens are known (below): one larger than the
         // screen, or than the window system allows, would reach the window system as it is.
         var width = Math.Clamp(Options.WindowWidth, WindowPlacement.MinWidth, WindowPlacement.MaxSide);
@@ -100,13 +111,38 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
         // Every click and key from the window system's events, in order (raylib's state loses the quick ones).
         WindowEvents.Install();
-        SetWindowIcon(Options.IconPath);
+        SetWindowIcon();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // The host keeps the frame rate itself: a frame that shows the last picture again does not
         // reach raylib's end of frame, where raylib would wait.
         Raylib.SetTargetFPS(0);
         // Esc is read as a game key: the world may take it (to close a panel); one it leaves quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        _windowOpen = true;
+        _hidden = hidden;
+        if (!hidden)
+        {
+            ShowWindow();
+        }
+    }
+
+    /// <summary>
+    /// Puts the window opened hidden on the screen, at <see cref="DesktopHostOptions.Placement"/> when
+    /// there is one (given before it shows, so it does not jump there) and in full screen when asked.
+    /// <see cref="Run"/> shows it if this was not called.
+    /// </summary>
+    public void ShowWindow()
+    {
+        if (!_windowOpen)
+        {
+            throw new InvalidOperationException("Open the window first.");
+        }
+
+        if (Platform.WindowOpen)
+        {
+            return;
+        }
+
         if (Options.Placement is { } remembered)
         {
             // the screens may have changed since: keep the window on one of them
@@ -119,6 +155,12 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             Raylib.SetWindowPosition(place.X, place.Y);
         }
 
+        if (_hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _hidden = false;
+        }
+
         _windowed = CurrentPlacement(fullscreen: false);
         _fullscreen = Options.Fullscreen || Options.Placement?.Fullscreen == true;
         if (_fullscreen)
@@ -126,16 +168,31 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        _windowOpen = true;
         Platform.WindowOpen = true;
         Platform.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private static unsafe void SetWindowIcon(string? path)
+    /// <summary>
+    /// Reads and decodes the window's icon (<see cref="DesktopHostOptions.IconPath"/>) now, from any
+    /// thread, so that opening the window only hands the pixels over; opening it does this itself otherwise.
+    /// </summary>
+    public void PrepareIcon()
+    {
+        lock (_iconGate)
+        {
+            if (!_iconRead)
+            {
+                _icon = ReadIcon(Options.IconPath);
+                _iconRead = true;
+            }
+        }
+    }
+
+    private static Rendering.Texture? ReadIcon(string? path)
     {
         if (path is null || !File.Exists(path))
         {
-            return;
+            return null;
         }
 
         byte[] encoded;
@@ -146,13 +203,31 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"window icon '{path}' cannot be read: {e.Message}");
-            return;
+            return null;
         }
 
         // Decoded here rather than by raylib, which reports a bad file on standard output (the trace's).
-        if (Rendering.Texture.Decode(encoded, path) is not { } picture)
+        var picture = Rendering.Texture.Decode(encoded, path);
+        if (picture is null)
         {
             EngineLog.Warning($"window icon '{path}' is not a readable picture");
+        }
+
+        return picture;
+    }
+
+    private unsafe void SetWindowIcon()
+    {
+        PrepareIcon();
+        Rendering.Texture? picture;
+        lock (_iconGate)
+        {
+            // handed over once: the window system keeps its own copy
+            (picture, _icon) = (_icon, null);
+        }
+
+        if (picture is null)
+        {
             return;
         }
 
@@ -187,6 +262,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             throw new InvalidOperationException("Open the window first.");
         }
 
+        ShowWindow();
         var platform = Platform;
         Audio.DesktopAudio.Attach(world);
         var captureArmed = Options.CapturePath is not null;
@@ -273,8 +349,10 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     private void EndRun(World world)
     {
         world.MakeCurrent();
-        world.DeliverFocus(false);
+        // The window's place first: the loss of focus writes the settings changed in the run and the
+        // place together, once (given after it, the place was a second write when the world ended).
         Options.PlacementOnClose?.Invoke(_windowed with { Fullscreen = _fullscreen });
+        world.DeliverFocus(false);
     }
 
     /// <summary>The window's place now (position of its client area, its size).</summary>

@@ -11,12 +11,13 @@ namespace CandyWorks.Engine.Desktop;
 /// error) instead, warnings and errors only. ALSA, which raylib's sound device loads on Linux, prints
 /// a few dozen lines of its own on a machine without a sound card; its error printing is turned off,
 /// since the game says in one line that it plays silently. <see cref="Install"/> once before raylib
-/// is used; any thread.
+/// is used, <see cref="InstallForSound"/> before its sound device opens; any thread.
 /// </summary>
 public static unsafe class NativeLogs
 {
     private static readonly object Gate = new();
     private static bool _installed;
+    private static bool _alsaLooked;
 
     // raylib messages said on this thread while they are held back (see Holding).
     [ThreadStatic]
@@ -34,7 +35,23 @@ public static unsafe class NativeLogs
             _installed = true;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTraceLogCallback(&OnRaylibMessage);
-            _ = SilenceAlsa();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Install"/>, and ALSA's error printing turned off (loading ALSA takes a moment, which the
+    /// window's opening on the main thread need not wait for: the sound device opens on its own thread).
+    /// </summary>
+    public static void InstallForSound()
+    {
+        Install();
+        lock (Gate)
+        {
+            if (!_alsaLooked)
+            {
+                _alsaLooked = true;
+                _ = SilenceAlsa();
+            }
         }
     }
 

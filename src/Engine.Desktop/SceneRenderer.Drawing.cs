@@ -98,7 +98,7 @@ internal sealed partial class SceneRenderer
         var lightColor = light is null ? new Vector3(1f, 0.97f, 0.92f) : ToVector(light.Color) * light.Intensity;
         var ambient = light is null ? new Vector3(0.42f, 0.40f, 0.46f) : ToVector(light.Ambient);
         var direction = light is null ? DefaultLightDirection : light.Direction;
-        _shader.SetScene(direction, lightColor, ambient, _eye);
+        Shader.SetScene(direction, lightColor, ambient, _eye);
 
         Rlgl.SetClipPlanes(Math.Max(camera.Near, 0.001f), Math.Max(camera.Far, camera.Near + 0.01f));
         Raylib.BeginMode3D(view);
@@ -200,7 +200,7 @@ internal sealed partial class SceneRenderer
         {
             if (_meshes.Get(meshes[i]) is { } gpu)
             {
-                _shader.Draw(gpu, placement, White, batch.Gloss);
+                Shader.Draw(gpu, placement, White, batch.Gloss);
                 _draws++;
             }
         }
@@ -230,7 +230,7 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        _shader.Draw(gpu, r.Transform.LocalToWorld, RaylibColors.ToRaylib(r.Color), r.Gloss);
+        Shader.Draw(gpu, r.Transform.LocalToWorld, RaylibColors.ToRaylib(r.Color), r.Gloss);
         _draws++;
     }
 

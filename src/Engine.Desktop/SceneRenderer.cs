@@ -20,7 +20,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly EngineColor DefaultBottom = new(0.93f, 0.85f, 0.95f);
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
 
-    private readonly LitShader _shader = new();
+    // Compiled when the first mesh is drawn, not in a first frame that shows only the background.
+    private LitShader? _litShader;
     private readonly GpuMeshCache _meshes = new();
     private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
     private readonly DrawBatcher _batcher = new();
@@ -44,6 +45,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private Vector3 _eye;
     private int _framesSinceSweep;
     private int _draws;
+
+    private LitShader Shader => _litShader ??= new LitShader();
 
     public SceneRenderer(bool antialiasing)
     {
@@ -316,7 +319,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _batcher.Clear();
         _batcher.Released.Clear();
         _meshes.Dispose();
-        _shader.Dispose();
+        _litShader?.Dispose();
         UnloadTargets();
     }
 }

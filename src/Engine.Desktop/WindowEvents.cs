@@ -33,6 +33,7 @@ internal static unsafe class WindowEvents
     private static nint _raylibKeyHandler;
     private static (nint SetMouse, nint SetKey)? _setters;
     private static bool _looked;
+    private static Task<((nint SetMouse, nint SetKey)? Setters, string Why)>? _finding;
 
     /// <summary>Whether the handlers are in place for the open window.</summary>
     public static bool Installed { get; private set; }
@@ -42,6 +43,20 @@ internal static unsafe class WindowEvents
 
     public static void Clear() => Pending.Clear();
 
+    /// <summary>
+    /// Starts the look into raylib's file for the window library's setters on another core (it reads
+    /// the file's symbol table, a few milliseconds), so that <see cref="Install"/> right after the
+    /// window opens finds them ready. Needs no window; call it before opening one.
+    /// </summary>
+    public static void BeginFinding()
+    {
+        // a window opened before this was called has looked for itself
+        if (!_looked && Volatile.Read(ref _finding) is null)
+        {
+            Interlocked.CompareExchange(ref _finding, Hosting.StartupWork.Start("window events", static () => (FindSetters(out var why), why)), null);
+        }
+    }
+
     /// <summary>Puts the handlers in front of raylib's for the window just opened; false when that cannot be done here (on Linux a warning says why, once).</summary>
     public static bool Install()
     {
@@ -50,7 +65,18 @@ internal static unsafe class WindowEvents
         if (!_looked)
         {
             _looked = true;
-            _setters = FindSetters(out var why);
+            string why;
+            if (Interlocked.Exchange(ref _finding, null) is { } finding)
+            {
+#pragma warning disable RS0030 // start-up, before the first frame: the look into raylib's file made while the window opened
+                (_setters, why) = finding.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            }
+            else
+            {
+                _setters = FindSetters(out why);
+            }
+
             if (_setters is null && OperatingSystem.IsLinux())
             {
                 EngineLog.Warning($"Clicks are read from raylib's state, so a click shorter than a frame can be missed: {why}.");

@@ -46,6 +46,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         try
         {
             // raylib says why a device could not be opened; the caller says it once in its own words.
+            NativeLogs.InstallForSound();
             var ready = NativeLogs.Holding(
                 static () =>
                 {

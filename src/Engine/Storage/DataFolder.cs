@@ -25,7 +25,24 @@ public static class DataFolder
         try
         {
             AtomicFile.RemoveStaleTemporaryFiles(probe);
-            AtomicFile.WriteAllBytes(probe, "ok"u8);
+            // Made, written and renamed the way a save is, but not flushed to the disk: the flushes
+            // prove nothing about the folder and held the start back by several milliseconds.
+            var temp = AtomicFile.TemporaryPath(Path.GetFullPath(probe));
+            try
+            {
+                File.Delete(temp);
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write("ok"u8);
+                }
+
+                File.Move(temp, probe, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(temp);
+            }
+
             File.Delete(probe);
             return null;
         }

@@ -49,7 +49,9 @@ public sealed class GameClock
     internal void BeginFrame(double realTime)
     {
         InFrame = true;
-        var realDelta = FrameCount == 0 && RealTime == 0 ? 0 : realTime - RealTime;
+        // The first frame has no time before it: however long the host took between building the
+        // world and running it (a window opening), nothing of the world has lived through that.
+        var realDelta = FrameCount == 0 ? 0 : realTime - RealTime;
         if (realDelta < 0)
         {
             realDelta = 0;

@@ -1,4 +1,5 @@
 using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
 using QuillBaseCore;
 
 namespace CandyWorks.DesktopEdition;
@@ -24,6 +25,8 @@ public abstract class EditionPart
     /// <summary>Whether the part has started and not yet ended.</summary>
     public bool IsRunning => _edition is not null;
 
+    internal void Prepare(ContentCatalog content, EditionOptions options) => OnPrepare(content, options);
+
     internal void Start(EditionParts edition)
     {
         _edition = edition;
@@ -45,6 +48,15 @@ public abstract class EditionPart
         {
             _edition = null;
         }
+    }
+
+    /// <summary>
+    /// The world has just been built, maybe on another thread while the window opens: read the content
+    /// the part will need (tables to parse), so its start in the first frame does not wait for it. Touch
+    /// nothing else (no subscribing, no world, no log lines: a problem found is told at the start).
+    /// </summary>
+    protected virtual void OnPrepare(ContentCatalog content, EditionOptions options)
+    {
     }
 
     /// <summary>The world runs its first frame (its first scene not yet there): read what the part needs, subscribe.</summary>

@@ -136,6 +136,10 @@ public sealed class EditionParts : WorldSystem, IDisposable
         _holder = new SceneObject("DesktopEdition", World);
         _holder.KeepAcrossSceneLoads();
         _holder.AttachComponent(new EditionDriver { Edition = this });
+        foreach (var part in _parts)
+        {
+            part.Prepare(World.Content, Options);
+        }
     }
 
     /// <summary>

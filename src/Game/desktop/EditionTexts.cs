@@ -43,22 +43,39 @@ public sealed class EditionTexts
     /// <summary>Reads the table of <paramref name="language"/>; a missing or broken table logs an error and leaves the keys as they are.</summary>
     public static EditionTexts Load(ContentCatalog content, string language)
     {
+        var texts = Read(content, language, out var problem);
+        if (problem is not null)
+        {
+            EngineLog.Error(problem);
+        }
+
+        return texts;
+    }
+
+    /// <summary>
+    /// Reads the table of <paramref name="language"/> without logging: a missing or broken table gives
+    /// the keys as they are and its error line in <paramref name="problem"/>.
+    /// </summary>
+    public static EditionTexts Read(ContentCatalog content, string language, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(content);
         var address = TablePrefix + language + ".txt";
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = null;
         try
         {
             if (content.LoadNow<TextAsset>(address) is { } text)
             {
-                table = JsonSerializer.Deserialize<Dictionary<string, string>>(text.Text) ?? table;
+                table = JsonSerializer.Deserialize(text.Text, EditionJson.Default.DictionaryStringString) ?? table;
             }
             else
             {
-                EngineLog.Error($"{address}: the texts of language '{language}' are missing.");
+                problem = $"{address}: the texts of language '{language}' are missing.";
             }
         }
         catch (JsonException e)
         {
-            EngineLog.Error($"{address}: not a table of texts: {e.Message}");
+            problem = $"{address}: not a table of texts: {e.Message}";
         }
 
         return new EditionTexts(language, table);

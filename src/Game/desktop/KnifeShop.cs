@@ -31,19 +31,33 @@ public sealed class KnifeBean
     /// <summary>The knife table; a missing or broken table logs an error and gives no knives.</summary>
     public static IReadOnlyList<KnifeBean> LoadAll(ContentCatalog content)
     {
+        var knives = ReadAll(content, out var problem);
+        if (problem is not null)
+        {
+            EngineLog.Error(problem);
+        }
+
+        return knives;
+    }
+
+    /// <summary>The knife table without logging: a missing or broken table gives no knives and its error line in <paramref name="problem"/>.</summary>
+    public static IReadOnlyList<KnifeBean> ReadAll(ContentCatalog content, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        problem = null;
         try
         {
             if (content.LoadNow<TextAsset>(TableAddress) is { } text &&
-                JsonSerializer.Deserialize<List<KnifeBean>>(text.Text) is { } rows)
+                JsonSerializer.Deserialize(text.Text, EditionJson.Default.ListKnifeBean) is { } rows)
             {
                 return rows;
             }
 
-            EngineLog.Error($"{TableAddress}: the knife table is missing.");
+            problem = $"{TableAddress}: the knife table is missing.";
         }
         catch (JsonException e)
         {
-            EngineLog.Error($"{TableAddress}: not a knife table: {e.Message}");
+            problem = $"{TableAddress}: not a knife table: {e.Message}";
         }
 
         return [];

@@ -130,4 +130,32 @@ public sealed class WindowPlacementTests
         Assert.InRange(stored.Value.X, 290, 310);
         Assert.InRange(stored.Value.Y, 50, 90);
     }
+
+    [NeedsPointerRobotFact]
+    public void Quitting_writes_the_settings_once_with_a_setting_changed_and_the_window_moved()
+    {
+        using var tmp = new TempFolder();
+        var settingsPath = Path.Combine(tmp.Path, "Settings.json");
+        using var watcher = new FileSystemWatcher(tmp.Path, "Settings.json") { EnableRaisingEvents = true };
+        var writes = 0;
+        // every write of the settings file ends with the rename of its temporary file onto it
+        watcher.Renamed += (_, _) => Interlocked.Increment(ref writes);
+        using (var game = new RunningGame("--trace", "--data-dir", tmp.Path))
+        {
+            Assert.True(game.WaitForLine("state GameCreat", TimeSpan.FromSeconds(40)), game.Report());
+            var id = PointerRobot.WindowOf(game.Id);
+            // M turns the sound off (a setting), and the window moves (its place is kept at the close);
+            // Esc quits the way the window's close button does (both end the run in the same place)
+            PointerRobot.Run("key", "--window", id, "m", "sleep", "0.3", "windowmove", "--sync", id, "120", "70", "sleep", "0.5");
+            Assert.Equal(0, Volatile.Read(ref writes));
+            PointerRobot.Run("key", "--window", id, "Escape");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Esc did not close the window\n" + game.Report());
+        }
+
+        Thread.Sleep(300); // the watcher's last events
+        Assert.Equal(1, writes);
+        var stored = new Settings(settingsPath);
+        Assert.Equal(0, stored.GetInt("Key_Sound", 1));
+        Assert.InRange(WindowPlacement.Read(stored)!.Value.X, 110, 130);
+    }
 }

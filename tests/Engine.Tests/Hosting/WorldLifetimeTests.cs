@@ -104,6 +104,28 @@ public sealed class WorldLifetimeTests
     }
 
     [Fact]
+    public void The_first_frame_has_no_time_before_it_however_long_the_host_took_to_run_it()
+    {
+        using var t = new TestWorld();
+        var platform = new HeadlessPlatform();
+        platform.Advance(5); // the host's clock ran before the world was built ...
+        using var world = new WorldBuilder(platform, t.Catalog).Build();
+        world.MakeCurrent();
+        var probe = new SceneObject("Probe", world).AddComponent<ClockProbe>();
+        platform.Advance(0.25); // ... and on while it opened its window
+
+        world.RunFrame();
+        Assert.Equal(0f, probe.FirstFrameDelta);
+        Assert.Equal(0f, world.Clock.DeltaTime);
+        Assert.Equal(0.0, world.Clock.Time);
+
+        platform.Advance(1.0 / 60.0);
+        world.RunFrame();
+        Assert.Equal(1f / 60f, world.Clock.DeltaTime, 5);
+        Assert.Equal(1.0 / 60.0, world.Clock.Time, 5);
+    }
+
+    [Fact]
     public void A_tween_needs_a_target_in_a_world()
     {
         using var t = new TestWorld();
@@ -149,6 +171,13 @@ public sealed class WorldLifetimeTests
         public bool Keep(Item item) => !item.Gone;
 
         public void Dropped(Item item) => item.Dropped = true;
+    }
+
+    private sealed class ClockProbe : Component
+    {
+        public float? FirstFrameDelta { get; private set; }
+
+        protected override void OnFirstFrame() => FirstFrameDelta = World!.Clock.DeltaTime;
     }
 
     private sealed class PhysicsProbe : WorldSystem, IDisposable

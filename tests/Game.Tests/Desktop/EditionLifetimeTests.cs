@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using CandyWorks.DesktopEdition;
 using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Hosting;
 using Game.Tests.Support;
 using QuillBaseCore;
@@ -57,12 +59,12 @@ public sealed class EditionLifetimeTests
             .WhenBuilt(static w => w.GetSystem<EditionParts>().Start()));
         try
         {
-            // nothing before the world runs: a host checks its first scene first
-            Assert.Empty(log);
+            // before the world runs the parts only read their tables: a host checks its first scene first
+            Assert.Equal(["prepare a", "prepare b"], log);
             Assert.True(GameBoot.Start(t.World));
             Assert.True(t.Host.RunUntil(() => edition.GameStarted, 60));
             t.Host.Frame();
-            Assert.Equal(["start a", "start b"], log.Take(2));
+            Assert.Equal(["start a", "start b"], log.Skip(2).Take(2));
             Assert.Contains("frame a", log);
             Assert.True(log.IndexOf("frame a") < log.IndexOf("frame b"));
             Assert.True(log.IndexOf("state a " + GameType.GameCreat) < log.IndexOf("state b " + GameType.GameCreat));
@@ -74,6 +76,32 @@ public sealed class EditionLifetimeTests
 
         Assert.Equal(["end b", "end a"], log.Where(l => l.StartsWith("end", StringComparison.Ordinal)));
         Assert.All(edition.Parts, p => Assert.False(p.IsRunning));
+    }
+
+    [Fact]
+    public void The_parts_tables_are_read_while_the_world_is_built_and_a_missing_one_is_told_at_the_start()
+    {
+        using var content = new TempFolder("cw-edition-tables-");
+        Directory.CreateDirectory(Path.Combine(content.Path, GameTestWorld.TablesRoot));
+        var texts = Path.Combine(content.Path, EditionTexts.TablePrefix + EditionTexts.English + ".txt");
+        File.WriteAllText(texts, """{ "badge": "Level" }""");
+        using var log = new LogCapture();
+        var edition = new EditionParts(new EditionOptions { Language = EditionTexts.English })
+            .Add(new TextsPart())
+            .Add(new ShopPart());
+        using var t = new TestWorld(content.Path, configure: b => b
+            .AddSystem(WorldStage.Application, () => edition)
+            .WhenBuilt(static w => w.GetSystem<EditionParts>().Start()));
+        // built on another thread while a window opens: no line yet, though the knife table is missing
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
+        File.Delete(texts); // what the start uses was read already
+        t.Host.Frame();
+
+        Assert.Equal("Level", edition.Get<TextsPart>().Texts["badge"]);
+        Assert.Empty(edition.Get<ShopPart>().Knives);
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal($"{KnifeBean.TableAddress}: the knife table is missing.", error.Message);
     }
 
     [Fact]
@@ -132,6 +160,8 @@ public sealed class EditionLifetimeTests
 
     private abstract class Recording(string name, List<string> log) : EditionPart
     {
+        protected override void OnPrepare(ContentCatalog content, EditionOptions options) => log.Add("prepare " + name);
+
         protected override void OnStart() => log.Add("start " + name);
 
         protected override void OnEnd() => log.Add("end " + name);

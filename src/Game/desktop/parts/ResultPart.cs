@@ -330,7 +330,7 @@ public sealed class ResultPart : EditionPart
         {
             if (content.LoadNow<TextAsset>(CandyNamesAddress) is { } text)
             {
-                return JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(text.Text) ?? [];
+                return JsonSerializer.Deserialize(text.Text, EditionJson.Default.DictionaryStringDictionaryStringString) ?? [];
             }
 
             EngineLog.Error($"{CandyNamesAddress}: the candy names are missing; the cards say the level number only.");

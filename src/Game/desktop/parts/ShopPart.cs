@@ -1,3 +1,5 @@
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.UI;
 using QuillBaseCore;
@@ -14,6 +16,7 @@ public sealed class ShopPart : EditionPart
     private readonly Action<bool> _onKnifeChanged;
     private IReadOnlyList<KnifeBean> _knives = [];
     private Button? _coinButton;
+    private (IReadOnlyList<KnifeBean> Knives, string? Problem)? _prepared;
 
     public ShopPart()
     {
@@ -24,9 +27,25 @@ public sealed class ShopPart : EditionPart
     /// <summary>The knives of the shop.</summary>
     public IReadOnlyList<KnifeBean> Knives => _knives;
 
+    protected override void OnPrepare(ContentCatalog content, EditionOptions options) =>
+        _prepared = (KnifeBean.ReadAll(content, out var problem), problem);
+
     protected override void OnStart()
     {
-        _knives = KnifeBean.LoadAll(World.Content);
+        if (_prepared is { } prepared)
+        {
+            _knives = prepared.Knives;
+            if (prepared.Problem is { } problem)
+            {
+                EngineLog.Error(problem);
+            }
+        }
+        else
+        {
+            _knives = KnifeBean.LoadAll(World.Content);
+        }
+
+        _prepared = null;
         Edition.Moments.KnifeChanged += _onKnifeChanged;
     }
 

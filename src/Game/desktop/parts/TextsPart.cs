@@ -1,3 +1,5 @@
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Diagnostics;
 using CandyWorks.Engine.UI;
 using QuillBaseCore;
 
@@ -11,18 +13,36 @@ public sealed class TextsPart : EditionPart
     private readonly Func<string, string> _translate;
     private EditionTexts? _texts;
     private Label? _badge;
+    private (EditionTexts Texts, string? Problem)? _prepared;
 
     public TextsPart() => _translate = Translate;
 
     /// <summary>The edition's texts in the player's language.</summary>
     public EditionTexts Texts => _texts ?? throw new InvalidOperationException("The desktop edition's texts are not loaded.");
 
+    protected override void OnPrepare(ContentCatalog content, EditionOptions options) =>
+        _prepared = (EditionTexts.Read(content, Language(options), out var problem), problem);
+
     protected override void OnStart()
     {
-        var language = EditionTexts.ParseLanguage(Edition.Options.Language) ?? SystemLanguage.Detect();
-        _texts = EditionTexts.Load(World.Content, language);
+        if (_prepared is { } prepared)
+        {
+            _texts = prepared.Texts;
+            if (prepared.Problem is { } problem)
+            {
+                EngineLog.Error(problem);
+            }
+        }
+        else
+        {
+            _texts = EditionTexts.Load(World.Content, Language(Edition.Options));
+        }
+
+        _prepared = null;
         UIManager.NoticeText = _translate;
     }
+
+    private static string Language(EditionOptions options) => EditionTexts.ParseLanguage(options.Language) ?? SystemLanguage.Detect();
 
     protected override void OnEnd()
     {
