@@ -66,6 +66,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the last presented frame was drawn in layers (<see cref="PresentChanges"/>) rather than whole.</summary>
     public bool LastFrameLayered { get; private set; }
 
+    /// <summary>Real seconds the last frame presented into the window spent in raylib's end of frame.</summary>
+    public double LastPresentSeconds { get; private set; }
+
     /// <summary>Draw calls of the last drawn picture (meshes, the background, flushed batches).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -202,7 +205,9 @@ internal sealed partial class SceneRenderer : IDisposable
             LastBackBuffer = PictureFile.ReadWindow(layout);
         }
 
+        var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         SweepNow();
     }
 
