@@ -141,6 +141,13 @@ internal static class WindowBench
             var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             Console.WriteLine(string.Format(inv, "  {0,-18} {1,6} {2,6} {3,6}   {4,6}: {5,6} {6,6} {7,6}   {8,4} {9,4} {10,8}", v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11]));
         }
+
+        Console.WriteLine("  the slowest 2 %: frames; shown again, drawn whole, still layer again for newcomers / for batches, layered whole / part, with an upload");
+        foreach (var row in output.Split('\n').Where(l => l.StartsWith("notes ", StringComparison.Ordinal)))
+        {
+            var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine(string.Format(inv, "  {0,-18} {1,5}: {2,5} {3,5} {4,5} {5,5} {6,5} {7,5} {8,5}", v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9]));
+        }
     }
 
     /// <summary>The game's child for the "levels" phase: every level autoplayed, frame times kept by game state.</summary>
@@ -166,7 +173,7 @@ internal static class WindowBench
         var platform = host.Platform;
         var times = new Dictionary<GameType, List<double>>();
         // By game state, every frame: its time, its work (the world's frame), its drawing and presenting, its present alone.
-        var parts = new Dictionary<GameType, List<(double Total, double Work, double Draw, double Present)>>();
+        var parts = new Dictionary<GameType, List<(double Total, double Work, double Draw, double Present, int Notes)>>();
         var collections = new Dictionary<GameType, (int Gen0, int Gen1, long Bytes)>();
         int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1);
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -188,11 +195,11 @@ internal static class WindowBench
             var drawn = platform.FramesDrawn - drawnBefore;
             if (!parts.TryGetValue(state, out var frameParts))
             {
-                frameParts = new List<(double, double, double, double)>(4096);
+                frameParts = new List<(double, double, double, double, int)>(4096);
                 parts[state] = frameParts;
             }
 
-            frameParts.Add((seconds * 1000, host.LastWorkSeconds * 1000, drawn > 0 ? platform.LastDrawSeconds * 1000 : 0, drawn > 0 ? platform.LastPresentSeconds * 1000 : 0));
+            frameParts.Add((seconds * 1000, host.LastWorkSeconds * 1000, drawn > 0 ? platform.LastDrawSeconds * 1000 : 0, drawn > 0 ? platform.LastPresentSeconds * 1000 : 0, drawn > 0 ? platform.LastFrameNotes : -1));
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var c = collections.GetValueOrDefault(state);
@@ -232,6 +239,10 @@ internal static class WindowBench
                 Median(list.Select(f => f.Work - f.Draw)), Median(list.Select(f => f.Draw - f.Present)), Median(list.Select(f => f.Present)),
                 slow.Average(f => f.Total), slow.Average(f => f.Work - f.Draw), slow.Average(f => f.Draw - f.Present), slow.Average(f => f.Present),
                 c.Gen0, c.Gen1, (double)c.Bytes / list.Count));
+            // What the slowest frames did: shown again, drawn whole, still layer again (newcomers, batches), whole picture over it, part of it, an upload.
+            Console.WriteLine(string.Format(inv, "notes {0} {1} {2} {3} {4} {5} {6} {7} {8}", state, slow.Count, slow.Count(f => f.Notes < 0),
+                slow.Count(f => f.Notes > 0 && (f.Notes & 1) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 2) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 4) != 0),
+                slow.Count(f => f.Notes > 0 && (f.Notes & 8) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 16) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 32) != 0)));
         }
 
         Console.WriteLine(string.Format(inv, "seconds {0:F1}", clock.Elapsed.TotalSeconds));

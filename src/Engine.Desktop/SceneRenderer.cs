@@ -15,6 +15,31 @@ namespace CandyWorks.Engine.Desktop;
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
+    /// <summary>What a presented frame did, for looking at what a slow frame cost.</summary>
+    [Flags]
+    public enum FrameNotes
+    {
+        None = 0,
+
+        /// <summary>Drawn whole (a change of view, too much moving, smoothing).</summary>
+        Whole = 1,
+
+        /// <summary>Layered, the still layer drawn again for renderers that started to move.</summary>
+        StillForNewcomers = 2,
+
+        /// <summary>Layered, the still layer drawn again because batches were merged or taken apart.</summary>
+        StillForBatches = 4,
+
+        /// <summary>Layered, the whole picture drawn over the still layer.</summary>
+        WholeRegion = 8,
+
+        /// <summary>Layered, only the part the moving renderers cover.</summary>
+        Partial = 16,
+
+        /// <summary>A mesh was uploaded.</summary>
+        Upload = 32,
+    }
+
     private const float DegreesToRadians = MathF.PI / 180f;
     private static readonly EngineColor DefaultTop = new(0.98f, 0.90f, 0.93f);
     private static readonly EngineColor DefaultBottom = new(0.93f, 0.85f, 0.95f);
@@ -66,6 +91,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the last presented frame was drawn in layers (<see cref="PresentChanges"/>) rather than whole.</summary>
     public bool LastFrameLayered { get; private set; }
 
+    /// <summary>What the last presented frame did (for the window bench's look at its slow frames).</summary>
+    public FrameNotes LastFrameNotes { get; private set; }
+
     /// <summary>Real seconds the last frame presented into the window spent in raylib's end of frame.</summary>
     public double LastPresentSeconds { get; private set; }
 
@@ -79,6 +107,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Present(World world, PictureLayout layout)
     {
         LastFrameLayered = false;
+        LastFrameNotes |= FrameNotes.Whole;
         ForgetLayers();
         PresentStraight(world, layout);
     }
@@ -99,6 +128,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void PresentChanges(World world, PictureLayout layout, PictureChangeWatch watch)
     {
+        LastFrameNotes = GpuMeshCache.UploadsStarted();
         var registry = world.FindSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
         if (_antialiasing || camera is null || registry is null || watch.ViewChanged)
@@ -143,6 +173,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var whole = newcomers || !_stillValid || !_layeredValid || watch.ParticlesLive;
             if (newcomers || !_stillValid)
             {
+                LastFrameNotes |= newcomers ? FrameNotes.StillForNewcomers : FrameNotes.StillForBatches;
                 Raylib.BeginTextureMode(_still);
                 DrawScene(world, registry, camera, width, height, Layer.Still);
                 Raylib.EndTextureMode();
@@ -155,6 +186,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_layered);
             CopyStill(region);
             var partial = region.Width < width || region.Height < height;
+            LastFrameNotes |= partial ? FrameNotes.Partial : FrameNotes.WholeRegion;
             if (partial)
             {
                 Rlgl.EnableScissorTest();
@@ -206,6 +238,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameNotes |= GpuMeshCache.UploadsSince();
         Raylib.EndDrawing();
         LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         SweepNow();
