@@ -62,8 +62,11 @@ internal sealed partial class SceneRenderer : IDisposable
     private RenderTexture2D _still;
     private RenderTexture2D _layered;
     private readonly HashSet<MeshRenderer> _moving = [];
+    private readonly List<MeshRenderer> _newcomers = [];
+    private readonly List<Matrix4x4> _newcomersFrom = [];
     private bool _stillValid;
     private bool _layeredValid;
+    private bool _batchesPrepared;
     private int _batchVersion = -1;
     private PixelArea? _lastArea;
     private Vector3 _eye;
@@ -112,8 +115,12 @@ internal sealed partial class SceneRenderer : IDisposable
         PresentStraight(world, layout);
     }
 
-    /// <summary>Renderers that may move at once with the still part of the 3D picture kept; more and the whole picture is drawn.</summary>
-    public const int MaxMovingRenderers = 64;
+    /// <summary>
+    /// Draws (a renderer of its own, or a batch with a moving member) that may be on the move with
+    /// the still part of the 3D picture kept; more and the whole picture is drawn. A slice of two
+    /// dozen parts falling as one batch counts once.
+    /// </summary>
+    public const int MaxMovingDraws = 64;
 
     /// <summary>
     /// Like <see cref="Present"/>, for a frame whose changes <paramref name="watch"/> has just
@@ -138,29 +145,43 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var moved = watch.MovedRenderers;
-        var newcomers = false;
+        _newcomers.Clear();
+        _newcomersFrom.Clear();
         for (var i = 0; i < moved.Count; i++)
         {
-            newcomers |= _moving.Add(moved[i]);
+            if (_moving.Add(moved[i]))
+            {
+                _newcomers.Add(moved[i]);
+                _newcomersFrom.Add(watch.MovedFrom[i]);
+            }
         }
 
-        if (_moving.Count > MaxMovingRenderers)
+        var newcomers = _newcomers.Count > 0;
+
+        var drawAgain = moved.Count > 0 || watch.ParticlesLive || !_layeredValid;
+        if (drawAgain)
+        {
+            _batcher.Prepare(registry.Renderers);
+            ReleaseDroppedBatches();
+            _batchesPrepared = true;
+        }
+
+        if (_moving.Count > MaxMovingDraws && MovingDraws(MaxMovingDraws) > MaxMovingDraws)
         {
             // Too much moves for the still part to save anything.
             Present(world, layout);
             return;
         }
 
+        _batchesPrepared = false;
         _draws = 0;
         LastFrameLayered = true;
         var width = layout.Width;
         var height = layout.Height;
         EnsureTarget(ref _still, width, height);
         EnsureTarget(ref _layered, width, height);
-        if (moved.Count > 0 || watch.ParticlesLive || !_layeredValid)
+        if (drawAgain)
         {
-            _batcher.Prepare(registry.Renderers);
-            ReleaseDroppedBatches();
             if (_batcher.Version != _batchVersion)
             {
                 _batchVersion = _batcher.Version;
@@ -170,18 +191,38 @@ internal sealed partial class SceneRenderer : IDisposable
             // Only the part of the picture the moving renderers cover, now and when last drawn, is
             // drawn again, unless the still layer is new, particles fly anywhere, or a renderer
             // cannot be bounded on the screen.
-            var whole = newcomers || !_stillValid || !_layeredValid || watch.ParticlesLive;
+            // Renderers that start to move leave the still layer: it is drawn again where they (and
+            // the batches they were drawn in) were and are, when that can be bounded, else whole.
+            var stillArea = default(PixelArea);
+            var stillPart = newcomers && _stillValid && _layeredValid && NewcomersArea(camera, width, height, out stillArea);
+            var whole = (newcomers && !stillPart) || !_stillValid || !_layeredValid || watch.ParticlesLive;
             if (newcomers || !_stillValid)
             {
                 LastFrameNotes |= newcomers ? FrameNotes.StillForNewcomers : FrameNotes.StillForBatches;
                 Raylib.BeginTextureMode(_still);
-                DrawScene(world, registry, camera, width, height, Layer.Still);
+                if (stillPart)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(stillArea.X, stillArea.Y, stillArea.Width, stillArea.Height);
+                }
+
+                if (!stillPart || !stillArea.IsEmpty)
+                {
+                    DrawScene(world, registry, camera, width, height, Layer.Still);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                if (stillPart)
+                {
+                    Rlgl.DisableScissorTest();
+                }
+
                 Raylib.EndTextureMode();
                 _stillValid = true;
             }
 
             var bounded = MovingArea(camera, width, height, out var area);
-            var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).ClampTo(width, height);
+            var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).Union(stillArea).ClampTo(width, height);
             _lastArea = bounded ? area : null;
             Raylib.BeginTextureMode(_layered);
             CopyStill(region);
