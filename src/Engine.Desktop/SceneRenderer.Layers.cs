@@ -14,6 +14,7 @@ internal sealed partial class SceneRenderer
         _stillValid = false;
         _layeredValid = false;
         _lastArea = null;
+        _particlesShown = false;
     }
 
     /// <summary>Copies the still layer's colour and depth in <paramref name="area"/> into the layered picture.</summary>
@@ -121,10 +122,51 @@ internal sealed partial class SceneRenderer
         return false;
     }
 
+    /// <summary>
+    /// The picture's pixels (from the bottom-left) the live particles cover (each a square facing
+    /// the view, bounded by a cube of its size around its centre), a few pixels wider; false when
+    /// one reaches behind the eye.
+    /// </summary>
+    private static bool ParticlesArea(World world, EngineCamera camera, int width, int height, out PixelArea area)
+    {
+        area = default;
+        if (world.FindSystem<global::CandyWorks.Engine.Effects.ParticleSimulation>() is not { } simulation)
+        {
+            return true;
+        }
+
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var systems = simulation.Systems;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var particles = systems[s].Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var half = new Vector3(MathF.Abs(p.Size));
+                if (!AddBox(p.Position - half, p.Position + half, toClip, ref min, ref max))
+                {
+                    return false;
+                }
+            }
+        }
+
+        area = ToPixels(min, max, width, height);
+        return true;
+    }
+
     /// <summary>Widens the box (normalised device coordinates) by the corners of a mesh's bounds; false when one lies behind the eye.</summary>
     private static bool AddBounds(Rendering.Mesh mesh, Matrix4x4 toClip, ref Vector2 min, ref Vector2 max)
     {
         var (lo, hi) = mesh.Bounds;
+        return AddBox(lo, hi, toClip, ref min, ref max);
+    }
+
+    /// <summary>Widens the box (normalised device coordinates) by the corners of a box; false when one lies behind the eye.</summary>
+    private static bool AddBox(Vector3 lo, Vector3 hi, Matrix4x4 toClip, ref Vector2 min, ref Vector2 max)
+    {
         for (var corner = 0; corner < 8; corner++)
         {
             var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);

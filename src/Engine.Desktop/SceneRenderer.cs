@@ -67,6 +67,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool _stillValid;
     private bool _layeredValid;
     private bool _batchesPrepared;
+    private bool _particlesShown;
     private int _batchVersion = -1;
     private PixelArea? _lastArea;
     private Vector3 _eye;
@@ -158,7 +159,8 @@ internal sealed partial class SceneRenderer : IDisposable
 
         var newcomers = _newcomers.Count > 0;
 
-        var drawAgain = moved.Count > 0 || watch.ParticlesLive || !_layeredValid;
+        // A frame after the last particles died draws once more, where they were.
+        var drawAgain = moved.Count > 0 || watch.ParticlesLive || _particlesShown || !_layeredValid;
         if (drawAgain)
         {
             _batcher.Prepare(registry.Renderers);
@@ -188,14 +190,14 @@ internal sealed partial class SceneRenderer : IDisposable
                 _stillValid = false;
             }
 
-            // Only the part of the picture the moving renderers cover, now and when last drawn, is
-            // drawn again, unless the still layer is new, particles fly anywhere, or a renderer
-            // cannot be bounded on the screen.
+            // Only the part of the picture the moving renderers and the particles cover, now and
+            // when last drawn, is drawn again, unless the still layer is new or one of them cannot
+            // be bounded on the screen.
             // Renderers that start to move leave the still layer: it is drawn again where they (and
             // the batches they were drawn in) were and are, when that can be bounded, else whole.
             var stillArea = default(PixelArea);
             var stillPart = newcomers && _stillValid && _layeredValid && NewcomersArea(camera, width, height, out stillArea);
-            var whole = (newcomers && !stillPart) || !_stillValid || !_layeredValid || watch.ParticlesLive;
+            var whole = (newcomers && !stillPart) || !_stillValid || !_layeredValid;
             if (newcomers || !_stillValid)
             {
                 LastFrameNotes |= newcomers ? FrameNotes.StillForNewcomers : FrameNotes.StillForBatches;
@@ -222,6 +224,13 @@ internal sealed partial class SceneRenderer : IDisposable
             }
 
             var bounded = MovingArea(camera, width, height, out var area);
+            if (bounded && watch.ParticlesLive)
+            {
+                bounded = ParticlesArea(world, camera, width, height, out var particles);
+                area = area.Union(particles);
+            }
+
+            _particlesShown = watch.ParticlesLive;
             var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).Union(stillArea).ClampTo(width, height);
             _lastArea = bounded ? area : null;
             Raylib.BeginTextureMode(_layered);

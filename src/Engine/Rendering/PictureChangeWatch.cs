@@ -124,10 +124,12 @@ public sealed class PictureChangeWatch
             ui = true;
         }
 
+        // The frame after the last particles died changes too: they must leave the picture.
+        var particlesEnded = ParticlesLive && !particlesLive;
         ViewChanged = view;
         ParticlesLive = particlesLive;
         UiChanged = ui;
-        return view || _moved.Count > 0 || particlesLive || ui;
+        return view || _moved.Count > 0 || particlesLive || particlesEnded || ui;
     }
 
     /// <summary>The next <see cref="Update"/> reports a change (the shown picture was lost or replaced).</summary>

@@ -38,6 +38,9 @@ public sealed class ReshownFrameTests
 
             var frame = 0;
             CandyWorks.Engine.Scene.SceneObject? tray = null;
+            CandyWorks.Engine.Effects.ParticleSystem? sparks = null;
+            int framesWithSparks = 0, framesAfterSparks = 0;
+            long framesAt420 = 0, drawnWithSparks = 0, layeredWithSparks = 0;
             long layeredBeforeStart = 0, layeredAfterStart = 0, drawnBeforeStart = 0, drawnAfterStart = 0;
             long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0, layeredBeforePulse = 0, layeredAfterPulse = 0, drawnBeforeCalm = 0, drawnAfterCalm = 0;
             options.StopWhen = () =>
@@ -111,9 +114,38 @@ public sealed class ReshownFrameTests
                         }
 
                         break;
+                    case 420:
+                        framesAt420 = platform.FramesDrawn + platform.FramesReshown;
+                        // A short burst of sparks in front of the parts: drawn over the kept still
+                        // part only where they fly, and wiped where they were once they are gone.
+                        var fx = new CandyWorks.Engine.Scene.SceneObject("Sparks", world);
+                        fx.Transform.LocalPosition = new Vector3(0.5f, 0.3f, 1f);
+                        sparks = fx.AddComponent<CandyWorks.Engine.Effects.ParticleSystem>();
+                        sparks.PlayWhenEnabled = false;
+                        sparks.Main.Looping = false;
+                        sparks.Main.Duration = 0.1f;
+                        sparks.Main.StartLifetime = 0.25f;
+                        sparks.Main.StartSpeed = 3f;
+                        sparks.Main.StartSize = 0.15f;
+                        sparks.Emission.RateOverTime = 300f;
+                        sparks.Play();
+                        break;
+                    case > 421:
+                        if (sparks!.ParticleCount > 0)
+                        {
+                            framesWithSparks++;
+                            drawnWithSparks = platform.FramesDrawn;
+                            layeredWithSparks = platform.FramesDrawnInLayers;
+                        }
+                        else if (framesWithSparks > 0)
+                        {
+                            framesAfterSparks++;
+                        }
+
+                        break;
                 }
 
-                return frame >= 420;
+                return framesAfterSparks >= 40 || frame >= 5000;
             };
 
             host.Run(world);
@@ -124,7 +156,10 @@ public sealed class ReshownFrameTests
             Assert.Equal(0, platform.ReshownFramesDifferent);
             Assert.Equal(drawnBeforeMove + 1, drawnAfterMove);
             Assert.True(drawnAfterResize > drawnBeforeResize, "the resized window was not drawn again");
-            Assert.Equal(420, platform.FramesDrawn + platform.FramesReshown);
+            Assert.Equal(420, framesAt420);
+            Assert.True(framesWithSparks >= 5, $"sparks lived only {framesWithSparks} frames");
+            Assert.Equal(40, framesAfterSparks);
+            Assert.True(layeredWithSparks > 0 && drawnWithSparks - layeredWithSparks < platform.FramesDrawn / 2, "frames with sparks were not drawn in layers");
             Assert.True(drawnAfterStart - drawnBeforeStart >= 70, $"only {drawnAfterStart - drawnBeforeStart} frames drawn while parts started to move");
             Assert.Equal(drawnAfterStart - drawnBeforeStart, layeredAfterStart - layeredBeforeStart);
             Assert.Equal(90 / RaylibPlatform.CalmDrawEveryFrames, drawnAfterCalm - drawnBeforeCalm);
