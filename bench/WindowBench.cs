@@ -54,6 +54,16 @@ internal static class WindowBench
     // The plain program's peak in the cut phase of this run, the floor the program's peak is compared with.
     private static double _plainCutPeakMiB;
 
+    // CANDYWORKS_WINDOW_LEVELS=8-11 plays only those levels in the "levels" phase (to look at a few closely).
+    private static (int First, int Count) LevelRange()
+    {
+        var text = Environment.GetEnvironmentVariable("CANDYWORKS_WINDOW_LEVELS");
+        var dash = text?.IndexOf('-') ?? -1;
+        return dash > 0 && int.TryParse(text![..dash], CultureInfo.InvariantCulture, out var first) && int.TryParse(text[(dash + 1)..], CultureInfo.InvariantCulture, out var last) && first >= 1 && last >= first
+            ? (first, last - first + 1)
+            : (1, LevelsPlayed);
+    }
+
     // The waiting stretch starts this long after the choose phase begins: a second into the guide's showing.
     private const double IdleFrom = GuidePart.StallDelay + 1;
 
@@ -144,7 +154,7 @@ internal static class WindowBench
 
         var plain = Child(bench, ChildMode, "plain", "levels", scene, seconds[8..].Trim());
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"== levels ({LevelsPlayed} levels played once, {seconds[8..].Trim()} s): frame ms by game state; the plain program in the same run");
+        Console.WriteLine($"== levels ({LevelRange().Count} levels from level {LevelRange().First} played once, {seconds[8..].Trim()} s): frame ms by game state; the plain program in the same run");
         Console.WriteLine("  state                frames     p50     p95     p99   worst  drawn %  layered %  draws");
         foreach (var row in rows)
         {
@@ -153,6 +163,19 @@ internal static class WindowBench
         }
 
         Console.WriteLine(string.Format(inv, "  {0,-18} {1,8:F0} {2,7:F2} {3,7:F2} {4,7:F2} {5,7:F2}", "plain program", plain.Frames, plain.Median, plain.P95, plain.P99, plain.Worst));
+        Console.WriteLine("  frame parts, ms: median update / draw / present; the slowest 2 % of frames: total, update / draw / present; gen0, gen1 collections; bytes a frame");
+        foreach (var row in output.Split('\n').Where(l => l.StartsWith("parts ", StringComparison.Ordinal)))
+        {
+            var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine(string.Format(inv, "  {0,-18} {1,6} {2,6} {3,6}   {4,6}: {5,6} {6,6} {7,6}   {8,4} {9,4} {10,8}", v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11]));
+        }
+
+        Console.WriteLine("  the slowest 2 %: frames; shown again, drawn whole, still layer again for newcomers / for batches, layered whole / part, with an upload");
+        foreach (var row in output.Split('\n').Where(l => l.StartsWith("notes ", StringComparison.Ordinal)))
+        {
+            var v = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine(string.Format(inv, "  {0,-18} {1,5}: {2,5} {3,5} {4,5} {5,5} {6,5} {7,5} {8,5}", v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9]));
+        }
     }
 
     /// <summary>
@@ -289,7 +312,8 @@ internal static class WindowBench
     private static int RunLevelsGame(string content, string dataDir, string sceneFile)
     {
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "UserData"), "{\"leveleId\":1}");
+        var range = LevelRange();
+        File.WriteAllText(Path.Combine(dataDir, "UserData"), string.Create(CultureInfo.InvariantCulture, $"{{\"leveleId\":{range.First}}}"));
         DesktopHost.BeginPreparing(content);
         var options = new DesktopHostOptions();
         using var host = new DesktopHost(options);
@@ -299,13 +323,18 @@ internal static class WindowBench
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
             .AddGame()
-            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false })
+            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false, NextPressesItself = true })
             .Build();
         world.MakeCurrent();
         GameBoot.Start(world);
         var player = AutoPlayer.Attach(world, host.Platform);
         var platform = host.Platform;
         var times = new Dictionary<GameType, List<double>>();
+        // By game state, every frame: its time, its work (the world's frame), its drawing and presenting, its present alone.
+        var parts = new Dictionary<GameType, List<(double Total, double Work, double Draw, double Present, int Notes)>>();
+        var collections = new Dictionary<GameType, (int Gen0, int Gen1, long Bytes)>();
+        int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1);
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         // By game state: frames drawn, drawn in layers, draw calls of drawn frames.
         var drawing = new Dictionary<GameType, (long Drawn, long Layered, long Draws)>();
         long drawnBefore = 0, layeredBefore = 0;
@@ -322,6 +351,20 @@ internal static class WindowBench
 
             list.Add(seconds * 1000);
             var drawn = platform.FramesDrawn - drawnBefore;
+            if (!parts.TryGetValue(state, out var frameParts))
+            {
+                frameParts = new List<(double, double, double, double, int)>(4096);
+                parts[state] = frameParts;
+            }
+
+            frameParts.Add((seconds * 1000, host.LastWorkSeconds * 1000, drawn > 0 ? platform.LastDrawSeconds * 1000 : 0, drawn > 0 ? platform.LastPresentSeconds * 1000 : 0, drawn > 0 ? platform.LastFrameNotes : -1));
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var c = collections.GetValueOrDefault(state);
+            collections[state] = (c.Gen0 + gen0 - gen0Before, c.Gen1 + gen1 - gen1Before, c.Bytes + bytes - bytesBefore);
+            gen0Before = gen0;
+            gen1Before = gen1;
+            bytesBefore = bytes;
             var layered = platform.FramesDrawnInLayers - layeredBefore;
             drawnBefore = platform.FramesDrawn;
             layeredBefore = platform.FramesDrawnInLayers;
@@ -333,7 +376,7 @@ internal static class WindowBench
                 written = true;
             }
         };
-        options.StopWhen = () => player.CompletedLevels >= LevelsPlayed || clock.Elapsed.TotalSeconds > 900;
+        options.StopWhen = () => player.CompletedLevels >= range.Count || clock.Elapsed.TotalSeconds > 900;
         host.Run(world);
         var inv = CultureInfo.InvariantCulture;
         foreach (var (state, list) in times.OrderBy(t => (int)t.Key))
@@ -345,8 +388,29 @@ internal static class WindowBench
                 100.0 * d.Drawn / list.Count, 100.0 * d.Layered / Math.Max(d.Drawn, 1), (double)d.Draws / Math.Max(d.Drawn, 1)));
         }
 
+        foreach (var (state, list) in parts.OrderBy(t => (int)t.Key))
+        {
+            // The slowest frames (the 2 % at or over the 98th percentile) taken apart: work (update = work - drawing), drawing, present.
+            var slow = list.OrderByDescending(f => f.Total).Take(Math.Max(1, list.Count / 50)).ToList();
+            var c = collections.GetValueOrDefault(state);
+            Console.WriteLine(string.Format(inv, "parts {0} {1:F2} {2:F2} {3:F2} {4:F2} {5:F2} {6:F2} {7:F2} {8} {9} {10:F0}", state,
+                Median(list.Select(f => f.Work - f.Draw)), Median(list.Select(f => f.Draw - f.Present)), Median(list.Select(f => f.Present)),
+                slow.Average(f => f.Total), slow.Average(f => f.Work - f.Draw), slow.Average(f => f.Draw - f.Present), slow.Average(f => f.Present),
+                c.Gen0, c.Gen1, (double)c.Bytes / list.Count));
+            // What the slowest frames did: shown again, drawn whole, still layer again (newcomers, batches), whole picture over it, part of it, an upload.
+            Console.WriteLine(string.Format(inv, "notes {0} {1} {2} {3} {4} {5} {6} {7} {8}", state, slow.Count, slow.Count(f => f.Notes < 0),
+                slow.Count(f => f.Notes > 0 && (f.Notes & 1) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 2) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 4) != 0),
+                slow.Count(f => f.Notes > 0 && (f.Notes & 8) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 16) != 0), slow.Count(f => f.Notes > 0 && (f.Notes & 32) != 0)));
+        }
+
         Console.WriteLine(string.Format(inv, "seconds {0:F1}", clock.Elapsed.TotalSeconds));
         return 0;
+
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        }
     }
 
     private static void Print(string phase, Figures game, Figures plain)

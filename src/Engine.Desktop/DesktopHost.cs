@@ -45,6 +45,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
 
     public DesktopHostOptions Options { get; } = options;
 
+    /// <summary>Real seconds the last frame's work took (the world's frame with its drawing and presenting, not the wait for the frame rate).</summary>
+    public double LastWorkSeconds { get; private set; }
+
     /// <summary>
     /// The platform a world for this host is made with. It reads no input and draws nothing until
     /// <see cref="OpenWindow"/> has run, so a world can be built and booted on it meanwhile.
@@ -297,7 +300,9 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             }
 
             platform.AdvanceFixedStep();
+            var workStart = System.Diagnostics.Stopwatch.GetTimestamp();
             world.RunFrame();
+            LastWorkSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalSeconds;
 
             if (QuitKeyLeft(world.Input))
             {

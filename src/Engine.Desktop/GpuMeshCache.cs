@@ -12,6 +12,18 @@ namespace CandyWorks.Engine.Desktop;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly List<Entry> _entries = [];
+    private static int _uploads;
+    private static int _uploadsAtStart;
+
+    /// <summary>Starts counting uploads for a frame's notes.</summary>
+    public static SceneRenderer.FrameNotes UploadsStarted()
+    {
+        _uploadsAtStart = _uploads;
+        return SceneRenderer.FrameNotes.None;
+    }
+
+    /// <summary>Whether a mesh was uploaded since <see cref="UploadsStarted"/>.</summary>
+    public static SceneRenderer.FrameNotes UploadsSince() => _uploads != _uploadsAtStart ? SceneRenderer.FrameNotes.Upload : SceneRenderer.FrameNotes.None;
 
     public int Count => _entries.Count;
 
@@ -36,6 +48,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _entries.Add(new Entry(new WeakReference<EngineMesh>(mesh), gpu));
         return gpu.IsEmpty ? null : gpu;
     }
+
+    internal static void CountUpload() => _uploads++;
 
     /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
     public void Release(EngineMesh mesh)
@@ -102,6 +116,7 @@ internal sealed unsafe class GpuMesh
 
     public void Upload(EngineMesh source)
     {
+        GpuMeshCache.CountUpload();
         Version = source.Version;
         var vertexCount = source.VertexCount;
         var triangleCount = source.TriangleCount;

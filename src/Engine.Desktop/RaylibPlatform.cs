@@ -394,7 +394,9 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             _renderer.KeepBackBuffer = true;
         }
 
+        var drawStart = Stopwatch.GetTimestamp();
         _renderer.PresentChanges(world, layout, _watch);
+        LastDrawSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         if (VerifyReshownFrames)
         {
             FramesDrawnChecked++;
@@ -444,6 +446,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
     /// <summary>Frames that showed the last picture again instead of drawing it.</summary>
     public long FramesReshown { get; private set; }
+
+    /// <summary>Real seconds the last drawn frame took to draw and present (0 when it was shown again).</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>Of <see cref="LastDrawSeconds"/>: the seconds raylib took to end the frame (presenting it; the rasteriser finishes its work there).</summary>
+    public double LastPresentSeconds => _renderer?.LastPresentSeconds ?? 0;
+
+    /// <summary>What the last drawn frame did (bit flags: 1 drawn whole, 2 still layer again for renderers starting to move, 4 for batches, 8 layered over the whole picture, 16 over part of it, 32 a mesh uploaded).</summary>
+    public int LastFrameNotes => (int)(_renderer?.LastFrameNotes ?? 0);
 
     /// <summary>Draw calls of the last drawn frame.</summary>
     public int LastDrawCalls => _renderer?.LastDrawCalls ?? 0;

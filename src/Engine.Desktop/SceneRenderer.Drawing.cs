@@ -111,11 +111,13 @@ internal sealed partial class SceneRenderer
         Rlgl.Frustum(-right, right, -frustumTop, frustumTop, near, Rlgl.GetCullDistanceFar());
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        if (layer == Layer.All)
+        if (layer == Layer.All && !_batchesPrepared)
         {
             _batcher.Prepare(registry.Renderers);
             ReleaseDroppedBatches();
         }
+
+        _batchesPrepared = false;
 
         var opaque = _batcher.Opaque;
         for (var i = 0; i < opaque.Count; i++)
@@ -170,6 +172,25 @@ internal sealed partial class SceneRenderer
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The draws of this frame's batches and renderers that show a moving renderer, counted up to just past <paramref name="limit"/>.</summary>
+    private int MovingDraws(int limit)
+    {
+        var count = 0;
+        var opaque = _batcher.Opaque;
+        for (var i = 0; i < opaque.Count && count <= limit; i++)
+        {
+            count += IsMoving(opaque[i]) ? 1 : 0;
+        }
+
+        var transparent = _batcher.Transparent;
+        for (var i = 0; i < transparent.Count && count <= limit; i++)
+        {
+            count += _moving.Contains(transparent[i]) ? 1 : 0;
+        }
+
+        return count;
     }
 
     /// <summary>Whether a draw shows a renderer among the moving ones (a batch moves with any of its renderers).</summary>

@@ -14,6 +14,7 @@ internal sealed partial class SceneRenderer
         _stillValid = false;
         _layeredValid = false;
         _lastArea = null;
+        _particlesShown = false;
     }
 
     /// <summary>Copies the still layer's colour and depth in <paramref name="area"/> into the layered picture.</summary>
@@ -46,31 +47,149 @@ internal sealed partial class SceneRenderer
                 continue;
             }
 
-            if (mesh.Version != 0)
+            if (mesh.Version != 0 || !AddBounds(mesh, r.Transform.LocalToWorld * toClip, ref min, ref max))
+            {
+                return false;
+            }
+        }
+
+        area = ToPixels(min, max, width, height);
+        return true;
+    }
+
+    /// <summary>
+    /// The picture's pixels (from the bottom-left) where this frame's newcomers to the moving
+    /// renderers were drawn in the still layer and are now, and the whole of every batch they were
+    /// drawn in, a few pixels wider; false when one of them cannot be bounded.
+    /// </summary>
+    private bool NewcomersArea(EngineCamera camera, int width, int height, out PixelArea area)
+    {
+        area = default;
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < _newcomers.Count; i++)
+        {
+            var r = _newcomers[i];
+            if (!r.IsAlive || r.Mesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            if (mesh.Version != 0 ||
+                !AddBounds(mesh, _newcomersFrom[i] * toClip, ref min, ref max) ||
+                !AddBounds(mesh, r.Transform.LocalToWorld * toClip, ref min, ref max))
+            {
+                return false;
+            }
+        }
+
+        // A batch with a newcomer among its members is no longer drawn in the still layer.
+        var opaque = _batcher.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            if (opaque[i].Batch is not { } batch || !HasNewcomer(batch))
+            {
+                continue;
+            }
+
+            var members = batch.Renderers;
+            for (var m = 0; m < members.Count; m++)
+            {
+                if (members[m].IsAlive && members[m].Mesh is { VertexCount: > 0 } mesh &&
+                    (mesh.Version != 0 || !AddBounds(mesh, members[m].Transform.LocalToWorld * toClip, ref min, ref max)))
+                {
+                    return false;
+                }
+            }
+        }
+
+        area = ToPixels(min, max, width, height);
+        return true;
+    }
+
+    private bool HasNewcomer(Rendering.MeshBatch batch)
+    {
+        var members = batch.Renderers;
+        for (var m = 0; m < members.Count; m++)
+        {
+            if (_newcomers.Contains(members[m]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The picture's pixels (from the bottom-left) the live particles cover (each a square facing
+    /// the view, bounded by a cube of its size around its centre), a few pixels wider; false when
+    /// one reaches behind the eye.
+    /// </summary>
+    private static bool ParticlesArea(World world, EngineCamera camera, int width, int height, out PixelArea area)
+    {
+        area = default;
+        if (world.FindSystem<global::CandyWorks.Engine.Effects.ParticleSimulation>() is not { } simulation)
+        {
+            return true;
+        }
+
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var systems = simulation.Systems;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var particles = systems[s].Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var half = new Vector3(MathF.Abs(p.Size));
+                if (!AddBox(p.Position - half, p.Position + half, toClip, ref min, ref max))
+                {
+                    return false;
+                }
+            }
+        }
+
+        area = ToPixels(min, max, width, height);
+        return true;
+    }
+
+    /// <summary>Widens the box (normalised device coordinates) by the corners of a mesh's bounds; false when one lies behind the eye.</summary>
+    private static bool AddBounds(Rendering.Mesh mesh, Matrix4x4 toClip, ref Vector2 min, ref Vector2 max)
+    {
+        var (lo, hi) = mesh.Bounds;
+        return AddBox(lo, hi, toClip, ref min, ref max);
+    }
+
+    /// <summary>Widens the box (normalised device coordinates) by the corners of a box; false when one lies behind the eye.</summary>
+    private static bool AddBox(Vector3 lo, Vector3 hi, Matrix4x4 toClip, ref Vector2 min, ref Vector2 max)
+    {
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), toClip);
+            if (clip.W <= 1e-4f)
             {
                 return false;
             }
 
-            var (lo, hi) = mesh.Bounds;
-            var m = r.Transform.LocalToWorld * toClip;
-            for (var corner = 0; corner < 8; corner++)
-            {
-                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
-                var clip = Vector4.Transform(new Vector4(p, 1f), m);
-                if (clip.W <= 1e-4f)
-                {
-                    return false;
-                }
-
-                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-                min = Vector2.Min(min, ndc);
-                max = Vector2.Max(max, ndc);
-            }
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
         }
 
+        return true;
+    }
+
+    /// <summary>The pixels of a box in normalised device coordinates, a few wider each way, within the picture; empty for an empty box.</summary>
+    private static PixelArea ToPixels(Vector2 min, Vector2 max, int width, int height)
+    {
         if (min.X > max.X)
         {
-            return true;
+            return default;
         }
 
         const int Margin = 3;
@@ -78,8 +197,7 @@ internal sealed partial class SceneRenderer
         var y0 = (int)MathF.Floor((min.Y + 1f) * 0.5f * height) - Margin;
         var x1 = (int)MathF.Ceiling((max.X + 1f) * 0.5f * width) + Margin;
         var y1 = (int)MathF.Ceiling((max.Y + 1f) * 0.5f * height) + Margin;
-        area = new PixelArea(x0, y0, x1 - x0, y1 - y0).ClampTo(width, height);
-        return true;
+        return new PixelArea(x0, y0, x1 - x0, y1 - y0).ClampTo(width, height);
     }
 
     /// <summary>A rectangle of the picture's pixels, from the bottom-left.</summary>

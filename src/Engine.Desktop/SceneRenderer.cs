@@ -15,6 +15,31 @@ namespace CandyWorks.Engine.Desktop;
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
+    /// <summary>What a presented frame did, for looking at what a slow frame cost.</summary>
+    [Flags]
+    public enum FrameNotes
+    {
+        None = 0,
+
+        /// <summary>Drawn whole (a change of view, too much moving, smoothing).</summary>
+        Whole = 1,
+
+        /// <summary>Layered, the still layer drawn again for renderers that started to move.</summary>
+        StillForNewcomers = 2,
+
+        /// <summary>Layered, the still layer drawn again because batches were merged or taken apart.</summary>
+        StillForBatches = 4,
+
+        /// <summary>Layered, the whole picture drawn over the still layer.</summary>
+        WholeRegion = 8,
+
+        /// <summary>Layered, only the part the moving renderers cover.</summary>
+        Partial = 16,
+
+        /// <summary>A mesh was uploaded.</summary>
+        Upload = 32,
+    }
+
     private const float DegreesToRadians = MathF.PI / 180f;
     private static readonly EngineColor DefaultTop = new(0.98f, 0.90f, 0.93f);
     private static readonly EngineColor DefaultBottom = new(0.93f, 0.85f, 0.95f);
@@ -38,8 +63,12 @@ internal sealed partial class SceneRenderer : IDisposable
     private RenderTexture2D _still;
     private RenderTexture2D _layered;
     private readonly HashSet<MeshRenderer> _moving = [];
+    private readonly List<MeshRenderer> _newcomers = [];
+    private readonly List<Matrix4x4> _newcomersFrom = [];
     private bool _stillValid;
     private bool _layeredValid;
+    private bool _batchesPrepared;
+    private bool _particlesShown;
     private int _batchVersion = -1;
     private PixelArea? _lastArea;
     private Vector3 _eye;
@@ -69,6 +98,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the last presented frame was drawn in layers (<see cref="PresentChanges"/>) rather than whole.</summary>
     public bool LastFrameLayered { get; private set; }
 
+    /// <summary>What the last presented frame did (for the window bench's look at its slow frames).</summary>
+    public FrameNotes LastFrameNotes { get; private set; }
+
+    /// <summary>Real seconds the last frame presented into the window spent in raylib's end of frame.</summary>
+    public double LastPresentSeconds { get; private set; }
+
     /// <summary>Draw calls of the last drawn picture (meshes, the background, flushed batches).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -79,12 +114,17 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Present(World world, PictureLayout layout)
     {
         LastFrameLayered = false;
+        LastFrameNotes |= FrameNotes.Whole;
         ForgetLayers();
         PresentStraight(world, layout);
     }
 
-    /// <summary>Renderers that may move at once with the still part of the 3D picture kept; more and the whole picture is drawn.</summary>
-    public const int MaxMovingRenderers = 64;
+    /// <summary>
+    /// Draws (a renderer of its own, or a batch with a moving member) that may be on the move with
+    /// the still part of the 3D picture kept; more and the whole picture is drawn. A slice of two
+    /// dozen parts falling as one batch counts once.
+    /// </summary>
+    public const int MaxMovingDraws = 64;
 
     /// <summary>
     /// Like <see cref="Present"/>, for a frame whose changes <paramref name="watch"/> has just
@@ -99,6 +139,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void PresentChanges(World world, PictureLayout layout, PictureChangeWatch watch)
     {
+        LastFrameNotes = GpuMeshCache.UploadsStarted();
         var registry = world.FindSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
         if (_antialiasing || camera is null || registry is null || watch.ViewChanged)
@@ -108,53 +149,97 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var moved = watch.MovedRenderers;
-        var newcomers = false;
+        _newcomers.Clear();
+        _newcomersFrom.Clear();
         for (var i = 0; i < moved.Count; i++)
         {
-            newcomers |= _moving.Add(moved[i]);
+            if (_moving.Add(moved[i]))
+            {
+                _newcomers.Add(moved[i]);
+                _newcomersFrom.Add(watch.MovedFrom[i]);
+            }
         }
 
-        if (_moving.Count > MaxMovingRenderers)
+        var newcomers = _newcomers.Count > 0;
+
+        // A frame after the last particles died draws once more, where they were.
+        var drawAgain = moved.Count > 0 || watch.ParticlesLive || _particlesShown || !_layeredValid;
+        if (drawAgain)
+        {
+            _batcher.Prepare(registry.Renderers);
+            ReleaseDroppedBatches();
+            _batchesPrepared = true;
+        }
+
+        if (_moving.Count > MaxMovingDraws && MovingDraws(MaxMovingDraws) > MaxMovingDraws)
         {
             // Too much moves for the still part to save anything.
             Present(world, layout);
             return;
         }
 
+        _batchesPrepared = false;
         _draws = 0;
         LastFrameLayered = true;
         var width = layout.Width;
         var height = layout.Height;
         EnsureTarget(ref _still, width, height);
         EnsureTarget(ref _layered, width, height);
-        if (moved.Count > 0 || watch.ParticlesLive || !_layeredValid)
+        if (drawAgain)
         {
-            _batcher.Prepare(registry.Renderers);
-            ReleaseDroppedBatches();
             if (_batcher.Version != _batchVersion)
             {
                 _batchVersion = _batcher.Version;
                 _stillValid = false;
             }
 
-            // Only the part of the picture the moving renderers cover, now and when last drawn, is
-            // drawn again, unless the still layer is new, particles fly anywhere, or a renderer
-            // cannot be bounded on the screen.
-            var whole = newcomers || !_stillValid || !_layeredValid || watch.ParticlesLive;
+            // Only the part of the picture the moving renderers and the particles cover, now and
+            // when last drawn, is drawn again, unless the still layer is new or one of them cannot
+            // be bounded on the screen.
+            // Renderers that start to move leave the still layer: it is drawn again where they (and
+            // the batches they were drawn in) were and are, when that can be bounded, else whole.
+            var stillArea = default(PixelArea);
+            var stillPart = newcomers && _stillValid && _layeredValid && NewcomersArea(camera, width, height, out stillArea);
+            var whole = (newcomers && !stillPart) || !_stillValid || !_layeredValid;
             if (newcomers || !_stillValid)
             {
+                LastFrameNotes |= newcomers ? FrameNotes.StillForNewcomers : FrameNotes.StillForBatches;
                 Raylib.BeginTextureMode(_still);
-                DrawScene(world, registry, camera, width, height, Layer.Still);
+                if (stillPart)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(stillArea.X, stillArea.Y, stillArea.Width, stillArea.Height);
+                }
+
+                if (!stillPart || !stillArea.IsEmpty)
+                {
+                    DrawScene(world, registry, camera, width, height, Layer.Still);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                if (stillPart)
+                {
+                    Rlgl.DisableScissorTest();
+                }
+
                 Raylib.EndTextureMode();
                 _stillValid = true;
             }
 
             var bounded = MovingArea(camera, width, height, out var area);
-            var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).ClampTo(width, height);
+            if (bounded && watch.ParticlesLive)
+            {
+                bounded = ParticlesArea(world, camera, width, height, out var particles);
+                area = area.Union(particles);
+            }
+
+            _particlesShown = watch.ParticlesLive;
+            var region = whole || !bounded || !_lastArea.HasValue ? new PixelArea(0, 0, width, height) : area.Union(_lastArea.Value).Union(stillArea).ClampTo(width, height);
             _lastArea = bounded ? area : null;
             Raylib.BeginTextureMode(_layered);
             CopyStill(region);
             var partial = region.Width < width || region.Height < height;
+            LastFrameNotes |= partial ? FrameNotes.Partial : FrameNotes.WholeRegion;
             if (partial)
             {
                 Rlgl.EnableScissorTest();
@@ -205,7 +290,10 @@ internal sealed partial class SceneRenderer : IDisposable
             LastBackBuffer = PictureFile.ReadWindow(layout);
         }
 
+        var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameNotes |= GpuMeshCache.UploadsSince();
         Raylib.EndDrawing();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         SweepNow();
     }
 

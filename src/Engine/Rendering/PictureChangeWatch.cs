@@ -27,6 +27,7 @@ public sealed class PictureChangeWatch
     private SceneState _scene;
     private bool _hasPicture;
     private readonly List<MeshRenderer> _moved = [];
+    private readonly List<Matrix4x4> _movedFrom = [];
 
     /// <summary>
     /// From the last <see cref="Update"/>: the picture's size, the camera, the light, the
@@ -39,6 +40,16 @@ public sealed class PictureChangeWatch
     /// whose mesh, placement, colour, gloss or order changed. Empty otherwise.
     /// </summary>
     public IReadOnlyList<MeshRenderer> MovedRenderers => _moved;
+
+    /// <summary>
+    /// For each of <see cref="MovedRenderers"/>, its world placement in the last picture, or
+    /// <see cref="NotBounded"/> when its mesh was another one or another version then (its old
+    /// place cannot be bounded from the mesh it has now).
+    /// </summary>
+    public IReadOnlyList<Matrix4x4> MovedFrom => _movedFrom;
+
+    /// <summary>The placement <see cref="MovedFrom"/> gives for a renderer whose old place is not known (all zeros).</summary>
+    public static readonly Matrix4x4 NotBounded;
 
     /// <summary>From the last <see cref="Update"/>: particles were live (they change every frame).</summary>
     public bool ParticlesLive { get; private set; }
@@ -56,6 +67,7 @@ public sealed class PictureChangeWatch
         var view = !_hasPicture;
         _hasPicture = true;
         _moved.Clear();
+        _movedFrom.Clear();
 
         var registry = world.FindSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
@@ -84,6 +96,7 @@ public sealed class PictureChangeWatch
         if (view)
         {
             _moved.Clear();
+            _movedFrom.Clear();
         }
 
         var particlesLive = false;
@@ -111,10 +124,12 @@ public sealed class PictureChangeWatch
             ui = true;
         }
 
+        // The frame after the last particles died changes too: they must leave the picture.
+        var particlesEnded = ParticlesLive && !particlesLive;
         ViewChanged = view;
         ParticlesLive = particlesLive;
         UiChanged = ui;
-        return view || _moved.Count > 0 || particlesLive || ui;
+        return view || _moved.Count > 0 || particlesLive || particlesEnded || ui;
     }
 
     /// <summary>The next <see cref="Update"/> reports a change (the shown picture was lost or replaced).</summary>
@@ -141,6 +156,8 @@ public sealed class PictureChangeWatch
             }
             else if (!state.Equals(_renderers[i]))
             {
+                var before = _renderers[i];
+                _movedFrom.Add(ReferenceEquals(before.Mesh, mesh) && before.MeshVersion == state.MeshVersion ? before.Placement : NotBounded);
                 _renderers[i] = state;
                 _moved.Add(r);
             }

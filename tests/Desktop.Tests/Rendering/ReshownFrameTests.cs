@@ -37,6 +37,11 @@ public sealed class ReshownFrameTests
             platform.VerifyReshownFrames = true;
 
             var frame = 0;
+            CandyWorks.Engine.Scene.SceneObject? tray = null;
+            CandyWorks.Engine.Effects.ParticleSystem? sparks = null;
+            int framesWithSparks = 0, framesAfterSparks = 0;
+            long framesAt420 = 0, drawnWithSparks = 0, layeredWithSparks = 0;
+            long layeredBeforeStart = 0, layeredAfterStart = 0, drawnBeforeStart = 0, drawnAfterStart = 0;
             long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0, layeredBeforePulse = 0, layeredAfterPulse = 0, drawnBeforeCalm = 0, drawnAfterCalm = 0;
             options.StopWhen = () =>
             {
@@ -74,9 +79,73 @@ public sealed class ReshownFrameTests
                         var mint = registry.Renderers.First(r => r.SceneObject.Name == "Mint Cube");
                         mint.Transform.LocalScale = Vector3.One * (1f + (0.1f * MathF.Sin(frame * 0.7f)));
                         break;
+                    case 300:
+                        // A tray of four parts, merged into one batch once it has kept still.
+                        tray = new CandyWorks.Engine.Scene.SceneObject("Tray", world);
+                        tray.Transform.LocalPosition = new Vector3(-1.2f, 0.6f, 0.5f);
+                        for (var i = 0; i < 4; i++)
+                        {
+                            var part = new CandyWorks.Engine.Scene.SceneObject("Tray part", world);
+                            part.Transform.SetParent(tray.Transform, keepWorldPlacement: false);
+                            part.Transform.LocalPosition = new Vector3(0.45f * i, 0.2f * (i % 2), 0f);
+                            var r = part.AddComponent<MeshRenderer>();
+                            r.Shape = MeshShape.Box;
+                            r.Size = new Vector3(0.4f, 0.4f, 0.4f);
+                            r.Color = new CandyWorks.Engine.Mathematics.Color(0.9f, 0.4f, 0.1f * i);
+                        }
+
+                        break;
+                    case > 330 and < 420:
+                        // Renderers start to move one after another (a lone one, then the whole
+                        // tray, a batch): the still layer is drawn again only where they were.
+                        layeredBeforeStart = frame == 331 ? platform.FramesDrawnInLayers : layeredBeforeStart;
+                        drawnBeforeStart = frame == 331 ? platform.FramesDrawn : drawnBeforeStart;
+                        layeredAfterStart = frame == 419 ? platform.FramesDrawnInLayers : layeredAfterStart;
+                        drawnAfterStart = frame == 419 ? platform.FramesDrawn : drawnAfterStart;
+                        // Each first step is long, so where a part was is not where it is.
+                        if (frame >= 340)
+                        {
+                            registry.Renderers.First(r => r.SceneObject.Name == "Lemon Drum").Transform.LocalPosition += new Vector3(frame == 340 ? 0.6f : 0.01f, 0f, 0f);
+                        }
+
+                        if (frame >= 370)
+                        {
+                            tray!.Transform.LocalPosition += new Vector3(0f, frame == 370 ? -0.8f : -0.02f, 0f);
+                        }
+
+                        break;
+                    case 420:
+                        framesAt420 = platform.FramesDrawn + platform.FramesReshown;
+                        // A short burst of sparks in front of the parts: drawn over the kept still
+                        // part only where they fly, and wiped where they were once they are gone.
+                        var fx = new CandyWorks.Engine.Scene.SceneObject("Sparks", world);
+                        fx.Transform.LocalPosition = new Vector3(0.5f, 0.3f, 1f);
+                        sparks = fx.AddComponent<CandyWorks.Engine.Effects.ParticleSystem>();
+                        sparks.PlayWhenEnabled = false;
+                        sparks.Main.Looping = false;
+                        sparks.Main.Duration = 0.1f;
+                        sparks.Main.StartLifetime = 0.25f;
+                        sparks.Main.StartSpeed = 3f;
+                        sparks.Main.StartSize = 0.15f;
+                        sparks.Emission.RateOverTime = 300f;
+                        sparks.Play();
+                        break;
+                    case > 421:
+                        if (sparks!.ParticleCount > 0)
+                        {
+                            framesWithSparks++;
+                            drawnWithSparks = platform.FramesDrawn;
+                            layeredWithSparks = platform.FramesDrawnInLayers;
+                        }
+                        else if (framesWithSparks > 0)
+                        {
+                            framesAfterSparks++;
+                        }
+
+                        break;
                 }
 
-                return frame >= 300;
+                return framesAfterSparks >= 40 || frame >= 5000;
             };
 
             host.Run(world);
@@ -87,7 +156,12 @@ public sealed class ReshownFrameTests
             Assert.Equal(0, platform.ReshownFramesDifferent);
             Assert.Equal(drawnBeforeMove + 1, drawnAfterMove);
             Assert.True(drawnAfterResize > drawnBeforeResize, "the resized window was not drawn again");
-            Assert.Equal(300, platform.FramesDrawn + platform.FramesReshown);
+            Assert.Equal(420, framesAt420);
+            Assert.True(framesWithSparks >= 5, $"sparks lived only {framesWithSparks} frames");
+            Assert.Equal(40, framesAfterSparks);
+            Assert.True(layeredWithSparks > 0 && drawnWithSparks - layeredWithSparks < platform.FramesDrawn / 2, "frames with sparks were not drawn in layers");
+            Assert.True(drawnAfterStart - drawnBeforeStart >= 70, $"only {drawnAfterStart - drawnBeforeStart} frames drawn while parts started to move");
+            Assert.Equal(drawnAfterStart - drawnBeforeStart, layeredAfterStart - layeredBeforeStart);
             Assert.Equal(90 / RaylibPlatform.CalmDrawEveryFrames, drawnAfterCalm - drawnBeforeCalm);
             Assert.True(layeredAfterPulse - layeredBeforePulse >= 18, $"only {layeredAfterPulse - layeredBeforePulse} of 20 pulse frames kept the still part");
         }
