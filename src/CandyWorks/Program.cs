@@ -84,12 +84,28 @@ internal static class GameProgram
     private static int FolderInUse(LaunchOptions options, string message)
     {
         WriteError(message);
+        ShowInWindow(options, message);
+        return FatalExit;
+    }
+
+    /// <summary>
+    /// The candy file is refused: one line, and in a window run the same on screen (a player who
+    /// opened the file from a file manager has no terminal to read it in).
+    /// </summary>
+    private static int CandyRefused(LaunchOptions options, string message)
+    {
+        WriteError(message);
+        ShowInWindow(options, message);
+        return UsageExit;
+    }
+
+    /// <summary>The error line in a small window, when the run would open one and there is a display.</summary>
+    private static void ShowInWindow(LaunchOptions options, string message)
+    {
         if (!options.Headless && DesktopHost.DisplayProblem() is null)
         {
-            MessageWindow.Show($"CandyWorks {Version}", "CandyWorks: " + message);
+            MessageWindow.Show($"CandyWorks {Version}", "CandyWorks: " + TextQuote.OneLine(message));
         }
-
-        return FatalExit;
     }
 
     private static int Play(LaunchOptions options)
@@ -103,7 +119,19 @@ internal static class GameProgram
 
         // A candy file is read and checked before anything of the data folder is touched: a bad one is
         // a command-line mistake (one line, exit 2) and the player's progress is never opened for it.
-        var candy = options.CandyFile is { } candyPath ? ReadCandy(candyPath, contentDir) : null;
+        CandyFile? candy = null;
+        if (options.CandyFile is { } candyPath)
+        {
+            try
+            {
+                candy = ReadCandy(candyPath, contentDir);
+            }
+            catch (UsageException e)
+            {
+                return CandyRefused(options, e.Message);
+            }
+        }
+
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.DefaultDataDir());
         // A window run takes its data folder on another core while its window opens (see RunWindow);
         // without a display it says so after what the folder has to say, as a headless run would.
@@ -327,7 +355,7 @@ internal static class GameProgram
         if (plainCandy)
         {
             host.Dispose();
-            throw new UsageException(PlainCandyRefused);
+            return CandyRefused(options, PlainCandyRefused);
         }
 
         hostOptions.Placement = claim.Place;

@@ -90,6 +90,62 @@ public sealed class CandyRunTests
         Assert.False(Directory.Exists(data), "the data folder was made for a bad candy file");
     }
 
+    [NeedsPointerRobotTheory]
+    [InlineData("empty", "it is empty")]
+    [InlineData("plain setting", "the setting Key_Plain = 1 asks for the plain game")]
+    public void A_refused_candy_file_in_a_window_run_shows_why_until_a_key_is_pressed(string fault, string message)
+    {
+        // opened from a file manager: no terminal shows the error line, so a small window says it
+        using var tmp = new TempFolder();
+        var candy = Path.Combine(tmp.Path, "Sweet Berry.json");
+        var data = Path.Combine(tmp.Path, "data");
+        if (fault == "empty")
+        {
+            File.WriteAllBytes(candy, []);
+        }
+        else
+        {
+            // refused only once the settings are read, while the game's window is being opened
+            File.WriteAllText(candy, Design("07-strawberry.json"));
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "Settings.json"), "{\"Key_Plain\": 1}");
+        }
+
+        using var game = new RunningGame("--candy", candy, "--content", ShippedContent, "--data-dir", data);
+
+        var window = PointerRobot.WaitForWindow(game.Id, 520, 200, TimeSpan.FromSeconds(20));
+        Assert.True(window is not null, "no message window\n" + game.Report());
+        PointerRobot.Run("key", "--window", PointerRobot.WindowOf(game.Id), "space");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the message window did not close on a key\n" + game.Report());
+        Assert.True(game.ExitCode == 2, game.Report());
+        Assert.Contains("CandyWorks: --candy", game.Report(), StringComparison.Ordinal);
+        Assert.Contains(message, game.Report(), StringComparison.Ordinal);
+        if (fault == "empty")
+        {
+            Assert.False(Directory.Exists(data), "the data folder was made for a bad candy file");
+        }
+        else
+        {
+            Assert.False(File.Exists(Path.Combine(data, "UserData")), "progress was written for a refused candy");
+        }
+    }
+
+    [Fact]
+    public void A_refused_candy_file_without_a_display_is_the_one_line_only()
+    {
+        using var tmp = new TempFolder();
+        var candy = Path.Combine(tmp.Path, "c.json");
+        File.WriteAllText(candy, "not a candy");
+        var data = Path.Combine(tmp.Path, "data");
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var run = ProgramRun.StartWith(noDisplay, "--candy", candy, "--content", ShippedContent, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith("CandyWorks: --candy", Assert.Single(run.StderrLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the data folder was made for a bad candy file");
+    }
+
     /// <summary>A file's text: as given, a design cut after N characters ("file:N"), or a design with a text replaced ("file|find|replace").</summary>
     private static string Text(string content)
     {
