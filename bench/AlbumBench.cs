@@ -10,8 +10,10 @@ namespace CandyWorks.Bench;
 
 /// <summary>
 /// The candy album open over level 1 in headless frames: the longest frame while its faces are
-/// drawn (one level read a frame, painted on workers), how long until all are there, then the
-/// frame time and bytes allocated per frame with the album open and every face drawn (goal 0).
+/// drawn (the book's read on a worker, the other cards one level a frame, painted on workers), the
+/// longest and the frames over 16.7 ms until the first card past the book starts its face, how long until all are
+/// there, then the frame time and bytes allocated per frame with the album open and every face
+/// drawn (goal 0).
 /// </summary>
 internal static class AlbumBench
 {
@@ -40,6 +42,9 @@ internal static class AlbumBench
             host.RunFrames(2);
 
             var longest = 0.0;
+            var bookLongest = 0.0;
+            var bookOver = 0;
+            var bookFrames = 0;
             var times = new List<double>();
             var start = Stopwatch.GetTimestamp();
             while (album.Entries.Any(e => !e.FaceDone) && Stopwatch.GetElapsedTime(start).TotalSeconds < 60)
@@ -48,6 +53,14 @@ internal static class AlbumBench
                 host.Frame();
                 var ms = Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
                 longest = Math.Max(longest, ms);
+                // the book's frames: until the first card past the book starts its face
+                if (!album.Entries.Any(e => e.Kind != AlbumKind.Book && e.FaceStarted))
+                {
+                    bookFrames++;
+                    bookLongest = Math.Max(bookLongest, ms);
+                    bookOver += ms > 1000.0 / 60.0 ? 1 : 0;
+                }
+
                 times.Add(ms);
                 Thread.Sleep(1);
             }
@@ -64,6 +77,7 @@ internal static class AlbumBench
             var perFrame = Stopwatch.GetElapsedTime(timed).TotalMilliseconds / frames;
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
             Console.WriteLine($"album: {album.Entries.Count} faces drawn in {drawn:F0} ms of real time, the longest frame meanwhile {longest:F1} ms (median {median:F2} ms, {over} of {times.Count} over 16.7 ms); " +
+                              $"until the cards past the book the longest {bookLongest:F1} ms, {bookOver} of {bookFrames} over 16.7 ms; " +
                               $"then {perFrame * 1000:F1} us per headless frame with the album open, {bytes} bytes allocated per frame (goal 0)");
             return 0;
         }

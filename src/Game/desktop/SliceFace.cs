@@ -1,7 +1,11 @@
 using System.Numerics;
+using CandyWorks.Engine;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.Rendering;
 using CandyWorks.Engine.Scene;
+using CandyWorks.Engine.Storage;
 using QuillBaseCore;
 
 namespace CandyWorks.DesktopEdition;
@@ -34,6 +38,28 @@ internal static class SliceFace
         var slices = new List<LevelCutItem>();
         root.CollectInDescendants(typeof(LevelCutItem), true, slices);
         return slices.Count == 0 ? null : Collect(slices[0].Transform);
+    }
+
+    /// <summary>
+    /// The parts of the first slice of the level scene at <paramref name="address"/> under the content
+    /// folder <paramref name="root"/>, built in a catalogue and a world of its own under a hidden
+    /// object (nothing of it starts) and let go again: work for any thread, so the game's frames do
+    /// not carry the reading and building of a level for its face. Null when the scene cannot be
+    /// built or has no outlined slice.
+    /// </summary>
+    public static List<Layer>? ReadApart(string root, string address)
+    {
+        var content = new ContentCatalog(root);
+        using var world = new WorldBuilder(new HeadlessPlatform(), content)
+            .WithApp(new AppInfo(Path.GetTempPath(), "slice face", PlatformKind.Headless))
+            .AddComponentTypes(typeof(LevelBase).Assembly)
+            .Build();
+        // the level's objects name their layers: the table is read as the game reads it
+        LayerSettings.Load(content, world.Layers);
+        var holder = new SceneObject("(face holder)", world);
+        holder.SetActive(false);
+        var built = content.LoadNow<SceneTemplate>(address)?.Instantiate(world, holder.Transform);
+        return built is null ? null : Collect(built);
     }
 
     /// <summary>

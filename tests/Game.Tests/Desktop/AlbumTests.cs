@@ -1,5 +1,7 @@
 using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Input;
+using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.UI;
 using Game.Tests.Support;
 using QuillBaseCore;
@@ -160,6 +162,38 @@ public sealed class AlbumTests
         foreach (var e in album.Entries)
         {
             Assert.True(e.Face is not null && e.Shadow is not null, $"level {e.Number} has no face");
+        }
+    }
+
+    [Fact]
+    public void Every_book_face_read_apart_is_the_face_of_its_level_built_in_the_game_pixel_for_pixel()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        using var run = new Run(t, levelId: 5, Progress);
+        var album = t.Edition.Get<AlbumPart>();
+        FinishFaces(t, album);
+
+        // the level built where the game builds it, under a hidden object, and its first slice painted
+        var holder = new SceneObject("(faces built in the game)", t.World);
+        holder.Transform.SetParent(t.Edition.Holder, keepWorldPlacement: false);
+        holder.SetActive(false);
+        var book = album.Entries.Where(e => e.Kind == AlbumKind.Book).ToList();
+        Assert.Equal(LevelManager.Instance.GetAllData().Count, book.Count);
+        foreach (var e in book)
+        {
+            var address = AddressPathConfig.LevelPath + e.Scene + AddressPathConfig.SceneSuffix;
+            var built = t.World.Content.LoadNow<SceneTemplate>(address)?.Instantiate(t.World, holder.Transform);
+            Assert.True(built is not null, $"{e.Scene} cannot be built");
+            var layers = SliceFace.Collect(built);
+            Assert.True(layers is not null, $"{e.Scene} has no slice face");
+            var face = SliceFace.Paint(layers);
+            var shadow = (byte[])face.Clone();
+            SliceFace.ToSilhouette(shadow, AlbumPart.ShadowColor);
+            built.Destroy();
+
+            Assert.True(e.Face is not null && e.Shadow is not null, $"level {e.Number} has no face");
+            Assert.True(face.AsSpan().SequenceEqual(e.Face.Pixels), $"level {e.Number}: the album's face differs from its level's");
+            Assert.True(shadow.AsSpan().SequenceEqual(e.Shadow.Pixels), $"level {e.Number}: the album's silhouette differs from its level's");
         }
     }
 

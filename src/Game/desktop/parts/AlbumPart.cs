@@ -151,10 +151,13 @@ public sealed class AlbumEntry
 /// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
 /// from the edition's progress file.
 /// <para>
-/// The faces are drawn once a run, from the levels themselves, while the album is open: one level a
-/// frame is loaded, built under a hidden object in the next (nothing of it starts) where its slice's
-/// parts are read, and let go in the next; the picture is painted on a worker thread and the frame
-/// only turns finished pixels into textures. Once every face is there the album's frames allocate nothing.
+/// The faces are drawn once a run, from the levels themselves, while the album is open. A book
+/// level's slice is read on a worker thread, one level at a time: its scene is read and built in a
+/// catalogue and world of their own (<see cref="SliceFace.ReadApart"/>). The other candies live in
+/// the game's catalogue (made or served for their face): one of them a frame is loaded, built under
+/// a hidden object in the next (nothing of it starts) where its slice's parts are read, and let go
+/// in the next. Every picture is painted on a worker thread and the frame only turns finished pixels
+/// into textures. Once every face is there the album's frames allocate nothing.
 /// </para>
 /// </summary>
 public sealed class AlbumPart : EditionPart
@@ -180,6 +183,8 @@ public sealed class AlbumPart : EditionPart
     private AlbumEntry? _reading;
     private SceneTemplate? _template;
     private SceneObject? _built;
+    private Task<List<SliceFace.Layer>?>? _apart;
+    private AlbumEntry? _apartEntry;
     private Button? _hudButton;
     private Label? _hudButtonText;
     private string? _hudLanguage;
@@ -360,6 +365,9 @@ public sealed class AlbumPart : EditionPart
         }
 
         _faceHolder = null;
+        // a face still being read apart touches nothing of this world: it is left to end by itself
+        _apart = null;
+        _apartEntry = null;
         _built = null;
         _reading = null;
         _template = null;
@@ -389,6 +397,7 @@ public sealed class AlbumPart : EditionPart
     public bool DrawFaces()
     {
         Refresh();
+        TakeFaceReadApart();
         var left = false;
         for (var i = 0; i < _entries.Count; i++)
         {
@@ -439,7 +448,19 @@ public sealed class AlbumPart : EditionPart
         {
             for (var i = 0; i < _entries.Count; i++)
             {
-                if (!_entries[i].FaceStarted && LoadLevel(_entries[i]))
+                var e = _entries[i];
+                if (e.FaceStarted)
+                {
+                    continue;
+                }
+
+                // one book level at a time is read apart: the next waits for the worker
+                if (e.Kind == AlbumKind.Book && _apart is null && StartReadingApart(e))
+                {
+                    break;
+                }
+
+                if (_apart is not null || LoadLevel(e))
                 {
                     break;
                 }
@@ -575,6 +596,67 @@ public sealed class AlbumPart : EditionPart
         }
     }
 
+    /// <summary>
+    /// Starts reading a book level's slice on a worker (<see cref="SliceFace.ReadApart"/>); false when
+    /// its scene is held in the game's memory rather than read from its file (then it is read in the
+    /// game's world as the other candies are).
+    /// </summary>
+    private bool StartReadingApart(AlbumEntry entry)
+    {
+        var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
+        if (World.Content.IsInMemory(address))
+        {
+            return false;
+        }
+
+        entry.FaceStarted = true;
+        var root = World.Content.Root;
+        _apartEntry = entry;
+        _apart = Task.Run(() => SliceFace.ReadApart(root, address));
+        return true;
+    }
+
+    /// <summary>The slice read apart, once the worker is done: its picture is painted on a worker, or it has no face.</summary>
+    private void TakeFaceReadApart()
+    {
+        if (_apart is not { IsCompleted: true } task || _apartEntry is not { } entry)
+        {
+            return;
+        }
+
+        _apart = null;
+        _apartEntry = null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            EngineLog.Warning($"the album's face of {entry.Scene} could not be read: {task.Exception?.InnerException?.Message}");
+            entry.FaceDone = true;
+            return;
+        }
+
+#pragma warning disable RS0030 // completed: reading it does not wait
+        entry.Layers = task.Result;
+#pragma warning restore RS0030
+        if (entry.Layers is null)
+        {
+            entry.FaceDone = true;
+            return;
+        }
+
+        StartPainting(entry);
+    }
+
+    /// <summary>Paints <paramref name="entry"/>'s face and silhouette from its layers on a worker thread.</summary>
+    private static void StartPainting(AlbumEntry entry) =>
+        ThreadPool.QueueUserWorkItem(static e =>
+        {
+            var pixels = SliceFace.Paint(e.Layers!);
+            var shadow = (byte[])pixels.Clone();
+            SliceFace.ToSilhouette(shadow, ShadowColor);
+            e.Pixels = pixels;
+            e.ShadowPixels = shadow;
+            e.Painted = true;
+        }, entry, preferLocal: false);
+
     /// <summary>Starts reading <paramref name="entry"/>'s face (its level loaded); false when it must wait (the candy of the day being made on a worker).</summary>
     private bool LoadLevel(AlbumEntry entry)
     {
@@ -652,15 +734,7 @@ public sealed class AlbumPart : EditionPart
             return;
         }
 
-        ThreadPool.QueueUserWorkItem(static e =>
-        {
-            var pixels = SliceFace.Paint(e.Layers!);
-            var shadow = (byte[])pixels.Clone();
-            SliceFace.ToSilhouette(shadow, ShadowColor);
-            e.Pixels = pixels;
-            e.ShadowPixels = shadow;
-            e.Painted = true;
-        }, entry, preferLocal: false);
+        StartPainting(entry);
     }
 
     /// <summary>The album's button on the HUD, under the level badge, in the player's language.</summary>
