@@ -214,6 +214,10 @@ public static class KillRun
 
                 var left = TemporaryFiles(folder.Path);
                 leftovers += left.Length;
+                if (left.Length > 0)
+                {
+                    problems.Add($"kill {kill}: the start after the kill left {string.Join(", ", left.Select(Path.GetFileName))}");
+                }
                 var loaded = ReadLevel(save);
                 if (loaded is null || onDisk is null || loaded < expected || onDisk < expected)
                 {

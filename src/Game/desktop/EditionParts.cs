@@ -133,6 +133,9 @@ public sealed class EditionParts : WorldSystem, IDisposable
         }
 
         _started = true;
+        // The progress file is read when first asked for, which a short run may never do: what a write
+        // killed part way left of it goes now, as the save's and the settings' leftovers do at start.
+        AtomicFile.RemoveStaleTemporaryFiles(Path.Combine(World.App.PersistentDataPath, EditionProgress.FileName));
         _holder = new SceneObject("DesktopEdition", World);
         _holder.KeepAcrossSceneLoads();
         _holder.AttachComponent(new EditionDriver { Edition = this });

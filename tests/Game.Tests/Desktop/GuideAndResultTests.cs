@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using CandyWorks.DesktopEdition;
+using CandyWorks.Engine.Content;
+using CandyWorks.Engine.Hosting;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.Storage;
 using Game.Tests.Support;
@@ -216,6 +218,23 @@ public sealed class GuideAndResultTests
         Assert.True(again.RecordStars("Level3", 3));
         again.WaitForWrites();
         Assert.Equal(3, new EditionProgress(path).BestStars("Level3"));
+    }
+
+    [Fact]
+    public void What_a_killed_progress_write_left_goes_when_the_edition_starts_before_the_progress_is_read()
+    {
+        using var dir = new TempDir();
+        var stale = Path.Combine(dir.Path, "." + EditionProgress.FileName + ".999999.tmp");
+        File.WriteAllText(stale, "{\"version\":3,");
+        using (var world = new WorldBuilder(new HeadlessPlatform(), new ContentCatalog(RepositoryFolders.Content))
+            .WithApp(new AppInfo(dir.Path, "test", PlatformKind.Headless))
+            .AddGame()
+            .AddDesktopEdition(English)
+            .Build())
+        {
+            Assert.False(File.Exists(stale), "the leftover of a killed write outlived the edition's start");
+            Assert.False(File.Exists(Path.Combine(dir.Path, EditionProgress.FileName)));
+        }
     }
 
     [Fact]
