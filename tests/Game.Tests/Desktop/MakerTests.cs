@@ -142,9 +142,12 @@ public sealed class MakerTests
             Type(t, Key.Backspace);
         }
 
-        t.Platform.TypeText("Sapphire Kiss");
+        // a letter the game's font does not hold is refused with a word, never shown as a question mark
+        t.Platform.TypeText("Sapphire \u9F98Kiss");
         Frames(t);
         Assert.Equal("Sapphire Kiss", maker.Candy.Name);
+        Assert.Equal(t.Edition.Get<TextsPart>().Texts["maker_letter_missing"], maker.Message);
+        Assert.True(maker.CanShow('\u7CD6')); // 糖, in the game's own texts
         Assert.True(MakerPart.IsOpen);
         Assert.False(AlbumPart.IsOpen);
         Assert.False(UIManager.Instance.IsOpen(UIType.KnifeShop));

@@ -200,9 +200,14 @@ public sealed class MakerPanel : EditionPanel
         var name = maker.Candy.Name;
         var typed = input.Typed;
         var changed = false;
+        var missing = false;
         for (var i = 0; i < typed.Length; i++)
         {
-            if (name.Length < MakerCandy.MaxNameLength)
+            if (!maker.CanShow(typed[i]))
+            {
+                missing = true;
+            }
+            else if (name.Length < MakerCandy.MaxNameLength)
             {
                 name += typed[i];
                 changed = true;
@@ -218,6 +223,11 @@ public sealed class MakerPanel : EditionPanel
         if (changed)
         {
             maker.Rename(name);
+        }
+
+        if (missing)
+        {
+            maker.SayLetterMissing();
         }
     }
 

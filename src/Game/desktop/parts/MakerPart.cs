@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.Mathematics;
 using CandyWorks.Engine.UI;
@@ -511,6 +512,47 @@ public sealed class MakerPart : EditionPart
     }
 
     private EditionTexts Texts => Edition.Get<TextsPart>().Texts;
+
+    /// <summary>The list of every character the shipped UI font holds (the font is cut down to the game's own texts).</summary>
+    internal const string FontCharactersAddress = "Fonts/CandyWorksSC.chars.txt";
+
+    private HashSet<char>? _showable;
+
+    /// <summary>
+    /// Whether the game's letters can show <paramref name="c"/>: printable ASCII always (the fallback
+    /// font has it), and every other character only when the shipped font holds it, so a typed name
+    /// never shows as question marks.
+    /// </summary>
+    public bool CanShow(char c)
+    {
+        if (c is >= ' ' and <= '~')
+        {
+            return true;
+        }
+
+        _showable ??= ReadShowable();
+        return _showable.Contains(c);
+    }
+
+    /// <summary>Says on the message line that a typed letter is not one the game can show.</summary>
+    public void SayLetterMissing() => Say(Texts["maker_letter_missing"]);
+
+    private HashSet<char> ReadShowable()
+    {
+        var showable = new HashSet<char>();
+        if (World.Content.LoadNow<TextAsset>(FontCharactersAddress) is { } list)
+        {
+            foreach (var c in list.Text)
+            {
+                if (!char.IsControl(c) && !char.IsSurrogate(c))
+                {
+                    showable.Add(c);
+                }
+            }
+        }
+
+        return showable;
+    }
 
     private void Say(string message, bool keepConfirm = false, bool warning = true)
     {
