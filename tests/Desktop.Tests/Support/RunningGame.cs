@@ -89,6 +89,18 @@ public sealed class RunningGame : IDisposable
         return false;
     }
 
+    /// <summary>Every standard-error line so far (the game's log).</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (_stderr)
+            {
+                return _stderr.ToString();
+            }
+        }
+    }
+
     public string Report()
     {
         lock (_stderr)

@@ -365,6 +365,9 @@ public sealed class MakerTests
         Frames(t);
         Assert.True(MakerPart.IsOpen);
         Assert.Equal("strawberry", maker.Candy.Name);
+        // said on the panel's message line: a toast would be under the panel
+        Assert.Equal("\"strawberry\" is open in the maker", maker.Message);
+        Assert.False(maker.MessageIsWarning);
         Assert.Equal(made.Design.Layers.Select(l => l.Colour), maker.Candy.Layers.Select(l => l.Colour));
         Assert.Equal("Berry", maker.Candy.Layers[0].Outline); // a drawn outline by its name again
         Assert.Equal(made.Design.Decoys.Count, maker.Candy.Decoys.Count);

@@ -126,13 +126,16 @@ public sealed class MakerPart : EditionPart
         }
     }
 
-    /// <summary>A candy file was opened: it comes into the maker (named after its picture), ready to be played or changed.</summary>
+    /// <summary>
+    /// A candy file was opened: it comes into the maker (named after its picture), ready to be played or
+    /// changed; the panel's own message line says so (the panel covers the toasts).
+    /// </summary>
     internal void Opened(OpenedCandy opened)
     {
         ArgumentNullException.ThrowIfNull(opened);
         var name = opened.Candy.Design.Picture.Trim();
         Open(MakerCandy.FromDesign(opened.Candy.Design, name));
-        UIManager.Instance.ShowNotice(string.Format(CultureInfo.InvariantCulture, Texts["maker_opened"], Candy.Name));
+        Say(string.Format(CultureInfo.InvariantCulture, Texts["maker_opened"], Candy.Name), warning: false);
     }
 
     protected override void OnEnd()
