@@ -86,16 +86,44 @@ public static class EngineLog
     }
 }
 
-/// <summary>Collects log lines in memory; handy for tests and for the validator.</summary>
+/// <summary>Which lines a <see cref="LogCapture"/> collects.</summary>
+public enum LogCaptureScope
+{
+    /// <summary>Every line, whichever thread writes it.</summary>
+    AllThreads,
+
+    /// <summary>Only the lines written on the thread that made the capture (a check run on a worker).</summary>
+    ThisThread,
+}
+
+/// <summary>
+/// Collects log lines in memory; handy for tests and for the validator. The lines still reach the
+/// other sinks. A capture of <see cref="LogCaptureScope.ThisThread"/> leaves out what other threads
+/// write meanwhile, so work that gathers its own errors may run beside the main thread.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _handle;
     private readonly List<(LogLevel Level, string Message)> _lines = [];
 
+    /// <summary>Collects every line, from every thread.</summary>
     public LogCapture()
+        : this(LogCaptureScope.AllThreads)
     {
+    }
+
+    /// <summary>Collects the lines of <paramref name="scope"/>.</summary>
+    public LogCapture(LogCaptureScope scope)
+    {
+        // Managed thread ids start at 1: 0 hears every thread.
+        var thread = scope == LogCaptureScope.ThisThread ? Environment.CurrentManagedThreadId : 0;
         _handle = EngineLog.AddSink((level, message) =>
         {
+            if (thread != 0 && Environment.CurrentManagedThreadId != thread)
+            {
+                return;
+            }
+
             lock (_lines)
             {
                 _lines.Add((level, message));

@@ -140,11 +140,15 @@ public sealed class GeneratedCandiesTests
         }
     }
 
-    [Fact]
-    public void A_refused_seed_is_logged_and_never_served_and_the_next_seed_is()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_seed_is_logged_and_never_served_and_the_next_seed_is(bool checkedAhead)
     {
         var catalog = new ContentCatalog(RepositoryFolders.Content);
-        var good = GeneratedCandies.Make(5, CandyDifficulty.ForLevel(5), "Generated_L5_S5");
+        var good = checkedAhead
+            ? GeneratedCandies.MakeChecked(catalog.Root, 5, CandyDifficulty.ForLevel(5), "Generated_L5_S5")
+            : GeneratedCandies.Make(5, CandyDifficulty.ForLevel(5), "Generated_L5_S5");
         var broken = good with
         {
             Scene = "Generated_Broken",
@@ -158,7 +162,14 @@ public sealed class GeneratedCandiesTests
                     ShowNote = b.ShowNote,
                 }
                 : null!,
+            Checked = null,
         };
+        if (checkedAhead)
+        {
+            broken = broken with { Checked = CandyServing.CheckAhead(catalog.Root, broken.Candy) };
+            Assert.False(broken.Checked.Outcome.IsPlayable);
+        }
+
         var asked = new List<ulong>();
         using var log = new LogCapture();
 
@@ -175,6 +186,61 @@ public sealed class GeneratedCandiesTests
         var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("Generated_Broken (seed 100) refused by the level checks", warning.Message, StringComparison.Ordinal);
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public async Task Checked_on_a_worker_while_the_main_thread_logs_errors_a_candy_is_judged_alone_and_served_without_a_second_check()
+    {
+        var root = RepositoryFolders.Content;
+        var marker = "main-thread error " + Guid.NewGuid().ToString("N");
+        using var heard = new LogCapture();
+        var ahead = Task.Run(() => GeneratedCandies.MakeChecked(root, 5, CandyDifficulty.ForLevel(5), "Generated_L5_S5"));
+        var written = 0;
+        while (!ahead.IsCompleted)
+        {
+            EngineLog.Error(marker);
+            written++;
+            Thread.Sleep(1);
+        }
+
+        var good = await ahead;
+        Assert.True(written > 1, "the check ended before the main thread wrote beside it");
+        Assert.Contains(marker, heard.Errors);
+        var verdict = Assert.IsType<CheckedCandy>(good.Checked);
+        Assert.True(verdict.Outcome.IsPlayable, verdict.Outcome.Line);
+        Assert.Empty(GeneratedCandies.Check(new ContentCatalog(root), good));
+
+        // served with its verdict: the files are added and nothing is checked again
+        var catalog = new ContentCatalog(root);
+        Assert.True(CandyServing.Serve(catalog, good.Candy, verdict).IsPlayable);
+        Assert.True(catalog.IsInMemory(good.Level.SceneAddress));
+
+        // the verdict stands for the check: a refusal made ahead refuses, and nothing stays added
+        var refusal = CandyServing.CheckAhead(root, (good with
+        {
+            Level = LevelBuilder.Build(good.Design) is var b
+            ? new BuiltLevel
+            {
+                Scene = good.Scene,
+                SceneAddress = good.Level.SceneAddress,
+                Files = [new(good.Level.SceneAddress, """{ "objects": [ { "name": "Level" } ] }""")],
+                Checks = b.Checks,
+                ShowNote = b.ShowNote,
+            }
+            : null!
+        }).Candy).Outcome;
+        Assert.False(refusal.IsPlayable);
+        var refusing = new ContentCatalog(root);
+        Assert.Same(refusal, CandyServing.Serve(refusing, good.Candy, verdict with { Outcome = refusal }));
+        Assert.False(refusing.Exists(good.Level.SceneAddress));
+
+        // a verdict on another root or another candy is not taken: the candy is checked where it is served
+        foreach (var other in new[] { verdict with { Root = Path.GetTempPath() }, verdict with { Candy = good.Candy with { Scene = "Other" } } })
+        {
+            var fresh = new ContentCatalog(root);
+            Assert.True(CandyServing.Serve(fresh, good.Candy, other with { Outcome = refusal }).IsPlayable);
+            Assert.True(fresh.IsInMemory(good.Level.SceneAddress));
+        }
     }
 
     [Fact]

@@ -12,6 +12,13 @@ public sealed record MadeCandy(string Scene, string DesignText, LevelDesign Desi
 }
 
 /// <summary>
+/// What the level checks said of <paramref name="Candy"/> in a catalogue of its own over the content
+/// root <paramref name="Root"/> (<see cref="CandyServing.CheckAhead"/>, on a worker); serving the very
+/// candy from a catalogue over that root takes it instead of checking again.
+/// </summary>
+public sealed record CheckedCandy(MadeCandy Candy, string Root, CandyOutcome Outcome);
+
+/// <summary>
 /// What came of making or serving a design: the candy, or the problems that refuse it (the reader's
 /// first mistake, or every problem the level checks found). Exactly one of the two is there.
 /// </summary>
@@ -23,7 +30,7 @@ public sealed class CandyOutcome
         Problems = problems;
     }
 
-    /// <summary>The candy (made, or served when it came from <see cref="CandyServing.Serve(ContentCatalog, MadeCandy)"/>); null when refused.</summary>
+    /// <summary>The candy (made, or served when it came from <see cref="CandyServing.Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>); null when refused.</summary>
     public MadeCandy? Candy { get; }
 
     /// <summary>Why it is refused (empty when it is not).</summary>
@@ -45,7 +52,7 @@ public sealed class CandyOutcome
 /// The one way a design becomes a playable level of the desktop edition, for the generated levels,
 /// a player's own candies and the maker: <see cref="Make(string, string, string, string?, string?)"/>
 /// reads a design text (or <see cref="Make(LevelDesign, string?, string?)"/> takes a design) and builds
-/// its files in memory; <see cref="Serve(ContentCatalog, MadeCandy)"/> adds them to the content
+/// its files in memory; <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/> adds them to the content
 /// catalogue's memory and runs the level checks on the scene the game will load, and lets them go
 /// again when the checks refuse it; <see cref="Check"/> runs the checks in a catalogue of its own
 /// (nothing served); <see cref="Forget"/> lets a served candy's files go. Nothing throws for a bad
@@ -109,7 +116,14 @@ public static class CandyServing
     /// A candy served before with the same files is served again as it is; one of the same scene with
     /// other files (an edited candy) is let go first.
     /// </summary>
-    public static CandyOutcome Serve(ContentCatalog catalog, MadeCandy candy)
+    /// <param name="catalog">The catalogue to serve it from.</param>
+    /// <param name="candy">The candy.</param>
+    /// <param name="checkedAhead">
+    /// The checks of this candy made ahead over <paramref name="catalog"/>'s root (<see cref="CheckAhead"/>),
+    /// if they were: they stand for the checks in <paramref name="catalog"/>, which holds the same
+    /// files at the same addresses. Checks of another candy or root are not used.
+    /// </param>
+    public static CandyOutcome Serve(ContentCatalog catalog, MadeCandy candy, CheckedCandy? checkedAhead = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(candy);
@@ -134,6 +148,16 @@ public static class CandyServing
             return CandyOutcome.Refused([CandyProblem.Served(candy.Design.File, e.Message)]);
         }
 
+        if (checkedAhead is { } ahead && ahead.Candy == candy && ahead.Root == catalog.Root)
+        {
+            if (!ahead.Outcome.IsPlayable)
+            {
+                Forget(catalog, candy);
+            }
+
+            return ahead.Outcome.IsPlayable ? CandyOutcome.Made(candy) : ahead.Outcome;
+        }
+
         var problems = LevelValidator.ValidateScene(catalog, candy.Level.SceneAddress);
         if (problems.Count == 0)
         {
@@ -144,7 +168,7 @@ public static class CandyServing
         return CandyOutcome.Refused([.. problems.Select(p => CandyProblem.Of(candy.Design, p))]);
     }
 
-    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string, string?, string?)"/> and <see cref="Serve(ContentCatalog, MadeCandy)"/>).</summary>
+    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string, string?, string?)"/> and <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>).</summary>
     public static CandyOutcome Serve(ContentCatalog catalog, string file, string text, string? sceneAs = null, string? header = null)
     {
         var made = Make(file, text, sceneAs, header);
@@ -168,6 +192,19 @@ public static class CandyServing
 
         var problems = LevelValidator.ValidateScene(trial, candy.Level.SceneAddress);
         return problems.Count == 0 ? CandyOutcome.Made(candy) : CandyOutcome.Refused([.. problems.Select(p => CandyProblem.Of(candy.Design, p))]);
+    }
+
+    /// <summary>
+    /// <see cref="Check"/> in a catalogue of its own over <paramref name="root"/>, kept with the candy for
+    /// <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>: work for any thread (it shares no
+    /// catalogue, and the checks gather only their own thread's log lines).
+    /// </summary>
+    public static CheckedCandy CheckAhead(string root, MadeCandy candy)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(candy);
+        var catalog = new ContentCatalog(root);
+        return new CheckedCandy(candy, catalog.Root, Check(catalog, candy));
     }
 
     /// <summary>Whether <paramref name="candy"/>'s scene is served from <paramref name="catalog"/>'s memory with the same text.</summary>

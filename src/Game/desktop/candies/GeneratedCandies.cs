@@ -17,6 +17,9 @@ public sealed record GeneratedCandy(ulong Seed, string Scene, string DesignText,
 
     /// <summary>The candy as <see cref="CandyServing"/> serves it.</summary>
     public MadeCandy Candy => new(Scene, DesignText, Design, Level);
+
+    /// <summary>The level checks made of it ahead, off the main thread (<see cref="GeneratedCandies.MakeChecked"/>); null when they were not.</summary>
+    public CheckedCandy? Checked { get; init; }
 }
 
 /// <summary>
@@ -60,12 +63,23 @@ public static class GeneratedCandies
     }
 
     /// <summary>
+    /// <see cref="Make"/>, then the level checks in a catalogue of its own over the content root
+    /// <paramref name="root"/>, kept with the candy (<see cref="GeneratedCandy.Checked"/>) so serving it
+    /// does not check again: work for any thread, the main thread's catalogue is not touched.
+    /// </summary>
+    public static GeneratedCandy MakeChecked(string root, ulong seed, CandyDifficulty difficulty, string scene)
+    {
+        var candy = Make(seed, difficulty, scene);
+        return candy with { Checked = CandyServing.CheckAhead(root, candy.Candy) };
+    }
+
+    /// <summary>
     /// The <paramref name="level"/>th level past the book (seed = level, then the retries), checked
     /// and added to <paramref name="catalog"/>'s memory; null when every try was refused.
     /// </summary>
     /// <param name="catalog">The catalogue to serve it from.</param>
     /// <param name="level">The level's number past the book (1 is the first).</param>
-    /// <param name="made">The first seed's candy made ahead off the main thread, if it was (its result is used).</param>
+    /// <param name="made">The first seed's candy made (and checked) ahead off the main thread, if it was (its result is used).</param>
     public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level, Task<GeneratedCandy>? made = null)
     {
         var first = (ulong)Math.Max(level, 1);
@@ -97,14 +111,14 @@ public static class GeneratedCandies
     /// <summary>The candy of <paramref name="day"/>, checked and added to <paramref name="catalog"/>'s memory; null when every try was refused.</summary>
     /// <param name="catalog">The catalogue to serve it from.</param>
     /// <param name="day">The calendar day.</param>
-    /// <param name="made">The first seed's candy made ahead off the main thread (<see cref="MakeDay"/>), if it was (its result is used).</param>
+    /// <param name="made">The first seed's candy made (and checked) ahead off the main thread (<see cref="MakeDay"/>), if it was (its result is used).</param>
     public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day, Task<GeneratedCandy>? made = null) =>
         Accept(catalog, DaySeed(day), seed => made is not null && seed == DaySeed(day)
             ? made.GetAwaiter().GetResult()
             : Make(seed, DayDifficulty, DayScene(day, seed)));
 
-    /// <summary>Composes, reads and builds the candy of <paramref name="day"/>'s first seed (not checked yet): work for any thread.</summary>
-    public static GeneratedCandy MakeDay(DateOnly day) => Make(DaySeed(day), DayDifficulty, DayScene(day, DaySeed(day)));
+    /// <summary>Composes, reads, builds and checks (over the content root <paramref name="root"/>) the candy of <paramref name="day"/>'s first seed: work for any thread.</summary>
+    public static GeneratedCandy MakeDay(string root, DateOnly day) => MakeChecked(root, DaySeed(day), DayDifficulty, DayScene(day, DaySeed(day)));
 
     /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
     public static IReadOnlyList<CandyProblem> Check(ContentCatalog catalog, GeneratedCandy candy)
@@ -126,9 +140,10 @@ public static class GeneratedCandies
             {
                 var candy = make(seed);
                 name = candy.Scene;
-                // Checked where it will be played: the scene read for the check is the one the game loads
-                // (made and accepted before in this run, it is served as it is: the same seed gives the same files).
-                var served = CandyServing.Serve(catalog, candy.Candy);
+                // Checked where it will be played, or ahead over the same root with the same files: the scene
+                // read for the check is the one the game loads (made and accepted before in this run, it is
+                // served as it is: the same seed gives the same files).
+                var served = CandyServing.Serve(catalog, candy.Candy, candy.Checked);
                 if (served.IsPlayable)
                 {
                     return candy;

@@ -662,7 +662,7 @@ public sealed class AlbumPart : EditionPart
     {
         if (entry.Kind == AlbumKind.Daily && _generated is { } generator && !generator.DayReady(entry.Day))
         {
-            // composing and building it took a hundred milliseconds and more of one frame: a worker makes it, the frame only checks it
+            // composing and building it took a hundred milliseconds and more of one frame: a worker makes and checks it, the frame only serves it
             generator.MakeDayAhead(entry.Day);
             return false;
         }

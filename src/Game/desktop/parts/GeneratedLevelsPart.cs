@@ -8,8 +8,9 @@ namespace CandyWorks.DesktopEdition;
 /// Beyond the book: past the level table's last row every next level is a new generated candy
 /// (the <see cref="GeneratedCandies"/> of its number past the book) instead of a random row, and
 /// the candy of the day (D, or <see cref="PlayCandyOfTheDay"/>) plays today's candy out of turn.
-/// A candy the level checks refuse is never played. The next level's design is composed and built
-/// off the main thread while the one before it plays; the files of a generated level are let go
+/// A candy the level checks refuse is never played. The next level's design is composed, built and
+/// checked off the main thread while the one before it plays (so serving it only adds its files);
+/// the files of a generated level are let go
 /// once the level after it is served.
 /// </summary>
 public sealed class GeneratedLevelsPart : EditionPart
@@ -91,8 +92,8 @@ public sealed class GeneratedLevelsPart : EditionPart
     }
 
     /// <summary>
-    /// Starts composing and building the candy of <paramref name="day"/> off the main thread (the
-    /// album asks before it draws its card's face), so <see cref="CandyOfTheDay"/> only checks it.
+    /// Starts composing, building and checking the candy of <paramref name="day"/> off the main thread
+    /// (the album asks before it draws its card's face), so <see cref="CandyOfTheDay"/> only serves it.
     /// </summary>
     public void MakeDayAhead(DateOnly day)
     {
@@ -101,7 +102,8 @@ public sealed class GeneratedLevelsPart : EditionPart
             return;
         }
 
-        _dayAhead = (day, Task.Run(() => GeneratedCandies.MakeDay(day)));
+        var root = World.Content.Root;
+        _dayAhead = (day, Task.Run(() => GeneratedCandies.MakeDay(root, day)));
     }
 
     /// <summary>Whether <see cref="CandyOfTheDay"/> for <paramref name="day"/> would not compose on the calling thread: made before, or made ahead and done.</summary>
@@ -131,7 +133,7 @@ public sealed class GeneratedLevelsPart : EditionPart
         return true;
     }
 
-    /// <summary>Starts composing and building the <paramref name="past"/>th level past the book off the main thread.</summary>
+    /// <summary>Starts composing, building and checking the <paramref name="past"/>th level past the book off the main thread.</summary>
     private void MakeAhead(int past)
     {
         if (past < 1 || _ahead?.Level == past)
@@ -140,7 +142,8 @@ public sealed class GeneratedLevelsPart : EditionPart
         }
 
         var seed = (ulong)past;
-        _ahead = (past, Task.Run(() => GeneratedCandies.Make(seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed))));
+        var root = World.Content.Root;
+        _ahead = (past, Task.Run(() => GeneratedCandies.MakeChecked(root, seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed))));
     }
 
     private LevelBean? PastTheTable(int levelId)

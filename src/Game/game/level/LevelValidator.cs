@@ -18,6 +18,14 @@ public sealed record LevelProblem(string File, string ObjectPath, string Message
 /// Checks the level scenes named by the level table against what the level controller needs. Each
 /// scene is built in a throwaway headless world under an inactive holder, so no component of it runs
 /// and the caller's world, singletons and event hubs are untouched.
+/// <para>
+/// A check may run on any thread, one catalogue to a thread: the throwaway world is never made
+/// current, its components are only constructed and given their fields (no creation hook runs under
+/// the inactive holder, so none reads a game singleton), and the errors are gathered by a capture of
+/// the checking thread's own lines. What it shares with other threads is locked or made per thread:
+/// the component names, the binder's field tables, the instantiation stack and the picture ids. The
+/// catalogue is not: check in a catalogue of one's own off the main thread.
+/// </para>
 /// </summary>
 public static partial class LevelValidator
 {
@@ -35,7 +43,7 @@ public static partial class LevelValidator
         var content = new ContentCatalog(catalog.Root);
         var table = LevelTableAddress;
         List<LevelBean>? rows = null;
-        using (var log = new LogCapture())
+        using (var log = new LogCapture(LogCaptureScope.ThisThread))
         {
             var text = content.LoadNow<TextAsset>(table);
             foreach (var error in log.Errors)
@@ -119,7 +127,7 @@ public static partial class LevelValidator
         var problems = new List<LevelProblem>();
         var content = new ContentCatalog(catalog.Root);
         var address = AddressPathConfig.GlobaleConfig;
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogCaptureScope.ThisThread);
         if (content.Exists(address) && content.LoadNow<GameConfigBean>(address) is null && !log.Errors.Any())
         {
             problems.Add(new LevelProblem(address, "", "the tuning record could not be read"));
@@ -181,7 +189,7 @@ public static partial class LevelValidator
     private static List<M>? ReadTable<M>(ContentCatalog content, string address, List<LevelProblem> problems)
         where M : class
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogCaptureScope.ThisThread);
         var text = content.LoadNow<TextAsset>(address);
         foreach (var error in log.Errors)
         {
@@ -243,7 +251,7 @@ public static partial class LevelValidator
         LayerSettings.Load(content, world.Layers);
         SceneObject? root;
         SceneObject holder;
-        using (var log = new LogCapture())
+        using (var log = new LogCapture(LogCaptureScope.ThisThread))
         {
             holder = new SceneObject("(validation holder)", world);
             holder.SetActive(false);
