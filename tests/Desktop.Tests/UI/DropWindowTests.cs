@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Desktop.Tests.Support;
+using static Desktop.Tests.Support.WindowDriving;
 
 namespace Desktop.Tests.UI;
 
@@ -124,37 +125,7 @@ public sealed class DropWindowTests
     private static JsonDocument Parse(string text) =>
         JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
-    private static void Click((int X, int Y) corner, (int X, int Y) at)
-    {
-        var x = (corner.X + at.X).ToString(CultureInfo.InvariantCulture);
-        var y = (corner.Y + at.Y).ToString(CultureInfo.InvariantCulture);
-        PointerRobot.Run("mousemove", "--sync", x, y, "sleep", "0.15", "click", "1", "sleep", "0.5");
-    }
 
-    /// <summary>F9's picture of the window, kept beside the tests as <paramref name="keep"/> (to look at).</summary>
-    private static void Screenshot(string id, string folder, string keep)
-    {
-        var before = Directory.GetFiles(folder, "CandyWorks-*.png").Length;
-        PointerRobot.Run("key", "--window", id, "F9");
-        Assert.True(WaitFor(() => Directory.GetFiles(folder, "CandyWorks-*.png").Length > before, Timeout), "F9 saved no picture");
-        Thread.Sleep(300);
-        var shot = Directory.GetFiles(folder, "CandyWorks-*.png").OrderBy(f => f, StringComparer.Ordinal).Last();
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, keep), overwrite: true);
-    }
+    private static void Screenshot(string id, string folder, string keep) => WindowDriving.Screenshot(id, folder, keep, Timeout);
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return condition();
-    }
 }

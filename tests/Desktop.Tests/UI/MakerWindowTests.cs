@@ -3,6 +3,7 @@ using System.Text.Json;
 using Desktop.Tests.Program;
 using Desktop.Tests.Support;
 using StbImageSharp;
+using static Desktop.Tests.Support.WindowDriving;
 
 namespace Desktop.Tests.UI;
 
@@ -115,24 +116,10 @@ public sealed class MakerWindowTests
         Thread.Sleep(400);
     }
 
-    private static void Click((int X, int Y) corner, (int X, int Y) at)
-    {
-        var x = (corner.X + at.X).ToString(CultureInfo.InvariantCulture);
-        var y = (corner.Y + at.Y).ToString(CultureInfo.InvariantCulture);
-        PointerRobot.Run("mousemove", "--sync", x, y, "sleep", "0.15", "click", "1", "sleep", "0.5");
-    }
 
     /// <summary>F9's picture of the window, kept beside the tests as <paramref name="keep"/>.</summary>
-    private static ImageResult Screenshot(string id, string folder, string keep)
-    {
-        var before = Directory.GetFiles(folder, "CandyWorks-*.png").Length;
-        PointerRobot.Run("key", "--window", id, "F9");
-        Assert.True(WaitFor(() => Directory.GetFiles(folder, "CandyWorks-*.png").Length > before, Timeout), "F9 saved no picture");
-        Thread.Sleep(300);
-        var shot = Directory.GetFiles(folder, "CandyWorks-*.png").OrderBy(f => f, StringComparer.Ordinal).Last();
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, keep), overwrite: true);
-        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-    }
+    private static ImageResult Screenshot(string id, string folder, string keep) =>
+        ImageResult.FromMemory(File.ReadAllBytes(WindowDriving.Screenshot(id, folder, keep, Timeout)), ColorComponents.RedGreenBlue);
 
     private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
     {
@@ -149,19 +136,4 @@ public sealed class MakerWindowTests
         return n;
     }
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return condition();
-    }
 }
