@@ -30,6 +30,8 @@ public sealed class DropWindowTests
         var today = DateTime.Now.Date.ToString("d", CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(tmp.Path, "UserData"),
             $$"""{"currentVersion":"1.0.0","isFirstLoad":0,"money":130,"skinId":1,"leveleId":1,"UserName":"玩家","unlockSkinList":[1],"timeForTestUse":0,"listSignUpTime":["{{today}}"],"listSkinWatchAdInfo":[],"listSkinUIWatchAdInfo":[]}""");
+        // every guide seen: the game has nothing of its own to write while the drops are watched
+        File.WriteAllText(Path.Combine(tmp.Path, "EditionProgress.json"), """{"version":1,"guides":["choose","cut","leftright","updown"]}""");
         var design = File.ReadAllText(Path.Combine(RepositoryFolders.Root, "tools", "levels", "designs", "01-flower.json"))
             .Replace("\"picture\": \"flower\"", "\"picture\": \"Tangerine\"", StringComparison.Ordinal);
         Assert.Contains("Tangerine", design, StringComparison.Ordinal);
