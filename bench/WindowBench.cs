@@ -264,17 +264,17 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The game's child for the "built" phase.</summary>
-    private static int RunBuiltGame(string content, string dataDir)
+    /// <summary>
+    /// A window child's game: the window opened, the world with the desktop edition (no pause on focus
+    /// loss, the result card's Next pressed by itself) built on <paramref name="dataDir"/>, booted, and
+    /// the autoplayer attached. The caller disposes the host and the world.
+    /// </summary>
+    private static (DesktopHost Host, World World, AutoPlayer Player) StartAutoplayedEdition(string content, string dataDir, DesktopHostOptions options)
     {
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{BuiltFromLevel}}}");
-        File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
         DesktopHost.BeginPreparing(content);
-        var options = new DesktopHostOptions();
-        using var host = new DesktopHost(options);
+        var host = new DesktopHost(options);
         host.OpenWindow();
-        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
+        var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
             .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
             .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
             .AddDesktop()
@@ -283,7 +283,19 @@ internal static class WindowBench
             .Build();
         world.MakeCurrent();
         GameBoot.Start(world);
-        var player = AutoPlayer.Attach(world, host.Platform);
+        return (host, world, AutoPlayer.Attach(world, host.Platform));
+    }
+
+    /// <summary>The game's child for the "built" phase.</summary>
+    private static int RunBuiltGame(string content, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "UserData"), $"{{\"leveleId\":{BuiltFromLevel}}}");
+        File.WriteAllText(Path.Combine(dataDir, CandyWorks.DesktopEdition.EditionProgress.FileName), "{\"version\":1,\"guides\":[\"choose\"]}");
+        var options = new DesktopHostOptions();
+        var (host, world, player) = StartAutoplayedEdition(content, dataDir, options);
+        using var hostOwned = host;
+        using var worldOwned = world;
         // every frame's time, and the frame each scene was loaded in (its time comes with the next call)
         var times = new List<double>(1 << 16);
         var loads = new List<(string Scene, int Frame)>();
@@ -314,20 +326,10 @@ internal static class WindowBench
         Directory.CreateDirectory(dataDir);
         var range = LevelRange();
         File.WriteAllText(Path.Combine(dataDir, "UserData"), string.Create(CultureInfo.InvariantCulture, $"{{\"leveleId\":{range.First}}}"));
-        DesktopHost.BeginPreparing(content);
         var options = new DesktopHostOptions();
-        using var host = new DesktopHost(options);
-        host.OpenWindow();
-        using var world = new WorldBuilder(host.Platform, new ContentCatalog(content))
-            .WithApp(new AppInfo(dataDir, "bench", PlatformKind.Desktop))
-            .WithSettings(new Settings(Path.Combine(dataDir, "Settings.json")))
-            .AddDesktop()
-            .AddGame()
-            .AddDesktopEdition(new EditionOptions { PauseOnFocusLoss = false, NextPressesItself = true })
-            .Build();
-        world.MakeCurrent();
-        GameBoot.Start(world);
-        var player = AutoPlayer.Attach(world, host.Platform);
+        var (host, world, player) = StartAutoplayedEdition(content, dataDir, options);
+        using var hostOwned = host;
+        using var worldOwned = world;
         var platform = host.Platform;
         var times = new Dictionary<GameType, List<double>>();
         // By game state, every frame: its time, its work (the world's frame), its drawing and presenting, its present alone.
