@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Takes the own-candy pictures of docs/screenshots in a real window: the album's last page with three
-# kept candies (English and Chinese) and the maker refusing a candy the level checks refuse (a design
-# dropped onto the window by XDND, then Play). Needs an X display (xvfb-run), xdotool and python3-xlib;
+# kept candies and the maker as it opens (English and Chinese each), and the maker refusing a candy the
+# level checks refuse (a design dropped onto the window by XDND, then Play). Needs an X display (xvfb-run), xdotool and python3-xlib;
 # run after a build:
 #   xvfb-run -a -s "-screen 0 1280x1024x24" tools/own-candy-shots.sh [OUTDIR]
 set -euo pipefail
@@ -12,7 +12,7 @@ game=${CANDYWORKS_DLL:-$root/src/CandyWorks/bin/Debug/net10.0/CandyWorks.dll}
 designs=$root/tools/levels/designs
 drop=$root/tests/Desktop.Tests/Support/xdnd_drop.py
 
-# one picture: LANG MODE FILE (MODE album or refused)
+# one picture: LANG MODE FILE (MODE album, maker or refused)
 shot() {
   local lang=$1 mode=$2 file=$3 data pid win X Y WIDTH HEIGHT SCREEN WINDOW
   data=$(mktemp -d)
@@ -34,6 +34,9 @@ shot() {
   if [[ $mode == album ]]; then
     # the album, and Left from the first card round to the last page
     xdotool key --window "$win" a sleep 1.5 key --window "$win" Left sleep 1.2
+  elif [[ $mode == maker ]]; then
+    # the maker as it opens, on its three-layer flower
+    xdotool key --window "$win" k sleep 2
   else
     # ten big circles of four bars each: the file reads, but forty bars do not fit the tray
     /usr/bin/python3 - "$data/Crowded.json" <<'PY'
@@ -60,4 +63,6 @@ PY
 mkdir -p "$out/album" "$out/maker"
 shot en album "$out/album/album-own-en.png"
 shot zh album "$out/album/album-own-zh.png"
+shot en maker "$out/maker/maker-en.png"
+shot zh maker "$out/maker/maker-zh.png"
 shot en refused "$out/maker/maker-refused-en.png"
