@@ -9,8 +9,9 @@ using QuillBaseCore;
 namespace CandyWorks.Bench;
 
 /// <summary>
-/// The candy album open over level 1 in headless frames: the longest frame while its faces are
-/// drawn (the book's read on a worker, the other cards one level a frame, painted on workers), the
+/// The candy album open over level 1 in headless frames, with two levels made past the book and two
+/// own candies: the longest frame while its faces are drawn (read on a worker one candy at a time,
+/// the candy of the day's in the game one level a frame, painted on workers), the
 /// longest and the frames over 16.7 ms until the first card past the book starts its face, how long until all are
 /// there, then the frame time and bytes allocated per frame with the album open and every face
 /// drawn (goal 0).
@@ -24,7 +25,12 @@ internal static class AlbumBench
         try
         {
             File.WriteAllText(Path.Combine(data.FullName, "UserData"), $$"""{"leveleId": 10, "listSignUpTime": ["{{SignUpDays.Stamp(DateTime.Now)}}"]}""");
-            File.WriteAllText(Path.Combine(data.FullName, EditionProgress.FileName), """{"version":1,"stars":{"Level1":3,"Level2":2},"guides":["choose","cut","leftright","updown"]}""");
+            // two levels made past the book and two candies of the player's own: their cards make and check their levels for the face
+            File.WriteAllText(Path.Combine(data.FullName, EditionProgress.FileName), """{"version":3,"stars":{"Level1":3,"Level2":2},"made":[{"level":1,"seed":1},{"level":2,"seed":2}],"guides":["choose","cut","leftright","updown"]}""");
+            var designs = Path.Combine(CandyWorks.TestSupport.RepositoryFolders.Root, "tools", "levels", "designs");
+            var shelf = new CandyShelf(data.FullName);
+            shelf.Save("Aster", File.ReadAllText(Path.Combine(designs, "01-flower.json")));
+            shelf.Save("Berry", File.ReadAllText(Path.Combine(designs, "07-strawberry.json")));
             var platform = new HeadlessPlatform();
             using var world = new WorldBuilder(platform, new ContentCatalog(content))
                 .WithApp(new AppInfo(data.FullName, "bench", PlatformKind.Headless))

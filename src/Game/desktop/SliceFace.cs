@@ -47,9 +47,17 @@ internal static class SliceFace
     /// not carry the reading and building of a level for its face. Null when the scene cannot be
     /// built or has no outlined slice.
     /// </summary>
-    public static List<Layer>? ReadApart(string root, string address)
+    /// <param name="root">The content folder.</param>
+    /// <param name="address">The level scene's address.</param>
+    /// <param name="made">A made candy whose files that catalogue holds in memory (its scene at <paramref name="address"/>), or null for a shipped level.</param>
+    public static List<Layer>? ReadApart(string root, string address, MadeCandy? made = null)
     {
         var content = new ContentCatalog(root);
+        if (made is not null)
+        {
+            content.AddInMemory(made.Level.Files);
+        }
+
         using var world = new WorldBuilder(new HeadlessPlatform(), content)
             .WithApp(new AppInfo(Path.GetTempPath(), "slice face", PlatformKind.Headless))
             .AddComponentTypes(typeof(LevelBase).Assembly)

@@ -3,6 +3,7 @@ using CandyWorks.Engine.Content;
 using CandyWorks.Engine.Input;
 using CandyWorks.Engine.Scene;
 using CandyWorks.Engine.UI;
+using Game.Tests.Levels;
 using Game.Tests.Support;
 using QuillBaseCore;
 
@@ -281,6 +282,44 @@ public sealed class AlbumTests
         {
             t.Host.Frame();
             Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Faces_of_made_and_own_candies_are_read_off_the_game_and_equal_their_levels_built_in_it()
+    {
+        using var t = GameTestWorld.WithEdition(English);
+        Assert.True(new CandyShelf(t.DataRoot).Save("Aster", File.ReadAllText(Path.Combine(LevelDesignsTests.DesignFolder, "01-flower.json"))).Done);
+        using var run = new Run(t, levelId: 5, """{"version":3,"stars":{"Level1":3},"made":[{"level":2,"seed":2}],"guides":["choose","cut","leftright","updown"]}""");
+        var album = t.Edition.Get<AlbumPart>();
+        run.Type(Key.A);
+        var made = Assert.Single(album.Entries, e => e.Kind == AlbumKind.Made);
+        var own = Assert.Single(album.Entries, e => e.Kind == AlbumKind.Own);
+        string[] addresses = [GameTestWorld.LevelAddress(made.Scene), own.Kept!.Candy.Level.SceneAddress];
+
+        // made again, checked and read on a worker: no frame serves either into the game's catalogue
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (album.DrawFaces() && DateTime.UtcNow < until)
+        {
+            Assert.All(addresses, a => Assert.False(t.Catalog.IsInMemory(a), $"{a} was served in a frame for its face"));
+            t.Host.Frame();
+            Thread.Sleep(2);
+        }
+
+        var holder = new SceneObject("(faces built in the game)", t.World);
+        holder.Transform.SetParent(t.Edition.Holder, keepWorldPlacement: false);
+        holder.SetActive(false);
+        Assert.NotNull(GeneratedCandies.Again(t.Catalog, made.Past, made.Seed));
+        Assert.True(CandyServing.Serve(t.Catalog, own.Kept.Candy).IsPlayable);
+        foreach (var (e, address) in new[] { made, own }.Zip(addresses))
+        {
+            var built = t.World.Content.LoadNow<SceneTemplate>(address)?.Instantiate(t.World, holder.Transform);
+            Assert.True(built is not null, $"{e.Scene} cannot be built");
+            var layers = SliceFace.Collect(built);
+            Assert.True(layers is not null, $"{e.Scene} has no slice face");
+            Assert.True(e.Face is not null, $"{e.Scene} has no face in the album");
+            Assert.True(SliceFace.Paint(layers).AsSpan().SequenceEqual(e.Face.Pixels), $"{e.Scene}: the album's face differs from its level's");
+            built.Destroy();
         }
     }
 

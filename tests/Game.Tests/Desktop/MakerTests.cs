@@ -109,6 +109,50 @@ public sealed class MakerTests
         Assert.Equal((count > 0 ? 1 : 0) + (outline is "Circle" or "Heart" or "RoundedSquare" ? 1 : 0) + 2, seen.Count);
     }
 
+    public static TheoryData<string> LayerEdits => new() { "colour", "shape", "size", "remove", "move", "add" };
+
+    [Theory]
+    [MemberData(nameof(LayerEdits))]
+    public void Suggested_decoys_follow_the_layers_and_ones_the_player_changed_stay(string edit)
+    {
+        using var t = Started(levelId: 2);
+        var maker = t.Edition.Get<MakerPart>();
+        Type(t, Key.K);
+        var candy = maker.Candy;
+        maker.Choose(candy.Layers.Count - 1); // the front layer, whose decoy is suggested first
+        var count = candy.Decoys.Count;
+        Assert.True(count >= 2);
+
+        void Change()
+        {
+            switch (edit)
+            {
+                case "colour": maker.StepColour(1); break;
+                case "shape": maker.StepOutline(1); break;
+                case "size": maker.StepSize(-1); break;
+                case "remove": maker.RemoveChosen(); break;
+                case "move": maker.MoveChosen(-1); break;
+                default: maker.AddLayer(); break;
+            }
+        }
+
+        // untouched: each decoy is again the front layers' suggestion in turn, one attribute from its layer
+        Change();
+        Assert.Equal(Math.Min(count, candy.Layers.Count), candy.Decoys.Count);
+        for (var i = 0; i < candy.Decoys.Count; i++)
+        {
+            Assert.Equal(MakerCandy.SuggestDecoy(candy.Layers[candy.Layers.Count - 1 - i], i), candy.Decoys[i]);
+        }
+
+        // a decoy the player changed: nothing follows any more, not even the untouched ones
+        maker.Choose(candy.Layers.Count);
+        maker.StepSize(-1);
+        var mine = candy.Decoys.ToList();
+        maker.Choose(candy.Layers.Count - 1);
+        Change();
+        Assert.Equal(mine, candy.Decoys);
+    }
+
     [Fact]
     public void The_default_candy_has_three_layers_and_plays_with_the_contracts_checks()
     {

@@ -94,10 +94,16 @@ public static class GeneratedCandies
     /// it was accepted with (the same files as then), checked and added to <paramref name="catalog"/>'s
     /// memory; null when it is refused now.
     /// </summary>
-    public static GeneratedCandy? Again(ContentCatalog catalog, int level, ulong seed)
+    /// <param name="catalog">The catalogue to serve it from.</param>
+    /// <param name="level">The level's number past the book.</param>
+    /// <param name="seed">The seed it was accepted with.</param>
+    /// <param name="madeAhead">That seed's candy made (and checked) before off the main thread (<see cref="MakeChecked"/>), if it was: it is served as it is.</param>
+    public static GeneratedCandy? Again(ContentCatalog catalog, int level, ulong seed, GeneratedCandy? madeAhead = null)
     {
         level = Math.Max(level, 1);
-        var candy = Accept(catalog, seed, s => Make(s, CandyDifficulty.ForLevel(level), SceneOf(level, s)));
+        var candy = Accept(catalog, seed, s => madeAhead is not null && s == seed && madeAhead.Seed == seed
+            ? madeAhead
+            : Make(s, CandyDifficulty.ForLevel(level), SceneOf(level, s)));
         return candy is null ? null : candy with { Past = level };
     }
 

@@ -54,6 +54,9 @@ public sealed class MakerCandy
 
     public List<CandyPiece> Decoys { get; } = [];
 
+    // The decoys as last suggested, while the player has not changed them: they follow the layers.
+    private CandyPiece[]? _suggested;
+
     public MouldShape Mould { get; set; } = MouldShape.Round;
 
     public string MouldColour { get; set; } = "#9ADFD0";
@@ -155,7 +158,25 @@ public sealed class MakerCandy
             Decoys.Add(SuggestDecoy(layer, i));
         }
 
+        _suggested = [.. Decoys];
         Changed();
+    }
+
+    /// <summary>
+    /// After the layers changed: decoys that are still exactly the last suggestions are suggested
+    /// again from the layers as they are now (as many as there were, as far as the layers go), so a
+    /// decoy never keeps the look of a layer that is gone or has become the decoy's look. Decoys the
+    /// player added, changed or removed, and those of an opened file, stay as they are.
+    /// </summary>
+    public void FollowLayers()
+    {
+        if (_suggested is not { Length: > 0 } suggested || !Decoys.SequenceEqual(suggested))
+        {
+            _suggested = null;
+            return;
+        }
+
+        SuggestDecoys(suggested.Length);
     }
 
     /// <summary>The <paramref name="turn"/>th suggestion for a decoy of <paramref name="layer"/>: one attribute of it changed.</summary>

@@ -106,7 +106,7 @@ public sealed class AlbumEntry
         Layers = null;
         Pixels = null;
         ShadowPixels = null;
-        FaceCandy = null;
+        MadeAhead = null;
     }
 
     /// <summary>Takes the scene of the candy as it was made (the candy of the day's seed may be a retry).</summary>
@@ -134,10 +134,14 @@ public sealed class AlbumEntry
     internal byte[]? Pixels;
     internal byte[]? ShadowPixels;
     internal volatile bool Painted;
-    internal bool ForgetAfterFace;
-    internal GeneratedCandy? FaceCandy;
-    internal MadeCandy? FaceOwn;
+
+    // What the worker that read the face made and checked, kept so that playing the card does not do it again in a frame.
+    internal GeneratedCandy? MadeAhead;
+    internal CheckedCandy? OwnChecked;
 }
+
+/// <summary>What a worker read of a candy for its album face: the slice's parts, and the candy it made or the checks it ran on the way.</summary>
+internal sealed record FaceRead(List<SliceFace.Layer>? Layers, GeneratedCandy? Made = null, CheckedCandy? OwnChecked = null);
 
 /// <summary>
 /// The candy album: every candy of the book (one entry per row of the level table, in order) as its
@@ -151,13 +155,15 @@ public sealed class AlbumEntry
 /// <see cref="GameManager.PlayOutOfTurn"/>, which keeps the saved level number. The best stars come
 /// from the edition's progress file.
 /// <para>
-/// The faces are drawn once a run, from the levels themselves, while the album is open. A book
-/// level's slice is read on a worker thread, one level at a time: its scene is read and built in a
-/// catalogue and world of their own (<see cref="SliceFace.ReadApart"/>). The other candies live in
-/// the game's catalogue (made or served for their face): one of them a frame is loaded, built under
-/// a hidden object in the next (nothing of it starts) where its slice's parts are read, and let go
-/// in the next. Every picture is painted on a worker thread and the frame only turns finished pixels
-/// into textures. Once every face is there the album's frames allocate nothing.
+/// The faces are drawn once a run, from the levels themselves, while the album is open. A candy's
+/// slice is read on a worker thread, one candy at a time: its scene is read (a generated level made
+/// again from its seed, an own candy from its design, each run through the level checks there) and
+/// built in a catalogue and world of their own (<see cref="SliceFace.ReadApart"/>), and what was
+/// made and checked is kept for playing the card. The candy of the day, which the generator serves,
+/// lives in the game's catalogue: it is loaded in one frame, built under a hidden object in the next
+/// (nothing of it starts) where its slice's parts are read, and let go in the next. Every picture is
+/// painted on a worker thread and the frame only turns finished pixels into textures. Once every
+/// face is there the album's frames allocate nothing.
 /// </para>
 /// </summary>
 public sealed class AlbumPart : EditionPart
@@ -176,14 +182,13 @@ public sealed class AlbumPart : EditionPart
     private bool _ownChanged = true;
     private bool _extrasRead;
     private bool _extrasChanged;
-    private AlbumEntry? _builtEntry;
     private List<LevelBean>? _tableShown;
     private int _tableCount = -1;
     private SceneObject? _faceHolder;
     private AlbumEntry? _reading;
     private SceneTemplate? _template;
     private SceneObject? _built;
-    private Task<List<SliceFace.Layer>?>? _apart;
+    private Task<FaceRead>? _apart;
     private AlbumEntry? _apartEntry;
     private Button? _hudButton;
     private Label? _hudButtonText;
@@ -296,7 +301,7 @@ public sealed class AlbumPart : EditionPart
             }
 
             CloseAlbum();
-            return own.Play(kept.Candy);
+            return own.Play(kept.Candy, entry.OwnChecked);
         }
         else if (entry.Kind == AlbumKind.Daily)
         {
@@ -310,14 +315,13 @@ public sealed class AlbumPart : EditionPart
         }
         else if (entry.Kind == AlbumKind.Made)
         {
-            if (GeneratedCandies.Again(World.Content, entry.Past, entry.Seed) is not { } candy)
+            if (GeneratedCandies.Again(World.Content, entry.Past, entry.Seed, entry.MadeAhead) is not { } candy)
             {
                 EngineLog.Warning($"the generated level {entry.Scene} could not be made again: the level checks refuse it now");
                 return false;
             }
 
             entry.MadeAs(candy);
-            entry.ForgetAfterFace = false; // played now: its files stay
             row = candy.Row(0);
         }
         else
@@ -419,24 +423,6 @@ public sealed class AlbumPart : EditionPart
         {
             built.Destroy();
             _built = null;
-            if (_builtEntry is { ForgetAfterFace: true, FaceCandy: { } faceCandy })
-            {
-                // made only for its face: its files are let go again
-                GeneratedCandies.Forget(World.Content, faceCandy);
-            }
-
-            if (_builtEntry is { ForgetAfterFace: true, FaceOwn: { } faceOwn } && GameManager.Instance.ChosenLevel?.name != faceOwn.Scene)
-            {
-                CandyServing.Forget(World.Content, faceOwn);
-            }
-
-            if (_builtEntry is { } be)
-            {
-                be.FaceCandy = null;
-                be.FaceOwn = null;
-            }
-
-            _builtEntry = null;
         }
         else if (_reading is { } reading && _template is { } template)
         {
@@ -454,8 +440,8 @@ public sealed class AlbumPart : EditionPart
                     continue;
                 }
 
-                // one book level at a time is read apart: the next waits for the worker
-                if (e.Kind == AlbumKind.Book && _apart is null && StartReadingApart(e))
+                // one level at a time is read apart: the next waits for the worker
+                if (e.Kind != AlbumKind.Daily && _apart is null && StartReadingApart(e))
                 {
                     break;
                 }
@@ -597,23 +583,57 @@ public sealed class AlbumPart : EditionPart
     }
 
     /// <summary>
-    /// Starts reading a book level's slice on a worker (<see cref="SliceFace.ReadApart"/>); false when
-    /// its scene is held in the game's memory rather than read from its file (then it is read in the
-    /// game's world as the other candies are).
+    /// Starts reading a candy's slice on a worker (<see cref="SliceFace.ReadApart"/>): a book level's
+    /// from its file, a generated level's made again from its seed and checked there, an own candy's
+    /// checked there (a candy the checks refuse now has no face). False for a book level whose scene is
+    /// held in the game's memory rather than read from its file (then it is read in the game's world as
+    /// the candy of the day is).
     /// </summary>
     private bool StartReadingApart(AlbumEntry entry)
     {
-        var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
-        if (World.Content.IsInMemory(address))
+        var root = World.Content.Root;
+        switch (entry)
         {
-            return false;
+            case { Kind: AlbumKind.Made, Past: var past, Seed: var seed }:
+                _apart = Task.Run(() =>
+                {
+                    var candy = GeneratedCandies.MakeChecked(root, seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed));
+                    return new FaceRead(FaceOf(root, candy.Candy, candy.Checked!), candy);
+                });
+                break;
+            case { Kind: AlbumKind.Own, Kept.Candy: var own }:
+                _apart = Task.Run(() =>
+                {
+                    var check = CandyServing.CheckAhead(root, own);
+                    return new FaceRead(FaceOf(root, own, check), OwnChecked: check);
+                });
+                break;
+            default:
+                var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
+                if (World.Content.IsInMemory(address))
+                {
+                    return false;
+                }
+
+                _apart = Task.Run(() => new FaceRead(SliceFace.ReadApart(root, address)));
+                break;
         }
 
         entry.FaceStarted = true;
-        var root = World.Content.Root;
         _apartEntry = entry;
-        _apart = Task.Run(() => SliceFace.ReadApart(root, address));
         return true;
+    }
+
+    /// <summary>The slice of a made candy, read apart where the checks let it be played; none (logged) where they refuse it.</summary>
+    private static List<SliceFace.Layer>? FaceOf(string root, MadeCandy candy, CheckedCandy check)
+    {
+        if (!check.Outcome.IsPlayable)
+        {
+            EngineLog.Warning($"the album's face of {candy.Scene} is not shown: the level checks refuse it now: {check.Outcome.Line}");
+            return null;
+        }
+
+        return SliceFace.ReadApart(root, candy.Level.SceneAddress, candy);
     }
 
     /// <summary>The slice read apart, once the worker is done: its picture is painted on a worker, or it has no face.</summary>
@@ -634,8 +654,11 @@ public sealed class AlbumPart : EditionPart
         }
 
 #pragma warning disable RS0030 // completed: reading it does not wait
-        entry.Layers = task.Result;
+        var read = task.Result;
 #pragma warning restore RS0030
+        entry.Layers = read.Layers;
+        entry.MadeAhead = read.Made;
+        entry.OwnChecked = read.OwnChecked;
         if (entry.Layers is null)
         {
             entry.FaceDone = true;
@@ -669,28 +692,10 @@ public sealed class AlbumPart : EditionPart
 
         entry.FaceStarted = true;
         var address = AddressPathConfig.LevelPath + entry.Scene + AddressPathConfig.SceneSuffix;
-        if (entry is { Kind: AlbumKind.Own, Kept: { } kept })
+        if (entry.Kind == AlbumKind.Daily)
         {
-            // served (and checked) for its face, and let go again unless it is being played
-            var held = CandyServing.IsServed(World.Content, kept.Candy);
-            if (!CandyServing.Serve(World.Content, kept.Candy).IsPlayable)
-            {
-                entry.FaceDone = true;
-                return true;
-            }
-
-            address = kept.Candy.Level.SceneAddress;
-            entry.FaceOwn = kept.Candy;
-            entry.ForgetAfterFace = !held;
-        }
-        else if (entry.Kind != AlbumKind.Book)
-        {
-            // a generated candy is in the catalogue's memory only once made: make it (again) for its face
-            var held = World.Content.IsInMemory(address);
-            var candy = entry.Kind == AlbumKind.Daily
-                ? _generated?.CandyOfTheDay(entry.Day)
-                : GeneratedCandies.Again(World.Content, entry.Past, entry.Seed);
-            if (candy is null)
+            // served from the generator, which made and checked it on a worker: the card plays it later
+            if (_generated?.CandyOfTheDay(entry.Day) is not { } candy)
             {
                 entry.FaceDone = true;
                 return true;
@@ -698,8 +703,6 @@ public sealed class AlbumPart : EditionPart
 
             entry.MadeAs(candy);
             address = candy.Level.SceneAddress;
-            entry.FaceCandy = candy;
-            entry.ForgetAfterFace = entry.Kind == AlbumKind.Made && !held;
         }
 
         if (World.Content.LoadNow<SceneTemplate>(address) is { } template)
@@ -726,7 +729,6 @@ public sealed class AlbumPart : EditionPart
         }
 
         _built = template.Instantiate(World, _faceHolder.Transform);
-        _builtEntry = entry;
         entry.Layers = _built is null ? null : SliceFace.Collect(_built);
         if (entry.Layers is null)
         {

@@ -293,6 +293,7 @@ public sealed class MakerPart : EditionPart
         var colour = MakerCandy.Palette[(Candy.Layers.Count * 5) % MakerCandy.Palette.Count];
         var size = Math.Max(MakerCandy.MinSize + 20, 120 - (Candy.Layers.Count * 20));
         Candy.Layers.Add(MakerCandy.Piece("Layer" + CandyPiece.Whole(Candy.Layers.Count + 1), "Circle", size, colour));
+        Candy.FollowLayers();
         Chosen = Candy.Layers.Count - 1;
         Edited();
     }
@@ -331,6 +332,7 @@ public sealed class MakerPart : EditionPart
             }
 
             Candy.Layers.RemoveAt(Chosen);
+            Candy.FollowLayers();
         }
         else if (Chosen - Candy.Layers.Count < Candy.Decoys.Count)
         {
@@ -356,6 +358,7 @@ public sealed class MakerPart : EditionPart
         }
 
         (Candy.Layers[Chosen], Candy.Layers[to]) = (Candy.Layers[to], Candy.Layers[Chosen]);
+        Candy.FollowLayers();
         Chosen = to;
         Edited();
     }
@@ -571,6 +574,7 @@ public sealed class MakerPart : EditionPart
         if (Chosen < Candy.Layers.Count)
         {
             Candy.Layers[Chosen] = edit(Candy.Layers[Chosen]);
+            Candy.FollowLayers();
         }
         else if (Chosen - Candy.Layers.Count < Candy.Decoys.Count)
         {

@@ -21,6 +21,7 @@ public sealed class OwnCandiesPart : EditionPart
     private CandyShelf? _shelf;
     private IReadOnlyList<KeptCandy>? _kept;
     private MadeCandy? _waiting;
+    private CheckedCandy? _waitingChecked;
     private bool _startOpened;
     private bool _levelBegun;
 
@@ -51,6 +52,7 @@ public sealed class OwnCandiesPart : EditionPart
         CandyOpened = null;
         Changed = null;
         _waiting = null;
+        _waitingChecked = null;
     }
 
     protected internal override void OnStateEntered(GameType state) => _levelBegun |= state == GameType.GameCreat;
@@ -69,8 +71,10 @@ public sealed class OwnCandiesPart : EditionPart
 
         if (_waiting is { } waiting && CanPlayNow())
         {
+            var check = _waitingChecked;
             _waiting = null;
-            Play(waiting);
+            _waitingChecked = null;
+            Play(waiting, check);
         }
 
         var dropped = World.Input.DroppedFiles;
@@ -115,16 +119,19 @@ public sealed class OwnCandiesPart : EditionPart
     /// or while a pause or a panel is up, it waits until a level is in play); a refusal is a toast naming the layer and what to change. True
     /// when it starts or waits.
     /// </summary>
-    public bool Play(MadeCandy candy)
+    /// <param name="candy">The candy.</param>
+    /// <param name="checkedAhead">Its level checks run before off the main thread (<see cref="CandyServing.CheckAhead"/>), if they were: they are not run again.</param>
+    public bool Play(MadeCandy candy, CheckedCandy? checkedAhead = null)
     {
         ArgumentNullException.ThrowIfNull(candy);
         if (!CanPlayNow())
         {
             _waiting = candy;
+            _waitingChecked = checkedAhead;
             return true;
         }
 
-        var served = CandyServing.Serve(World.Content, candy);
+        var served = CandyServing.Serve(World.Content, candy, checkedAhead);
         if (!served.IsPlayable)
         {
             Refuse(served);
