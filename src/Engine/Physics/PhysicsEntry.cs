@@ -388,7 +388,7 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
             _body.Data.Orientation = rotation;
         }
 
-        System.RefitAsleep(this);
-        System.BodyPlaced(this);
+        // (A sleeping kinematic body touching nothing needs the solver only where it met a dynamic body.)
+        System.BodyPlaced(this, needsSolver: System.RefitAsleep(this));
     }
 }

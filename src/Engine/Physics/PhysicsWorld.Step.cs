@@ -156,9 +156,10 @@ public sealed partial class PhysicsWorld
     /// Refits the shapes of a sleeping body whose pose was written without the library's setters. Where it now
     /// overlaps a dynamic body's bounds, both are woken and the pair is listed in the broad phase although
     /// neither is awake yet (the contact filter leaves out pairs of two sleeping bodies, and the library lists
-    /// a body's pairs only when it refits it): without that, the two would pass through each other.
+    /// a body's pairs only when it refits it): without that, the two would pass through each other. True
+    /// when it woke them (the next step needs the solver).
     /// </summary>
-    internal void RefitAsleep(PhysicsEntry e)
+    internal bool RefitAsleep(PhysicsEntry e)
     {
         var shapes = e.Body.Shapes;
         for (var i = 0; i < shapes.Count; i++)
@@ -166,13 +167,15 @@ public sealed partial class PhysicsWorld
             shapes[i].UpdateWorldBoundingBox();
         }
 
-        _refitWaking = WakeDynamicAround(e);
+        var woke = WakeDynamicAround(e);
+        _refitWaking = woke;
         for (var i = 0; i < shapes.Count; i++)
         {
             _jitter.DynamicTree.Update(shapes[i]);
         }
 
         _refitWaking = false;
+        return woke;
     }
 
     /// <summary>Wakes the entry and the dynamic bodies whose bounds its solid shapes overlap; false when there are none.</summary>
@@ -305,9 +308,9 @@ public sealed partial class PhysicsWorld
     /// step runs the solver if the move can change what it does; otherwise the body is listed so that the
     /// step, without the solver, still tests the triggers.
     /// </summary>
-    internal void BodyPlaced(PhysicsEntry e)
+    internal void BodyPlaced(PhysicsEntry e, bool? needsSolver = null)
     {
-        if (!_changed && MoveNeedsSolver(e))
+        if (!_changed && (needsSolver ?? MoveNeedsSolver(e)))
         {
             MarkChanged();
         }
