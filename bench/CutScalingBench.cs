@@ -17,7 +17,8 @@ namespace CandyWorks.Bench;
 /// folder and played headless by the autoplayer, with slices kinematic at rest and with slices kept
 /// dynamic. For each: the cut phase's wall time (median of a few runs) and its ratio to 1 ×, simulated
 /// steps, time inside the solver, awake bodies and contacts per simulated step (mean and most).
-/// CANDYWORKS_CUT_ONLY=path:factor (dynamic:8) plays just one of them, for a profiler.
+/// CANDYWORKS_CUT_ONLY=path:factor (dynamic:8) plays just one of them, for a profiler;
+/// CANDYWORKS_CUT_WRITE=DIR:factor writes the widened content for the window instead.
 /// </summary>
 internal static class CutScalingBench
 {
@@ -35,6 +36,16 @@ internal static class CutScalingBench
         var designPath = Path.Combine(RepositoryFolders.Root, "tools", "levels", "designs", designName);
         var text = File.ReadAllText(designPath);
         var place = (int)(LevelDesignReader.PlaceOf(designName) ?? 1);
+        // CANDYWORKS_CUT_WRITE=DIR:factor writes a copy of the content folder with the design widened that many
+        // times into DIR and stops, so that the game can play the wider level in its window (--content DIR).
+        if (Environment.GetEnvironmentVariable("CANDYWORKS_CUT_WRITE")?.Split(':') is [{ Length: > 0 } folder, var times] && int.TryParse(times, out var wider))
+        {
+            Directory.CreateDirectory(folder);
+            CopyFolder(RepositoryFolders.Content, folder);
+            Console.WriteLine($"{folder}: {designName} (level {place}) with {Widen(folder, designName, text, wider)} slices");
+            return 0;
+        }
+
         var content = Directory.CreateTempSubdirectory("cw-bench-cut-");
         try
         {

@@ -329,6 +329,11 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
         Unpark();
         // Bodies resting on this one where it stood are woken, or they would stay where it was.
         System.WakeRestingAround(this);
+        if (MayPlaceAsleep())
+        {
+            PlaceAsleep(position, rotation, newRotation);
+            return true;
+        }
 
         // Each pose setter refits the body's shapes in the broad phase; with both changed the position
         // goes in first without the refit, so the orientation's refit covers both.
@@ -361,5 +366,29 @@ internal sealed class PhysicsEntry(PhysicsWorld system, SceneObject sceneObject,
 
         System.BodyPlaced(this);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the body can be moved without waking it in the library: a kinematic body that sleeps there and
+    /// touches nothing. A row sliding its waiting slices forward places each of them every frame of the slide;
+    /// woken, each would be simulated and tested against its neighbours for as long as it slides.
+    /// </summary>
+    private bool MayPlaceAsleep() => !_body.IsActive && _body.MotionType == MotionType.Kinematic && _body.Contacts.Count == 0;
+
+    /// <summary>
+    /// Moves a body that may stay asleep (<see cref="MayPlaceAsleep"/>): its pose is written and its shapes
+    /// refitted in the broad phase as the library's own pose setters do, without the wake-up those add. A
+    /// body whose new place overlaps a dynamic body's bounds is woken after all, and so is that body.
+    /// </summary>
+    private void PlaceAsleep(Vector3 position, Quaternion rotation, bool newRotation)
+    {
+        _body.Data.Position = position;
+        if (newRotation)
+        {
+            _body.Data.Orientation = rotation;
+        }
+
+        // (A sleeping kinematic body touching nothing needs the solver only where it met a dynamic body.)
+        System.BodyPlaced(this, needsSolver: System.RefitAsleep(this));
     }
 }

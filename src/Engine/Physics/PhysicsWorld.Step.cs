@@ -119,13 +119,11 @@ public sealed partial class PhysicsWorld
     /// Whether moving this entry's body to its new pose can change what the solver does: dynamic bodies,
     /// bodies touching something, and solid colliders that now overlap a dynamic body's bounds.
     /// </summary>
-    private bool MoveNeedsSolver(PhysicsEntry e)
-    {
-        if (e.IsDynamic || e.ContactCount > 0)
-        {
-            return true;
-        }
+    private bool MoveNeedsSolver(PhysicsEntry e) => e.IsDynamic || e.ContactCount > 0 || NearDynamicBody(e);
 
+    /// <summary>Whether a solid collider of this entry overlaps the bounds of another body that is dynamic (or resting on its own).</summary>
+    internal bool NearDynamicBody(PhysicsEntry e)
+    {
         for (var c = 0; c < e.Colliders.Count; c++)
         {
             var collider = e.Colliders[c];
@@ -141,7 +139,7 @@ public sealed partial class PhysicsWorld
                 _jitter.DynamicTree.Query(_candidates, in box);
                 for (var k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } or { Tag: PhysicsEntry { Parked: true } } })
+                    if (_candidates[k] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } or { Tag: PhysicsEntry { Parked: true } } } near && near.RigidBody != e.Body)
                     {
                         _candidates.Clear();
                         return true;
@@ -152,6 +150,74 @@ public sealed partial class PhysicsWorld
 
         _candidates.Clear();
         return false;
+    }
+
+    /// <summary>
+    /// Refits the shapes of a sleeping body whose pose was written without the library's setters. Where it now
+    /// overlaps a dynamic body's bounds, both are woken and the pair is listed in the broad phase although
+    /// neither is awake yet (the contact filter leaves out pairs of two sleeping bodies, and the library lists
+    /// a body's pairs only when it refits it): without that, the two would pass through each other. True
+    /// when it woke them (the next step needs the solver).
+    /// </summary>
+    internal bool RefitAsleep(PhysicsEntry e)
+    {
+        var shapes = e.Body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].UpdateWorldBoundingBox();
+        }
+
+        var woke = WakeDynamicAround(e);
+        _refitWaking = woke;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            _jitter.DynamicTree.Update(shapes[i]);
+        }
+
+        _refitWaking = false;
+        return woke;
+    }
+
+    /// <summary>Wakes the entry and the dynamic bodies whose bounds its solid shapes overlap; false when there are none.</summary>
+    private bool WakeDynamicAround(PhysicsEntry e)
+    {
+        for (var c = 0; c < e.Colliders.Count; c++)
+        {
+            var collider = e.Colliders[c];
+            if (collider.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                var box = collider.Shapes[s].WorldBoundingBox;
+                _nearShapes.Clear();
+                _jitter.DynamicTree.Query(_nearShapes, in box);
+                for (var k = 0; k < _nearShapes.Count; k++)
+                {
+                    if (_nearShapes[k] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, Tag: PhysicsEntry other } } && other != e)
+                    {
+                        _woken.Add(other);
+                    }
+                }
+            }
+        }
+
+        _nearShapes.Clear();
+        var any = _woken.Count > 0;
+        for (var i = 0; i < _woken.Count; i++)
+        {
+            _woken[i].Wake();
+        }
+
+        _woken.Clear();
+        if (any)
+        {
+            e.Wake();
+        }
+
+        return any;
     }
 
     private void WriteBackPoses(float step)
@@ -242,9 +308,9 @@ public sealed partial class PhysicsWorld
     /// step runs the solver if the move can change what it does; otherwise the body is listed so that the
     /// step, without the solver, still tests the triggers.
     /// </summary>
-    internal void BodyPlaced(PhysicsEntry e)
+    internal void BodyPlaced(PhysicsEntry e, bool? needsSolver = null)
     {
-        if (!_changed && MoveNeedsSolver(e))
+        if (!_changed && (needsSolver ?? MoveNeedsSolver(e)))
         {
             MarkChanged();
         }

@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         // answer to them. (Kinematic bodies placed side by side, or resting on one another, would
         // otherwise be tested in the narrow phase in every step.)
         if (a.RigidBody is { } bodyA && b.RigidBody is { } bodyB &&
-            ((bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) || (!bodyA.IsActive && !bodyB.IsActive)))
+            ((bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) || (!bodyA.IsActive && !bodyB.IsActive && !_refitWaking)))
         {
             // (Two bodies asleep are not tested by the library either; saying so first spares the look-ups.)
             return false;

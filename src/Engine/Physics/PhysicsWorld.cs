@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly List<IDynamicTreeProxy> _nearShapes = [];
     private readonly List<PhysicsEntry> _justWoken = [];
     private int _nextColliderId;
+    // Set while a sleeping body placed into a dynamic one is refitted: their pair must be listed (see RefitAsleep).
+    private bool _refitWaking;
 
     // Whether the next step must run the simulation. With it clear and every body asleep or static, a
     // step would change nothing, so it is skipped: the simulation has a fixed cost per step even when

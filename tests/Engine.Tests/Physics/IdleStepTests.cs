@@ -77,4 +77,37 @@ public sealed class IdleStepTests
         Assert.True(s.Physics.RayCast(new Vector3(20, 5, 0), new Vector3(0, -1, 0), 10f, -1, out var hit));
         Assert.Same(marker, hit.Collider);
     }
+
+    [Fact]
+    public void A_sleeping_kinematic_body_slid_clear_of_dynamic_bodies_stays_asleep_and_pushes_one_it_is_slid_into()
+    {
+        using var s = new PhysicsScene();
+        s.Box("board", Vector3.Zero, new Vector3(8, 0.2f, 4), "Scene");
+        var crate = PhysicsScene.Body(s.Box("crate", new Vector3(3, 0.4f, 0), new Vector3(0.5f, 0.5f, 0.5f), "CutItem").SceneObject);
+        var slider = s.Box("slider", new Vector3(-3, 1.5f, 0), new Vector3(0.3f, 0.3f, 0.3f), "CutItem");
+        var body = PhysicsScene.Body(slider.SceneObject, gravity: false, kinematic: true);
+        s.Host.RunSeconds(2);
+        Assert.True(body.IsSleeping && crate.IsSleeping);
+
+        // slid along one frame after another, as a row slides its waiting slices
+        for (var frame = 1; frame <= 30; frame++)
+        {
+            slider.Transform.Position = new Vector3(-3 + (frame * 0.1f), 1.5f, 0);
+            s.Host.RunFrames(1);
+            Assert.True(body.IsSleeping, $"frame {frame}: the slide woke the body");
+        }
+
+        Assert.True(s.Physics.RayCast(new Vector3(0, 3, 0), new Vector3(0, -1, 0), 10f, -1, out var hit));
+        Assert.Same(slider, hit.Collider);
+        Assert.True(crate.IsSleeping);
+
+        // slid into the crate's side: the two meet and are simulated
+        var crateBefore = crate.Transform.Position;
+        var into = crateBefore - new Vector3(0.25f + 0.15f - 0.05f, 0, 0);
+        slider.Transform.Position = into;
+        s.Host.RunFrames(1);
+        Assert.False(crate.IsSleeping, "slid into the crate, the crate did not wake");
+        s.Host.RunFrames(30);
+        Assert.True(crate.Transform.Position.X - crateBefore.X > 0.03f, $"the crate was not pushed out of the slider ({crate.Transform.Position.X - crateBefore.X:F3})");
+    }
 }

@@ -31,6 +31,9 @@ public class LevelCutItem : BaseBehaviour
     private bool _solid;
     private bool _resting;
     private bool _kinematicWhenIdle = KinematicWhenIdleByDefault;
+    // Where the row holds the slice while it waits (local pose): where it was made, then each slide's end.
+    private Vector3 _home;
+    private Quaternion _homeRotation = Quaternion.Identity;
     private readonly Action<object?> _turnSolid;
 
     public LevelCutItem() => _turnSolid = _ => TurnSolid();
@@ -68,6 +71,7 @@ public class LevelCutItem : BaseBehaviour
     public void MoveItem(Vector3 position)
     {
         var time = GameManager.Instance.mCurrentLevel?.knief?.mAnimationTime ?? 0.3f;
+        _home = position;
         // A slide that is over is run again; one still running goes on beside the new one, which
         // writes last, as separate slides would.
         _moveAnimation = _moveAnimation is { IsRunning: false } done
@@ -79,6 +83,8 @@ public class LevelCutItem : BaseBehaviour
     {
         _rigidbody = GetComponent<PhysicsBody>();
         _collider = GetComponent<CapsuleCollider>();
+        _home = Transform.LocalPosition;
+        _homeRotation = Transform.LocalRotation;
         if (_rigidbody is null || _collider is null)
         {
             EngineLog.Error($"{this}: a cut slice needs a PhysicsBody and a CapsuleCollider on its object.");
@@ -105,10 +111,37 @@ public class LevelCutItem : BaseBehaviour
 
     protected override void OnFrame()
     {
+        if (!isCut && _rigidbody is { IsDynamic: true, IsSleeping: false } waiting)
+        {
+            HoldInRow(waiting);
+            return;
+        }
+
         if (_kinematicWhenIdle && _solid && !_resting && _rigidbody is { IsResting: true } body)
         {
             _resting = true;
             body.IsKinematic = true;
+        }
+    }
+
+    /// <summary>
+    /// A waiting slice kept dynamic (without gravity) can be knocked by a cut slice bouncing off the pile; left
+    /// alone it would drift off with that push to where the knife never reaches, and the level could not end.
+    /// The row holds it: the push is taken back and, between slides, the slice goes back to its place.
+    /// </summary>
+    private void HoldInRow(PhysicsBody body)
+    {
+        if (body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero)
+        {
+            return;
+        }
+
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        Transform.LocalRotation = _homeRotation;
+        if (_moveAnimation is not { IsRunning: true })
+        {
+            Transform.LocalPosition = _home;
         }
     }
 
