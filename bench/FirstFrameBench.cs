@@ -111,7 +111,7 @@ internal static class FirstFrameBench
 
     private static double TimeChild(string program, params string[] args)
     {
-        var info = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? BenchChild.For(program, args) : Direct(program, args);
+        var info = BenchChild.ForProgram(program, args);
 
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
@@ -130,22 +130,6 @@ internal static class FirstFrameBench
         }
 
         return elapsed;
-    }
-
-    private static ProcessStartInfo Direct(string program, string[] args)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        return info;
     }
 
     /// <summary>

@@ -192,7 +192,7 @@ internal static class WindowBench
         for (var round = 0; round < Rounds; round++)
         {
             var data = Path.Combine(work, $"program-{round}");
-            var info = BenchChild.For(program, "--autoplay", "--levels", ProgramLevels.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content", content);
+            var info = BenchChild.ForProgram(program, "--autoplay", "--levels", ProgramLevels.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content", content);
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
             p.OutputDataReceived += (_, _) => { };
