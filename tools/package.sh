@@ -52,18 +52,18 @@ publish() { # rid, destination folder
   # the program's project). Windows: trimmed (see the program's project for what is kept), compiled
   # ahead of time, one file. The native compiler checks the whole program itself, so the libraries'
   # own trim and AOT analysers stay off.
-  local kind=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true)
+  # The native program carries no debugging data: the link's would hold the build folder.
+  local kind=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=embedded)
   if [[ $1 == linux-x64 ]]; then
-    kind=(-p:PublishAot=true)
+    kind=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=false)
     command -v gcc >/dev/null || command -v clang >/dev/null ||
       { echo "package.sh: the Linux program is linked by a C compiler: install gcc (apt-get install gcc libc6-dev) or clang" >&2; exit 1; }
   fi
   dotnet publish src/CandyWorks/CandyWorks.csproj -c Release -r "$1" --self-contained \
-    "${kind[@]}" -p:DebugType=embedded \
+    "${kind[@]}" \
     -p:EnableTrimAnalyzer=false -p:EnableAotAnalyzer=false -p:DisableTransitiveFrameworkReferenceDownloads=true \
     -p:ContinuousIntegrationBuild=true -p:PathMap="$root/=/_/" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet
-  rm -f "$2"/*.dbg # the native program's debugging symbols, kept apart from it by the link
 }
 
 modes() { # folder: 755 for folders and the programs named after it, 644 for every other file
