@@ -52,10 +52,11 @@ publish() { # rid, destination folder
   # the program's project). Windows: trimmed (see the program's project for what is kept), compiled
   # ahead of time, one file. The native compiler checks the whole program itself, so the libraries'
   # own trim and AOT analysers stay off.
-  # The native program carries no debugging data: the link's would hold the build folder.
+  # The native program carries no debugging data (the link's would hold the build folder); its
+  # symbols go into a file beside it, which is not shipped.
   local kind=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=embedded)
   if [[ $1 == linux-x64 ]]; then
-    kind=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=false)
+    kind=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=true)
     command -v gcc >/dev/null || command -v clang >/dev/null ||
       { echo "package.sh: the Linux program is linked by a C compiler: install gcc (apt-get install gcc libc6-dev) or clang" >&2; exit 1; }
   fi
@@ -64,6 +65,7 @@ publish() { # rid, destination folder
     -p:EnableTrimAnalyzer=false -p:EnableAotAnalyzer=false -p:DisableTransitiveFrameworkReferenceDownloads=true \
     -p:ContinuousIntegrationBuild=true -p:PathMap="$root/=/_/" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet
+  rm -f "$2"/*.dbg
 }
 
 modes() { # folder: 755 for folders and the programs named after it, 644 for every other file
