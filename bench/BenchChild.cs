@@ -22,4 +22,26 @@ internal static class BenchChild
 
         return info;
     }
+
+    /// <summary>A build of the game: a .dll through <see cref="For"/>, anything else (a native or packaged program) started as it is.</summary>
+    public static ProcessStartInfo ForProgram(string program, params string[] args)
+    {
+        if (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            return For(program, args);
+        }
+
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return info;
+    }
 }

@@ -8,7 +8,8 @@ namespace CandyWorks.Bench;
 /// Time from process start to the first presented frame, measured by this process from starting
 /// the child to reading its "first-frame" line: the real program (<c>--exit-after-first-frame</c>)
 /// against a bare raylib window that presents one frame, in ten interleaved pairs. Goal: the game takes
-/// at most 1.1 times as long. The run command's build is timed unless <c>CANDYWORKS_FIRST_FRAME_GAME</c>
+/// at most 1.1 times as long. The run command's build (the native program where the release build made
+/// it) is timed unless <c>CANDYWORKS_FIRST_FRAME_GAME</c>
 /// names another program: a .dll is run with dotnet, anything else (the packaged build's
 /// <c>candyworks</c>) as it is. <c>CANDYWORKS_FIRST_FRAME_BEFORE</c> names an earlier build to time in
 /// the same pairs (a third child each round), for before and after side by side.
@@ -111,7 +112,7 @@ internal static class FirstFrameBench
 
     private static double TimeChild(string program, params string[] args)
     {
-        var info = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? BenchChild.For(program, args) : Direct(program, args);
+        var info = BenchChild.ForProgram(program, args);
 
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
@@ -132,25 +133,10 @@ internal static class FirstFrameBench
         return elapsed;
     }
 
-    private static ProcessStartInfo Direct(string program, string[] args)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        return info;
-    }
-
     /// <summary>
-    /// The program as the run command builds it (release, compiled ahead of time), which the bench's
-    /// build has just built; the copy beside the bench only when there is no source tree.
+    /// The program the run command runs, which the bench's build has just built: the native one where
+    /// the release build made it, else the ReadyToRun one; the copy beside the bench only when there is
+    /// no source tree.
     /// </summary>
     internal static string ChooseGame()
     {
@@ -160,8 +146,15 @@ internal static class FirstFrameBench
         }
 
         var root = RepositoryRoot();
-        var built = root is null ? null : Path.Combine(root, "src", "CandyWorks", "bin", "Release", "net10.0", "CandyWorks.dll");
-        return built is not null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll");
+        if (root is null)
+        {
+            return Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll");
+        }
+
+        var output = Path.Combine(root, "src", "CandyWorks", "bin", "Release", "net10.0");
+        var native = Path.Combine(output, "native", "CandyWorks");
+        var built = Path.Combine(output, "CandyWorks.dll");
+        return File.Exists(native) ? native : File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "CandyWorks.dll");
     }
 
     /// <summary>The shipped content once it has a first scene, else the desktop tests' small fixture.</summary>

@@ -183,7 +183,8 @@ internal static class WindowBench
     /// (<see cref="ProgramLevels"/>) with the desktop edition, three times: its peak resident memory
     /// (read from outside while it runs) and how it splits at the peak, beside the plain program's
     /// peak in this run's cut phase. Unlike the other phases this is the program's own process, with
-    /// its own runtime configuration, not the bench's.
+    /// its own runtime configuration, not the bench's. The build is the one first-frame times (the run
+    /// command's, or the one <c>CANDYWORKS_FIRST_FRAME_GAME</c> names).
     /// </summary>
     private static void RunProgram(string content, string work)
     {
@@ -192,7 +193,7 @@ internal static class WindowBench
         for (var round = 0; round < Rounds; round++)
         {
             var data = Path.Combine(work, $"program-{round}");
-            var info = BenchChild.For(program, "--autoplay", "--levels", ProgramLevels.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content", content);
+            var info = BenchChild.ForProgram(program, "--autoplay", "--levels", ProgramLevels.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content", content);
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
             p.OutputDataReceived += (_, _) => { };

@@ -3,12 +3,12 @@
 #   candyworks-<version>-linux-x64.tar.gz   unpack and run ./candyworks, or ./install.sh
 #   candyworks-<version>-win-x64.zip        unpack and run CandyWorks.exe
 #   SHA256SUMS
-# Each holds the program with the .NET runtime inside (self-contained, one executable, trimmed,
-# compiled ahead of time like the release build, no culture data), content/, the licences of
-# everything shipped and a short README; the same commit gives the same bytes. The version is
-# Directory.Build.props' <Version>. Needs the .NET SDK, git (the archives' time is the last
-# commit's; or SOURCE_DATE_EPOCH), tar, gzip, python3 and zip (or python3 for the zip too); the
-# restore fetches the runtime packs for both systems once.
+# Each holds the program with the .NET runtime inside (Linux: one native program; Windows:
+# self-contained, one executable, trimmed, compiled ahead of time; no culture data), content/, the
+# licences of everything shipped and a short README; the same commit gives the same bytes. The
+# version is Directory.Build.props' <Version>. Needs the .NET SDK, gcc (or clang) to link the Linux
+# program, git (the archives' time is the last commit's; or SOURCE_DATE_EPOCH), tar, gzip, python3
+# and zip (or python3 for the zip too); the restore fetches the runtime packs for both systems once.
 #
 #   tools/package.sh            both packages
 #   tools/package.sh linux-x64  one of them (linux-x64 or win-x64)
@@ -48,12 +48,24 @@ umask 022
 
 publish() { # rid, destination folder
   rm -rf "$2"
-  # Trimmed (see the program's project for what is kept), compiled ahead of time, one file.
+  # Linux: one native program (no JIT, no runtime beside it; linked by the system's C compiler, see
+  # the program's project). Windows: trimmed (see the program's project for what is kept), compiled
+  # ahead of time, one file. The native compiler checks the whole program itself, so the libraries'
+  # own trim and AOT analysers stay off.
+  # The native program carries no debugging data (the link's would hold the build folder); its
+  # symbols go into a file beside it, which is not shipped.
+  local kind=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=embedded)
+  if [[ $1 == linux-x64 ]]; then
+    kind=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=true)
+    command -v gcc >/dev/null || command -v clang >/dev/null ||
+      { echo "package.sh: the Linux program is linked by a C compiler: install gcc (apt-get install gcc libc6-dev) or clang" >&2; exit 1; }
+  fi
   dotnet publish src/CandyWorks/CandyWorks.csproj -c Release -r "$1" --self-contained \
-    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=embedded \
-    -p:EnableTrimAnalyzer=false -p:DisableTransitiveFrameworkReferenceDownloads=true \
+    "${kind[@]}" \
+    -p:EnableTrimAnalyzer=false -p:EnableAotAnalyzer=false -p:DisableTransitiveFrameworkReferenceDownloads=true \
     -p:ContinuousIntegrationBuild=true -p:PathMap="$root/=/_/" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet
+  rm -f "$2"/*.dbg
 }
 
 modes() { # folder: 755 for folders and the programs named after it, 644 for every other file
@@ -73,6 +85,8 @@ licenses() { # rid, destination folder
   # The runtime pack the program was published with (its version is in the build's runtime config).
   runtime=$(sed -n 's/.*"version": "\([^"]*\)".*/\1/p' "$build/bin/CandyWorks/release_$1/CandyWorks.runtimeconfig.json" | head -n 1)
   local pack=$nuget/microsoft.netcore.app.runtime.$1/$runtime
+  # The native Linux program is linked from the native runtime's own pack (same licence texts).
+  [[ $1 == linux-x64 ]] && pack=$nuget/microsoft.netcore.app.runtime.nativeaot.$1/$runtime
   local jitter=$nuget/jitter2/$(package_version Jitter2)
   for f in "$pack/LICENSE.TXT" "$pack/THIRD-PARTY-NOTICES.TXT" "$jitter/LICENSE" "$jitter/THIRD-PARTY-NOTICES.txt"; do
     [[ -f $f ]] || { echo "package.sh: licence file $f is missing" >&2; exit 1; }

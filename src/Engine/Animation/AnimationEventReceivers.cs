@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using CandyWorks.Engine.Scene;
 
@@ -18,6 +19,7 @@ internal static class AnimationEventReceivers
     public static Action<Component, int>? Find(Type type, string method) =>
         Cache.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The wrappers are made only for component types, which are classes: every one runs the wrapper's one shared compiled form, which the native build keeps because the wrapper is reached by name above.")]
     private static Action<Component, int>? Build(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -100,13 +100,13 @@ public sealed partial class ContentBinder
             {
                 Kind = ValueKind.Array;
                 Element = PlanOf(type.GetElementType()!);
-                ItemsTypeName = type.GetElementType()!.MakeArrayType().Name;
+                ItemsTypeName = type.GetElementType()!.Name + "[]";
             }
             else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
                 Kind = ValueKind.List;
                 Element = PlanOf(type.GetGenericArguments()[0]);
-                ItemsTypeName = type.GetGenericArguments()[0].MakeArrayType().Name;
+                ItemsTypeName = type.GetGenericArguments()[0].Name + "[]";
             }
             else
             {

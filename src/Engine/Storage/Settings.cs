@@ -73,7 +73,7 @@ public sealed class Settings
         values = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(utf8);
+            var stored = JsonSerializer.Deserialize(utf8, SettingsJson.Default.DictionaryStringInt32);
             if (stored is null)
             {
                 problem = "it holds null, not settings";
@@ -134,7 +134,7 @@ public sealed class Settings
 
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values, SettingsJson.Default.DictionaryStringInt32));
             _changed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

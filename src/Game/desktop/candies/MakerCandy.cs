@@ -226,7 +226,7 @@ public sealed class MakerCandy
         ArgumentNullException.ThrowIfNull(scene);
         var picture = Name.Trim().Length > 0 ? Name.Trim() : "my candy";
         var b = new StringBuilder();
-        b.Append("{\n \"scene\": \"").Append(scene).Append("\",\n \"picture\": ").Append(JsonSerializer.Serialize(picture)).Append(",\n")
+        b.Append("{\n \"scene\": \"").Append(scene).Append("\",\n \"picture\": ").Append(JsonSerializer.Serialize(picture, EditionJson.Default.String)).Append(",\n")
             .Append(" \"backdrop\": [\"").Append(BackdropTop).Append("\", \"").Append(BackdropBottom).Append("\"],\n")
             .Append(" \"mould\": {\"shape\": \"").Append(MouldName(Mould)).Append("\", \"colour\": \"").Append(MouldColour).Append("\"},\n")
             .Append(" \"layers\": [\n");
