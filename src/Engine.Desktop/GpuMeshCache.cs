@@ -49,7 +49,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu.IsEmpty ? null : gpu;
     }
 
-    internal static void CountUpload() => _uploads++;
+    /// <summary>Uploads so far (every upload's number is the count after it).</summary>
+    public static int UploadCount => _uploads;
+
+    internal static int CountUpload() => ++_uploads;
 
     /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
     public void Release(EngineMesh mesh)
@@ -69,6 +72,32 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 _entries.RemoveAt(_entries.Count - 1);
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Frees the GPU copies uploaded up to upload number <paramref name="uploadedBy"/> of every mesh not
+    /// in <paramref name="drawn"/>: after a scene change, what only the scene before drew goes now, not
+    /// when the collector gets to its meshes. A mesh freed here that is drawn again is uploaded again.
+    /// </summary>
+    public void ReleaseAllBut(HashSet<EngineMesh> drawn, int uploadedBy)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var alive = _entries[i].Mesh.TryGetTarget(out var mesh);
+            if (_entries[i].Gpu.UploadNumber > uploadedBy || (alive && drawn.Contains(mesh!)))
+            {
+                continue;
+            }
+
+            _entries[i].Gpu.Release();
+            if (alive && ReferenceEquals(mesh!.HostData, _entries[i].Gpu))
+            {
+                mesh.HostData = null;
+            }
+
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
         }
     }
 
@@ -129,13 +158,16 @@ internal sealed unsafe class GpuMesh
 
     public int Version { get; private set; }
 
+    /// <summary>Which upload of the process this copy is (<see cref="GpuMeshCache.UploadCount"/> right after it).</summary>
+    public int UploadNumber { get; private set; }
+
     public bool IsEmpty { get; private set; } = true;
 
     public RlMesh Handle => _mesh;
 
     public void Upload(EngineMesh source)
     {
-        GpuMeshCache.CountUpload();
+        UploadNumber = GpuMeshCache.CountUpload();
         Version = source.Version;
         var vertexCount = source.VertexCount;
         var triangleCount = source.TriangleCount;
