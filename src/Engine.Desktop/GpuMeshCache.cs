@@ -146,10 +146,10 @@ internal sealed unsafe class GpuMesh
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
     private const int BufferSlots = 9;
-    private const int PositionSlot = 0;
-    private const int NormalSlot = 2;
-    private const int ColorSlot = 3;
-    private const int IndexSlot = 6;
+    private const int PositionSlot = RlMesh.VboIdIndexVertices;
+    private const int NormalSlot = RlMesh.VboIdIndexNormals;
+    private const int ColorSlot = RlMesh.VboIdIndexColors;
+    private const int IndexSlot = RlMesh.VboIdIndexIndices;
 
     // What every uploaded mesh's index pointer holds (never freed, never read).
     private static readonly ushort* IndexedMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
