@@ -63,6 +63,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
     /// </summary>
     public static void BeginPreparing(string contentRoot)
     {
+        NativeHeap.KeepLargeBlocksApart();
         // raylib's own messages go to standard error, from the sound device's start on.
         NativeLogs.Install();
         Audio.DesktopAudio.BeginOpening();
@@ -100,6 +101,7 @@ public sealed class DesktopHost(DesktopHostOptions options) : IDisposable
             throw new InvalidOperationException(problem);
         }
 
+        NativeHeap.KeepLargeBlocksApart();
         NativeLogs.Install();
         Raylib.SetConfigFlags(hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         // A remembered size is given only once the screens are known (below): one larger than the

@@ -53,6 +53,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _transparent = [];
     private readonly List<MeshRenderer> _preparing = [];
     private int _prepared;
+    private int _uploadsBeforeQueue;
+    private readonly HashSet<CandyWorks.Engine.Rendering.Mesh> _drawnMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Comparison<MeshRenderer> _transparentOrder;
     private readonly bool _antialiasing;
     private RenderTexture2D _picture;
@@ -346,6 +348,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _preparing.Clear();
         _preparing.AddRange(world.FindComponents<MeshRenderer>(includeInactive: true));
         _prepared = 0;
+        _uploadsBeforeQueue = GpuMeshCache.UploadCount;
     }
 
     /// <summary>Builds and uploads queued meshes for about <paramref name="milliseconds"/>.</summary>
@@ -368,11 +371,40 @@ internal sealed partial class SceneRenderer : IDisposable
 
         if (_prepared >= _preparing.Count)
         {
+            ReleaseOtherMeshes();
             _preparing.Clear();
             _prepared = 0;
             // The scene is loaded and on the GPU: from now on what the C heaps free goes back to the system.
             NativeHeap.StartReturningFreePages();
         }
+    }
+
+    /// <summary>
+    /// Once a scene's meshes are on the GPU: frees the copies, uploaded before the scene was queued, of
+    /// meshes that neither its renderers nor the batches draw.
+    /// </summary>
+    private void ReleaseOtherMeshes()
+    {
+        var drawn = _drawnMeshes;
+        foreach (var r in _preparing)
+        {
+            if (r.IsAlive && r.Mesh is { } mesh)
+            {
+                drawn.Add(mesh);
+            }
+        }
+
+        var opaque = _batcher.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            if (opaque[i].Batch is { } batch)
+            {
+                drawn.UnionWith(batch.Meshes);
+            }
+        }
+
+        _meshes.ReleaseAllBut(drawn, _uploadsBeforeQueue);
+        drawn.Clear();
     }
 
     /// <summary>Draws the picture into <see cref="Picture"/> (a target of the picture's size) exactly as <see cref="Present"/> shows it.</summary>

@@ -39,7 +39,8 @@ public sealed class ReshownFrameTests
             var frame = 0;
             CandyWorks.Engine.Scene.SceneObject? tray = null;
             CandyWorks.Engine.Effects.ParticleSystem? sparks = null;
-            int framesWithSparks = 0, framesAfterSparks = 0;
+            int framesWithSparks = 0, framesAfterSparks = 0, reloadedAt = 0;
+            var meshesBefore = new List<CandyWorks.Engine.Rendering.Mesh>();
             long framesAt420 = 0, drawnWithSparks = 0, layeredWithSparks = 0;
             long layeredBeforeStart = 0, layeredAfterStart = 0, drawnBeforeStart = 0, drawnAfterStart = 0;
             long drawnBeforeMove = 0, drawnAfterMove = 0, drawnBeforeResize = 0, drawnAfterResize = 0, layeredBeforePulse = 0, layeredAfterPulse = 0, drawnBeforeCalm = 0, drawnAfterCalm = 0;
@@ -137,15 +138,23 @@ public sealed class ReshownFrameTests
                             drawnWithSparks = platform.FramesDrawn;
                             layeredWithSparks = platform.FramesDrawnInLayers;
                         }
-                        else if (framesWithSparks > 0)
+                        else if (framesWithSparks > 0 && framesAfterSparks < 40)
                         {
                             framesAfterSparks++;
+                        }
+                        else if (framesAfterSparks >= 40 && reloadedAt == 0)
+                        {
+                            // The scene loaded again: the GPU copies of the meshes only the scene
+                            // before drew go once the new one's are up, though they are still held here.
+                            reloadedAt = frame;
+                            meshesBefore.AddRange(world.FindComponents<MeshRenderer>(includeInactive: true).Select(r => r.Mesh!));
+                            world.RequestSceneLoad("Assets/Scenes/Launcher.scene");
                         }
 
                         break;
                 }
 
-                return framesAfterSparks >= 40 || frame >= 5000;
+                return (reloadedAt > 0 && frame >= reloadedAt + 30) || frame >= 5000;
             };
 
             host.Run(world);
@@ -164,6 +173,12 @@ public sealed class ReshownFrameTests
             Assert.Equal(drawnAfterStart - drawnBeforeStart, layeredAfterStart - layeredBeforeStart);
             Assert.Equal(90 / RaylibPlatform.CalmDrawEveryFrames, drawnAfterCalm - drawnBeforeCalm);
             Assert.True(layeredAfterPulse - layeredBeforePulse >= 18, $"only {layeredAfterPulse - layeredBeforePulse} of 20 pulse frames kept the still part");
+            Assert.True(reloadedAt > 0, "the scene was not loaded again");
+            var meshesAfter = world.FindComponents<MeshRenderer>(includeInactive: true).Select(r => r.Mesh!).ToList();
+            Assert.NotEmpty(meshesAfter);
+            Assert.All(meshesAfter, m => Assert.NotNull(m.HostData));
+            Assert.Equal(meshesBefore.Count(m => !meshesAfter.Contains(m)), meshesBefore.Count(m => m.HostData is null && !meshesAfter.Contains(m)));
+            Assert.True(meshesBefore.Count(m => !meshesAfter.Contains(m)) >= 8, "the scene before had fewer meshes than the fixture and the tray");
         }
         finally
         {
