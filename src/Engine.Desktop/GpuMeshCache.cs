@@ -162,6 +162,7 @@ internal sealed unsafe class GpuMesh
         }
 
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        source.ReleaseArrays(); // a mesh that is only drawn keeps no managed copy either
 
         // The GPU holds the data now; drop the CPU copies (UnloadMesh tolerates null arrays). The
         // index array stays: raylib draws a mesh as indexed only while its index pointer is set.
