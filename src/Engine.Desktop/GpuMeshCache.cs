@@ -222,6 +222,7 @@ internal sealed unsafe class GpuMesh
         // raylib draws a mesh as indexed only while its index pointer is set and reads nothing
         // through it (the indices are in the GPU's buffer), so it points at a shared marker.
         mesh.Indices = IndexedMarker;
+        source.ReleaseArrays(); // a mesh that is only drawn keeps no managed copy either
         _mesh = mesh;
     }
 

@@ -35,11 +35,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
     private bool _fingerDown;
     private readonly ButtonPresses _presses = new();
 
+    private readonly ManagedHeapCompaction _compaction;
+
     internal RaylibPlatform(double? fixedStep, bool antialiasing)
     {
         _fixedStep = fixedStep;
         _antialiasing = antialiasing;
         _onSceneLoaded = _ => _scenePending = true;
+        _compaction = new ManagedHeapCompaction();
         Layout = PictureLayout.Fit(540, 960);
     }
 
@@ -331,6 +334,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
         {
             _scenePending = false;
             _renderer.QueueMeshes(world);
+            _compaction.SceneLoaded(world.Clock.Time);
         }
 
         _renderer.PrepareSome(PrepareMillisecondsPerFrame);
@@ -357,6 +361,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             // what changed meanwhile is seen by the next comparison.
             Raylib.PollInputEvents();
             FramesReshown++;
+            _compaction.Frame(world.Clock.Time, drawsNothing: true);
             return;
         }
 
@@ -384,6 +389,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
             // raylib reads input when it presents a frame; a frame shown again reads it here.
             Raylib.PollInputEvents();
             FramesReshown++;
+            _compaction.Frame(world.Clock.Time, drawsNothing: true);
             return;
         }
 
@@ -408,11 +414,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput, IDisposable
 
         FramesDrawn++;
         FramesDrawnInLayers += _renderer.LastFrameLayered ? 1 : 0;
+        _compaction.Frame(world.Clock.Time, drawsNothing: false);
         if (FramesDrawn == 1)
         {
             FirstFramePresented?.Invoke();
         }
     }
+
+    /// <summary>Full compacting collections of the managed heap made after scene loads (see <see cref="ManagedHeapCompaction"/>).</summary>
+    public int HeapCompactions => _compaction.Collections;
 
     /// <summary>
     /// Until this game second only one frame in <see cref="RedrawEveryFrames"/> is drawn (a screenshot

@@ -190,6 +190,9 @@ public sealed class UiDrawPass : IDesktopDrawPass
             t = MipmappedUpload.Upload(image);
         }
 
+        // The GPU has the picture now; a loaded one decodes its file again if anything reads it later.
+        texture.ReleasePixels();
+
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         _gpu[key] = (t, texture.Revision);
         return t;

@@ -222,6 +222,9 @@ public sealed class DrawBatcher
         for (var i = 0; i < meshes.Count; i++)
         {
             vertices += meshes[i].VertexCount;
+
+            // Only drawn: the members keep the data, and a change merges them anew.
+            meshes[i].ReleaseArraysOnUpload = true;
         }
 
         return vertices;

@@ -126,7 +126,26 @@ public class MeshRenderer : Component
     /// <summary>Rebuilds the mesh from <see cref="Shape"/> after the shape fields changed.</summary>
     public void RebuildShape() => _mesh = BuildShape();
 
-    protected virtual Mesh? BuildShape() => Shape switch
+    /// <remarks>
+    /// Renderers whose shape fields are equal share one built mesh (see <see cref="ShapeMeshes"/>):
+    /// treat a built mesh as read-only, and assign a mesh of this renderer's own to edit one.
+    /// </remarks>
+    protected virtual Mesh? BuildShape() =>
+        Shape is MeshShape.Custom || (Shape is MeshShape.Outline && Outline is OutlineKind.Points)
+            ? BuildUnshared()
+            : ShapeMeshes.GetOrBuild(SharedKey(), this, static r => r.BuildUnshared());
+
+    // What the built shape reads, the rest left at defaults; a designer's point outline is not
+    // shared (its points would have to be compared too).
+    private ShapeKey SharedKey() => Shape switch
+    {
+        MeshShape.Box => new ShapeKey(Shape, Size, 0, default, 0f, default, default, 0, 0, 0f, 0f),
+        MeshShape.Sphere => new ShapeKey(Shape, new Vector3(Size.X, 0f, 0f), Segments, default, 0f, default, default, 0, 0, 0f, 0f),
+        MeshShape.Outline => new ShapeKey(Shape, new Vector3(Size.X, Size.Y, 0f), Segments, Outline, Depth, CapColor, SideColor, StarPoints, Petals, InnerRatio, CornerRadius),
+        _ => new ShapeKey(Shape, new Vector3(Size.X, Size.Y, 0f), Segments, default, 0f, default, default, 0, 0, 0f, 0f),
+    };
+
+    private Mesh? BuildUnshared() => Shape switch
     {
         MeshShape.Box => MeshBuilder.Box(Size),
         MeshShape.Sphere => MeshBuilder.Sphere(Size.X / 2f, Segments),

@@ -10,7 +10,9 @@ namespace CandyWorks.Engine.Rendering;
 /// catalogue knows its size from the file header at once and decodes its pixels on the first read
 /// of <see cref="Pixels"/> (a headless run that never draws never decodes); a painted picture can
 /// wait for its first read the same way (<see cref="Deferred"/>). The desktop host copies it to the
-/// GPU on its first draw: change the pixels before that, or make a new texture.
+/// GPU on its first draw: change the pixels before that, or make a new texture. A loaded picture's
+/// pixels may go once the host holds its copy (<see cref="ReleasePixels"/>); a later read decodes
+/// the file again.
 /// </summary>
 public sealed class Texture
 {
@@ -20,6 +22,9 @@ public sealed class Texture
 
     // What makes the pixels on their first read (decoding a loaded file, a deferred paint), until then.
     private Func<byte[]>? _source;
+
+    // How a picture loaded from a file makes its pixels again once they were let go (null: it cannot).
+    private Func<byte[]>? _remake;
 
     /// <param name="pixels">RGBA8 data of exactly width × height × 4 bytes; null makes a transparent picture.</param>
     /// <param name="name">A name for logs (the file name for loaded pictures).</param>
@@ -58,8 +63,11 @@ public sealed class Texture
     /// <summary>RGBA8 pixels, top row first (a loaded or deferred picture makes them on the first read).</summary>
     public byte[] Pixels => _pixels ?? MakePixels();
 
-    /// <summary>Whether the pixels exist yet (false for a loaded or deferred picture nobody has read).</summary>
+    /// <summary>Whether the pixels exist now (false for a loaded or deferred picture nobody has read, or whose pixels were let go).</summary>
     public bool HasPixels => _pixels is not null;
+
+    /// <summary>Whether <see cref="ReleasePixels"/> can let the pixels go: a picture loaded from a file and not repainted.</summary>
+    public bool CanReleasePixels => _remake is not null;
 
     public string Name { get; }
 
@@ -81,7 +89,25 @@ public sealed class Texture
 
         _pixels = pixels;
         _source = null;
+        _remake = null;
         Revision++;
+    }
+
+    /// <summary>
+    /// Lets the pixels go when they can be made again (<see cref="CanReleasePixels"/>), for a host
+    /// that has copied them (to the GPU): the next read of <see cref="Pixels"/> decodes the file
+    /// again. <see cref="Revision"/> stays, as the picture is the same. Returns whether they went.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_remake is null || _pixels is null)
+        {
+            return false;
+        }
+
+        _pixels = null;
+        _source = _remake;
+        return true;
     }
 
     /// <summary>Loads a PNG or JPEG file of the catalogue; a file that is not a picture logs an error and yields null.</summary>
@@ -97,7 +123,12 @@ public sealed class Texture
         if (ReadHeader(encoded) is { } size)
         {
             var (width, height) = size;
-            return new Texture(width, height, () => DecodeLoaded(encoded, request.Address, name, width, height), name);
+            var path = request.FullPath;
+            var address = request.Address;
+            return new Texture(width, height, () => DecodeLoaded(encoded, address, name, width, height), name)
+            {
+                _remake = () => ReadAgain(path, address) is { } again ? DecodeLoaded(again, address, name, width, height) : new byte[width * height * 4],
+            };
         }
 
         // No usable header: decode now, so the error names what the decoder found.
@@ -161,6 +192,20 @@ public sealed class Texture
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or EndOfStreamException)
         {
+            return null;
+        }
+    }
+
+    // The file's bytes for a second decode; null (logged) for a file gone since the load, which then reads as transparent.
+    private static byte[]? ReadAgain(string path, string address)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Diagnostics.EngineLog.Error($"{address}: the picture cannot be read again: {e.Message}");
             return null;
         }
     }

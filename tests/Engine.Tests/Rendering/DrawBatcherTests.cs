@@ -108,6 +108,44 @@ public sealed class DrawBatcherTests
     }
 
     [Fact]
+    public void A_batch_lets_its_arrays_go_once_uploaded_and_its_members_still_merge_and_combine()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slice = new SceneObject("Slice", t.World);
+        var parts = Enumerable.Range(0, 4).Select(i => Part(slice, new Vector3(i, 0, 0))).ToList();
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 2 };
+        Assert.Equal((1, 1), Frames(batcher, registry, 4));
+        var batch = batcher.Opaque.Single().Batch!;
+        var mesh = Assert.Single(batch.Meshes);
+        var (vertices, triangles, bounds) = (mesh.VertexCount, mesh.TriangleCount, mesh.Bounds);
+
+        // What the host does once the batch is on the GPU.
+        Assert.True(mesh.ReleaseArraysOnUpload);
+        Assert.True(mesh.ReleaseArrays());
+        Assert.False(mesh.HasArrays);
+        Assert.Equal((vertices, triangles, bounds), (mesh.VertexCount, mesh.TriangleCount, mesh.Bounds));
+        Assert.True(mesh.HasColors);
+        Assert.Contains("let its arrays go", Assert.Throws<InvalidOperationException>(() => mesh.Positions).Message);
+        Assert.Throws<InvalidOperationException>(() => mesh.Colors);
+
+        // The members keep theirs (one shared box): a change merges them anew, whole.
+        Assert.All(parts, p => Assert.True(p.Mesh!.HasArrays && !p.Mesh.ReleaseArraysOnUpload && !p.Mesh.ReleaseArrays()));
+        parts[1].Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        Assert.Equal((4, 0), Frames(batcher, registry, 1));
+        Assert.Equal((1, 1), Frames(batcher, registry, 3));
+        var again = Assert.Single(batcher.Opaque.Single().Batch!.Meshes);
+        Assert.True(again.HasArrays);
+        Assert.Equal(vertices, again.VertexCount);
+        Assert.Equal(bounds.Max.Y + 0.5f, again.Bounds.Max.Y, 5);
+
+        // Combining the members reads their arrays, and what it makes keeps its own.
+        var combined = MeshCombiner.MergeMeshes(parts.Select(p => new MeshPart(p.Mesh!, p.Transform.LocalToWorld, Color.White)).ToList());
+        Assert.Equal(vertices, combined.Sum(m => m.VertexCount));
+        Assert.False(combined[0].ReleaseArraysOnUpload);
+    }
+
+    [Fact]
     public void Groups_that_come_to_rest_together_are_merged_over_several_frames()
     {
         using var t = new TestWorld();

@@ -74,6 +74,54 @@ public sealed class TextureLoadTests
     }
 
     [Fact]
+    public void A_loaded_picture_lets_its_pixels_go_and_reads_the_same_pixels_from_its_file_again()
+    {
+        using var t = Pictures();
+        WriteBytes(t, "Pics/p.png", Encode("png", 3, 2));
+        var texture = t.Catalog.LoadNow<Texture>("Pics/p.png")!;
+        Assert.True(texture.CanReleasePixels);
+        Assert.False(texture.ReleasePixels()); // nothing decoded yet
+
+        var first = texture.Pixels;
+        Assert.True(texture.ReleasePixels());
+        Assert.False(texture.HasPixels);
+        Assert.Equal(0, texture.Revision); // the same picture: a host keeps its copy
+        var again = texture.Pixels;
+        Assert.NotSame(first, again); // decoded anew from the file
+        Assert.Equal(first, again);
+
+        // Released again after the file has gone: one clear error, transparent pixels of its size.
+        Assert.True(texture.ReleasePixels());
+        File.Delete(Path.Combine(t.ContentRoot, "Pics/p.png"));
+        using var log = new LogCapture();
+        Assert.Equal(new byte[3 * 2 * 4], texture.Pixels);
+        Assert.StartsWith("Pics/p.png: the picture cannot be read again: ", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Pictures_that_cannot_be_made_again_keep_their_pixels()
+    {
+        using var t = Pictures();
+        WriteBytes(t, "Pics/p.png", Encode("png", 3, 2));
+        var repainted = t.Catalog.LoadNow<Texture>("Pics/p.png")!;
+        var paint = Pattern(3, 2);
+        paint[0] ^= 0xFF;
+        repainted.Repaint(paint);
+        var painted = Texture.Deferred(3, 2, () => Pattern(3, 2));
+        _ = painted.Pixels;
+        var made = new Texture(3, 2, Pattern(3, 2));
+
+        foreach (var texture in new[] { repainted, painted, made })
+        {
+            Assert.False(texture.CanReleasePixels);
+            Assert.False(texture.ReleasePixels());
+            Assert.True(texture.HasPixels);
+        }
+
+        Assert.Same(paint, repainted.Pixels);
+    }
+
+    [Fact]
     public void Deferred_paint_of_the_wrong_size_logs_once_and_reads_transparent()
     {
         using var log = new LogCapture();

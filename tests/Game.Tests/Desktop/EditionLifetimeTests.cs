@@ -40,6 +40,61 @@ public sealed class EditionLifetimeTests
     }
 
     [Fact]
+    public void A_level_change_lets_go_of_the_objects_the_last_level_destroyed()
+    {
+        using var t = GameTestWorld.WithEdition();
+        Assert.True(GameBoot.Start(t.World));
+        var player = AutoPlayer.Attach(t.World, t.Platform);
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.currentGameType == GameType.GameChangeState, 60 * 60));
+        var first = EveryObject(t.World);
+        Assert.True(t.Host.RunUntil(() => player.CompletedLevels >= 1 && GameManager.Instance.currentGameType == GameType.GameChangeState, 3 * 60 * 60));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var held = new List<string>();
+        var destroyed = 0;
+        foreach (var (name, weak) in first)
+        {
+            if (weak.Target is CandyWorks.Engine.Scene.SceneObject o && !o.IsAlive)
+            {
+                held.Add(name);
+            }
+            else if (weak.Target is null)
+            {
+                destroyed++;
+            }
+        }
+
+        Assert.True(held.Count == 0, $"{held.Count} destroyed objects of the first level still reachable: {string.Join(", ", held.Distinct().Take(12))}");
+        Assert.True(destroyed > 10, $"the second level did not replace the first ({destroyed} of {first.Count} objects gone)");
+    }
+
+    // Weak references to every object in the world, so the caller holds none of them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<(string Name, WeakReference Object)> EveryObject(World world)
+    {
+        var all = new List<(string, WeakReference)>();
+        var stack = new Stack<CandyWorks.Engine.Scene.Transform>();
+        foreach (var root in world.Roots)
+        {
+            stack.Push(root.Transform);
+        }
+
+        while (stack.Count > 0)
+        {
+            var tr = stack.Pop();
+            all.Add((tr.SceneObject.Name, new WeakReference(tr.SceneObject)));
+            foreach (var child in tr.Children)
+            {
+                stack.Push(child);
+            }
+        }
+
+        return all;
+    }
+
+    [Fact]
     public void The_editions_end_lets_go_of_every_game_event_it_subscribed_to()
     {
         var plain = PlayToShaping(GameTestWorld.OverShippedContent(), t => { });

@@ -408,6 +408,9 @@ public sealed class GuidePart : EditionPart
             }
         }
 
+        // A scratch list: left filled, it would hold the last piece's level (its whole tree,
+        // through the parents) after the level is gone.
+        _renderers.Clear();
         if (min.X > max.X)
         {
             var p = EditionUi.CanvasPoint(world, piece.Transform.Position);

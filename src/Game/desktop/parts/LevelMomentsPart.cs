@@ -55,6 +55,7 @@ public sealed class LevelMomentsPart : EditionPart
                 _landed = 0;
                 _falling.Clear();
                 _lidAt = -1;
+                _revealPart = null; // the last level's, which would keep its whole tree
                 break;
             case GameType.GameShow:
                 ScheduleLid();
