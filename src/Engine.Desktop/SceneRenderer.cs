@@ -213,7 +213,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
                 if (!stillPart || !stillArea.IsEmpty)
                 {
-                    DrawScene(world, registry, camera, width, height, Layer.Still);
+                    DrawScene(world, registry, camera, width, height, Layer.Still, stillPart ? stillArea : null);
                 }
 
                 Rlgl.DrawRenderBatchActive();
@@ -248,7 +248,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
             if (!region.IsEmpty)
             {
-                DrawScene(world, registry, camera, width, height, Layer.OverStill);
+                DrawScene(world, registry, camera, width, height, Layer.OverStill, partial ? region : null);
             }
 
             Rlgl.DrawRenderBatchActive();
