@@ -67,7 +67,12 @@ internal sealed partial class SceneRenderer
         OverStill,
     }
 
-    private void DrawScene(World world, RenderRegistry? registry, EngineCamera? camera, int width, int height, Layer layer = Layer.All)
+    /// <summary>
+    /// Draws the picture, or one layer of it (<paramref name="layer"/>). With <paramref name="within"/>
+    /// (the scissor's pixels, from the bottom-left) meshes whose bounds fall wholly outside it are left
+    /// out: they could not touch a pixel there, and the software rasteriser would still shade their vertices.
+    /// </summary>
+    private void DrawScene(World world, RenderRegistry? registry, EngineCamera? camera, int width, int height, Layer layer = Layer.All, PixelArea? within = null)
     {
         var top = camera?.Background ?? DefaultTop;
         var bottom = camera?.BackgroundBottom ?? DefaultBottom;
@@ -118,6 +123,7 @@ internal sealed partial class SceneRenderer
         }
 
         _batchesPrepared = false;
+        var toClip = within.HasValue ? camera.ViewMatrix * camera.ProjectionMatrix((float)width / height) : default;
 
         var opaque = _batcher.Opaque;
         for (var i = 0; i < opaque.Count; i++)
@@ -129,9 +135,9 @@ internal sealed partial class SceneRenderer
 
             if (opaque[i].Batch is { } batch)
             {
-                DrawBatch(batch);
+                DrawBatch(batch, within, toClip, width, height);
             }
-            else
+            else if (within is not { } area || !Outside(opaque[i].Renderer!, area, toClip, width, height))
             {
                 DrawRenderer(opaque[i].Renderer!);
             }
@@ -157,7 +163,10 @@ internal sealed partial class SceneRenderer
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _transparent.Count; i++)
             {
-                DrawRenderer(_transparent[i]);
+                if (within is not { } area || !Outside(_transparent[i], area, toClip, width, height))
+                {
+                    DrawRenderer(_transparent[i]);
+                }
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -213,12 +222,17 @@ internal sealed partial class SceneRenderer
         return false;
     }
 
-    private void DrawBatch(MeshBatch batch)
+    private void DrawBatch(MeshBatch batch, PixelArea? within, Matrix4x4 toClip, int width, int height)
     {
         var meshes = batch.Meshes;
         var placement = batch.Parent.LocalToWorld;
         for (var i = 0; i < meshes.Count; i++)
         {
+            if (within is { } area && Outside(meshes[i], placement, area, toClip, width, height))
+            {
+                continue;
+            }
+
             if (_meshes.Get(meshes[i]) is { } gpu)
             {
                 Shader.Draw(gpu, placement, White, batch.Gloss);

@@ -157,6 +157,27 @@ internal sealed partial class SceneRenderer
         return true;
     }
 
+    /// <summary>Whether a renderer's mesh, placed as it is now, lies wholly outside <paramref name="area"/> (false when that cannot be told).</summary>
+    private static bool Outside(Rendering.MeshRenderer renderer, PixelArea area, Matrix4x4 toClip, int width, int height) =>
+        renderer.Mesh is { } mesh && Outside(mesh, renderer.Transform.LocalToWorld, area, toClip, width, height);
+
+    /// <summary>
+    /// Whether a mesh placed by <paramref name="placement"/> lies wholly outside <paramref name="area"/>
+    /// (pixels from the bottom-left); false when that cannot be told: a mesh changed in place (its
+    /// bounds may be stale) or reaching behind the eye.
+    /// </summary>
+    private static bool Outside(Rendering.Mesh mesh, Matrix4x4 placement, PixelArea area, Matrix4x4 toClip, int width, int height)
+    {
+        if (mesh.Version != 0 || mesh.VertexCount == 0)
+        {
+            return false;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        return AddBounds(mesh, placement * toClip, ref min, ref max) && !ToPixels(min, max, width, height).Overlaps(area);
+    }
+
     /// <summary>Widens the box (normalised device coordinates) by the corners of a mesh's bounds; false when one lies behind the eye.</summary>
     private static bool AddBounds(Rendering.Mesh mesh, Matrix4x4 toClip, ref Vector2 min, ref Vector2 max)
     {
@@ -204,6 +225,10 @@ internal sealed partial class SceneRenderer
     private readonly record struct PixelArea(int X, int Y, int Width, int Height)
     {
         public bool IsEmpty => Width <= 0 || Height <= 0;
+
+        /// <summary>Whether the two share a pixel.</summary>
+        public bool Overlaps(PixelArea other) =>
+            !IsEmpty && !other.IsEmpty && X < other.X + other.Width && other.X < X + Width && Y < other.Y + other.Height && other.Y < Y + Height;
 
         public PixelArea Union(PixelArea other)
         {

@@ -215,7 +215,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
                 if (!stillPart || !stillArea.IsEmpty)
                 {
-                    DrawScene(world, registry, camera, width, height, Layer.Still);
+                    DrawScene(world, registry, camera, width, height, Layer.Still, stillPart ? stillArea : null);
                 }
 
                 Rlgl.DrawRenderBatchActive();
@@ -250,7 +250,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
             if (!region.IsEmpty)
             {
-                DrawScene(world, registry, camera, width, height, Layer.OverStill);
+                DrawScene(world, registry, camera, width, height, Layer.OverStill, partial ? region : null);
             }
 
             Rlgl.DrawRenderBatchActive();
