@@ -91,7 +91,8 @@ public sealed class ReshownFrameTests
                             part.Transform.LocalPosition = new Vector3(0.45f * i, 0.2f * (i % 2), 0f);
                             var r = part.AddComponent<MeshRenderer>();
                             r.Shape = MeshShape.Box;
-                            r.Size = new Vector3(0.4f, 0.4f, 0.4f);
+                            // each a little taller, so that each has a mesh of its own (equal shapes share one)
+                            r.Size = new Vector3(0.4f, 0.4f + (0.02f * i), 0.4f);
                             r.Color = new CandyWorks.Engine.Mathematics.Color(0.9f, 0.4f, 0.1f * i);
                         }
 
@@ -178,7 +179,8 @@ public sealed class ReshownFrameTests
             Assert.NotEmpty(meshesAfter);
             Assert.All(meshesAfter, m => Assert.NotNull(m.HostData));
             Assert.Equal(meshesBefore.Count(m => !meshesAfter.Contains(m)), meshesBefore.Count(m => m.HostData is null && !meshesAfter.Contains(m)));
-            Assert.True(meshesBefore.Count(m => !meshesAfter.Contains(m)) >= 8, "the scene before had fewer meshes than the fixture and the tray");
+            // the scene loaded again shares its shapes' meshes with the one before; the tray's four are gone with it
+            Assert.True(meshesBefore.Count(m => !meshesAfter.Contains(m)) >= 4, "the tray's meshes were not among those only the scene before drew");
         }
         finally
         {
