@@ -21,7 +21,7 @@ public abstract class LevelValue
 
     public static implicit operator LevelValue(bool flag) => new LevelFlag(flag);
 
-    public static implicit operator LevelValue(DesignNumber[] numbers) => new LevelList(numbers.Select(n => (LevelValue)n));
+    public static implicit operator LevelValue(DesignNumber[] numbers) => new LevelNumbers(numbers);
 
     public static implicit operator LevelValue(List<LevelValue> items) => new LevelList(items);
 
@@ -69,25 +69,25 @@ public sealed class LevelText(string text) : LevelValue
 {
     public string Text { get; } = text;
 
-    private string? quoted;
+    internal override void WriteLine(StringBuilder b) => WriteQuoted(b, Text);
 
-    internal override void WriteLine(StringBuilder b) => b.Append(Quoted);
+    internal override int MeasureLine() => QuotedLength(Text);
 
-    internal override int MeasureLine() => Quoted.Length;
-
-    private string Quoted
+    /// <summary>The length of <see cref="WriteQuoted"/>'s text for <paramref name="text"/>, worked out without writing it.</summary>
+    internal static int QuotedLength(string text)
     {
-        get
+        var n = 2;
+        foreach (var c in text)
         {
-            if (quoted is null)
+            n += c switch
             {
-                var b = new StringBuilder(Text.Length + 2);
-                WriteQuoted(b, Text);
-                quoted = b.ToString();
-            }
-
-            return quoted;
+                '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f' => 2,
+                < ' ' or > '~' => 6,
+                _ => 1,
+            };
         }
+
+        return n;
     }
 
     /// <summary>
@@ -145,11 +145,62 @@ public sealed class LevelNumber(DesignNumber number) : LevelValue
 {
     public DesignNumber Number { get; } = number;
 
-    private string? text;
+    internal override void WriteLine(StringBuilder b) => Write(b, Number);
 
-    internal override void WriteLine(StringBuilder b) => b.Append(text ??= Number.ToString());
+    internal override int MeasureLine() => Length(Number);
 
-    internal override int MeasureLine() => (text ??= Number.ToString()).Length;
+    /// <summary>Appends <paramref name="number"/>'s text without making a string of it.</summary>
+    internal static void Write(StringBuilder b, DesignNumber number)
+    {
+        Span<char> text = stackalloc char[DesignNumber.MaxLength];
+        number.TryFormat(text, out var length);
+        b.Append(text[..length]);
+    }
+
+    /// <summary>The length of <paramref name="number"/>'s text.</summary>
+    internal static int Length(DesignNumber number)
+    {
+        Span<char> text = stackalloc char[DesignNumber.MaxLength];
+        number.TryFormat(text, out var length);
+        return length;
+    }
+}
+
+/// <summary>A list of numbers (a vector, a colour, a curve's values): written as a <see cref="LevelList"/> of them, without an object for each.</summary>
+public sealed class LevelNumbers(DesignNumber[] numbers) : LevelValue
+{
+    public IReadOnlyList<DesignNumber> Numbers => numbers;
+
+    internal int Count => numbers.Length;
+
+    internal DesignNumber this[int index] => numbers[index];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(numbers.Length - 1, 0));
+        foreach (var number in numbers)
+        {
+            n += LevelNumber.Length(number);
+        }
+
+        return n;
+    }
+
+    internal override void WriteLine(StringBuilder b)
+    {
+        b.Append('[');
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (i > 0)
+            {
+                b.Append(", ");
+            }
+
+            LevelNumber.Write(b, numbers[i]);
+        }
+
+        b.Append(']');
+    }
 }
 
 /// <summary>A true/false value.</summary>
@@ -205,7 +256,7 @@ public sealed class LevelObject : LevelValue
         var n = 2 + (2 * Math.Max(Fields.Count - 1, 0));
         foreach (var (key, value) in Fields)
         {
-            n += new LevelText(key).LineLength + 2 + value.LineLength;
+            n += LevelText.QuotedLength(key) + 2 + value.LineLength;
         }
 
         return n;
@@ -259,6 +310,7 @@ public static class LevelWriter
         var empty = value switch
         {
             LevelList l => l.Items.Count == 0,
+            LevelNumbers l => l.Count == 0,
             LevelObject o => o.Fields.Count == 0,
             _ => true,
         };
@@ -268,13 +320,12 @@ public static class LevelWriter
             return;
         }
 
-        var pad = new string(' ', indent + 1);
         if (value is LevelObject obj)
         {
             b.Append("{\n");
             for (var i = 0; i < obj.Fields.Count; i++)
             {
-                b.Append(pad);
+                b.Append(' ', indent + 1);
                 LevelText.WriteQuoted(b, obj.Fields[i].Key);
                 b.Append(": ");
                 Write(b, obj.Fields[i].Value, indent + 1);
@@ -285,11 +336,26 @@ public static class LevelWriter
             return;
         }
 
+        if (value is LevelNumbers numbers)
+        {
+            // a number always fits on its line
+            b.Append("[\n");
+            for (var i = 0; i < numbers.Count; i++)
+            {
+                b.Append(' ', indent + 1);
+                LevelNumber.Write(b, numbers[i]);
+                b.Append(i + 1 < numbers.Count ? ",\n" : "\n");
+            }
+
+            b.Append(' ', indent).Append(']');
+            return;
+        }
+
         var list = (LevelList)value;
         b.Append("[\n");
         for (var i = 0; i < list.Items.Count; i++)
         {
-            b.Append(pad);
+            b.Append(' ', indent + 1);
             Write(b, list.Items[i], indent + 1);
             b.Append(i + 1 < list.Items.Count ? ",\n" : "\n");
         }
