@@ -149,11 +149,11 @@ internal static class GeneratedBench
     /// </summary>
     private static int Allocations(string content)
     {
-        const int Rounds = 30;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_ROUNDS"), out var r) && r > 0 ? r : 30;
         var stages = new[] { "compose", "read", "build", "check: read the scene", "check: the rest" };
         var bytes = new long[stages.Length];
         var ms = new double[stages.Length];
-        for (var round = -10; round < Rounds; round++)
+        for (var round = -10; round < rounds; round++)
         {
             var seed = 1UL + (ulong)Math.Max(round, 0) % 24;
             var past = (int)seed;
@@ -194,13 +194,13 @@ internal static class GeneratedBench
             }
         }
 
-        Console.WriteLine($"made on one thread, the first {24} levels past the book, mean of {Rounds} (after a warm-up):");
+        Console.WriteLine($"made on one thread, the first {24} levels past the book, mean of {rounds} (after a warm-up):");
         for (var i = 0; i < stages.Length; i++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {stages[i],-24}{bytes[i] / Rounds / 1048576.0,8:F2} MB {ms[i] / Rounds,8:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {stages[i],-24}{bytes[i] / rounds / 1048576.0,8:F2} MB {ms[i] / rounds,8:F2} ms"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"all",-24}{bytes.Sum() / Rounds / 1048576.0,8:F2} MB {ms.Sum() / Rounds,8:F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"all",-24}{bytes.Sum() / rounds / 1048576.0,8:F2} MB {ms.Sum() / rounds,8:F2} ms"));
         if (Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_PHASES")!.Contains("types", StringComparison.Ordinal))
         {
             AllocatedTypes(content);
