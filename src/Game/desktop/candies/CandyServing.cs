@@ -50,7 +50,7 @@ public sealed class CandyOutcome
 
 /// <summary>
 /// The one way a design becomes a playable level of the desktop edition, for the generated levels,
-/// a player's own candies and the maker: <see cref="Make(string, string, string, string?, string?)"/>
+/// a player's own candies and the maker: <see cref="Make(string, string, string?, string?, CancellationToken)"/>
 /// reads a design text (or <see cref="Make(LevelDesign, string?, string?)"/> takes a design) and builds
 /// its files in memory; <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/> adds them to the content
 /// catalogue's memory and runs the level checks on the scene the game will load, and lets them go
@@ -84,7 +84,7 @@ public static class CandyServing
         return Build(design, text, sceneAs, header, cancel);
     }
 
-    /// <summary>Makes the candy of a design file's bytes from anyone (at most <see cref="LevelDesignReader.MaxFileBytes"/>, UTF-8): as <see cref="Make(string, string, string, string?, string?)"/>.</summary>
+    /// <summary>Makes the candy of a design file's bytes from anyone (at most <see cref="LevelDesignReader.MaxFileBytes"/>, UTF-8): as <see cref="Make(string, string, string?, string?, CancellationToken)"/>.</summary>
     public static CandyOutcome Make(string file, ReadOnlySpan<byte> bytes, string? sceneAs = null, string? header = null)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -169,7 +169,7 @@ public static class CandyServing
         return CandyOutcome.Refused([.. problems.Select(p => CandyProblem.Of(candy.Design, p))]);
     }
 
-    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string, string?, string?)"/> and <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>).</summary>
+    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string?, string?, CancellationToken)"/> and <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>).</summary>
     public static CandyOutcome Serve(ContentCatalog catalog, string file, string text, string? sceneAs = null, string? header = null)
     {
         var made = Make(file, text, sceneAs, header);
