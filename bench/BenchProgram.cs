@@ -17,7 +17,7 @@ internal static class BenchProgram
         ("phase-frames", "frames of the choose, rubbing and cut phases: time and bytes allocated per frame", LevelBench.RunPhaseFrames),
         ("wait-frame", "a frame of each shipped level waiting for the first tap: time and bytes", LevelBench.RunWaitFrames),
         ("edition", "the shipped levels with the desktop edition beside the plain game: speed, and bytes of waiting and phase frames", EditionBench.Run),
-        ("edition-profile", "the shipped levels plain and with the edition: the edition's extra time and each of its parts' share (CANDYWORKS_EDITION_LEVELS: the first N only)", EditionProfile.Run),
+        ("edition-profile", "the shipped levels plain and with the edition: the edition's extra time and each of its parts' share (CANDYWORKS_EDITION_LEVELS: the first N only; CANDYWORKS_EDITION_PICK=16,22: those levels), with collections and bytes allocated on and off the main thread", EditionProfile.Run),
         ("generated", "generated levels: composing and building one from a seed, its level checks, and the first ones played headless with the edition", GeneratedBench.Run),
         ("level-profile", "where each shipped level's wall time goes: frames per game state, simulation share", LevelProfile.Run),
         ("cut-scaling", "a shipped design built with 1, 2, 4 and 8 times its slices per row: cut-phase time, solver time, awake bodies and contacts per step (CANDYWORKS_CUT_DESIGN)", CutScalingBench.Run),

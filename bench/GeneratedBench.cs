@@ -23,6 +23,11 @@ internal static class GeneratedBench
     {
         var content = LevelBench.ShippedContent();
         var catalog = new ContentCatalog(content);
+        if (Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_PHASES") is { } phases && phases.Contains("alloc", StringComparison.Ordinal))
+        {
+            return Allocations(content);
+        }
+
         for (var seed = 1; seed <= 40; seed++)
         {
             GeneratedCandies.Check(catalog, Make(seed));
@@ -134,6 +139,134 @@ internal static class GeneratedBench
         finally
         {
             data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// What making the first level past the book allocates on the thread that makes it (the worker in a
+    /// game), stage by stage: composing the design text, reading it, building the level's files, and
+    /// the level checks (reading the scene, then building the level in a throwaway world and checking it).
+    /// </summary>
+    private static int Allocations(string content)
+    {
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_ROUNDS"), out var r) && r > 0 ? r : 30;
+        var stages = new[] { "compose", "read", "build", "check: read the scene", "check: the rest" };
+        var bytes = new long[stages.Length];
+        var ms = new double[stages.Length];
+        for (var round = -10; round < rounds; round++)
+        {
+            var seed = 1UL + (ulong)Math.Max(round, 0) % 24;
+            var past = (int)seed;
+            var scene = GeneratedCandies.SceneOf(past, seed);
+            var at = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            void Mark()
+            {
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                if (round >= 0)
+                {
+                    bytes[at] += now - before;
+                    ms[at] += Stopwatch.GetElapsedTime(start, t).TotalMilliseconds;
+                }
+
+                at++;
+                before = GC.GetAllocatedBytesForCurrentThread();
+                start = Stopwatch.GetTimestamp();
+            }
+
+            var text = CandyGenerator.Compose(seed, CandyDifficulty.ForLevel(past), scene);
+            Mark();
+            var design = LevelDesigns.LevelDesignReader.Read(scene + ".json", text);
+            Mark();
+            var level = LevelDesigns.LevelBuilder.Build(design, "// header");
+            Mark();
+            var trial = new ContentCatalog(content);
+            trial.AddInMemory(level.Files);
+            trial.LoadNow<SceneTemplate>(level.SceneAddress);
+            Mark();
+            var problems = LevelValidator.ValidateScene(trial, level.SceneAddress);
+            Mark();
+            if (problems.Count > 0)
+            {
+                Console.WriteLine($"seed {seed}: refused: {problems[0]}");
+            }
+        }
+
+        Console.WriteLine($"made on one thread, the first {24} levels past the book, mean of {rounds} (after a warm-up):");
+        for (var i = 0; i < stages.Length; i++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {stages[i],-24}{bytes[i] / rounds / 1048576.0,8:F2} MB {ms[i] / rounds,8:F2} ms"));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"all",-24}{bytes.Sum() / rounds / 1048576.0,8:F2} MB {ms.Sum() / rounds,8:F2} ms"));
+        if (Environment.GetEnvironmentVariable("CANDYWORKS_GENERATED_PHASES")!.Contains("types", StringComparison.Ordinal))
+        {
+            AllocatedTypes(content);
+        }
+
+        return 0;
+    }
+
+    /// <summary>The types that take the most of what making a level allocates, from the runtime's allocation samples (one every 100 KB).</summary>
+    private static void AllocatedTypes(string content)
+    {
+        using var listener = new AllocationSamples();
+        var phase = "build";
+        for (var seed = 1UL; seed <= 24; seed++)
+        {
+            var scene = GeneratedCandies.SceneOf((int)seed, seed);
+            var design = LevelDesigns.LevelDesignReader.Read(scene + ".json", CandyGenerator.Compose(seed, CandyDifficulty.ForLevel((int)seed), scene));
+            listener.Phase = phase = "build";
+            var level = LevelDesigns.LevelBuilder.Build(design, "// header");
+            listener.Phase = phase = "check";
+            var trial = new ContentCatalog(content);
+            trial.AddInMemory(level.Files);
+            LevelValidator.ValidateScene(trial, level.SceneAddress);
+            listener.Phase = null;
+        }
+
+        foreach (var group in listener.Samples.GroupBy(s => s.Key.Phase))
+        {
+            var total = group.Sum(s => s.Value);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{group.Key}: about {total / 24 / 1048576.0:F2} MB a level sampled; the largest types:"));
+            foreach (var (key, value) in group.OrderByDescending(s => s.Value).Take(14))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {value * 100.0 / total,5:F1} %  {key.Type}"));
+            }
+        }
+
+        _ = phase;
+    }
+
+    private sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        public Dictionary<(string Phase, string Type), long> Samples { get; } = [];
+
+        public volatile string? Phase;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
+        {
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(eventSource, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs eventData)
+        {
+            if (eventData.EventName != "GCAllocationTick_V4" || Phase is not { } phase || eventData.Payload is null)
+            {
+                return;
+            }
+
+            var type = eventData.Payload[eventData.PayloadNames!.IndexOf("TypeName")] as string ?? "?";
+            var amount = Convert.ToInt64(eventData.Payload[eventData.PayloadNames!.IndexOf("AllocationAmount64")], CultureInfo.InvariantCulture);
+            lock (Samples)
+            {
+                Samples[(phase, type)] = Samples.GetValueOrDefault((phase, type)) + amount;
+            }
         }
     }
 

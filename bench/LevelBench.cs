@@ -25,6 +25,9 @@ internal static class LevelBench
     /// <summary>Called with each run's world once it is built, before its first frame (a profile's hook).</summary>
     internal static Action<World>? Built { get; set; }
 
+    /// <summary>Called at the moment a run's level ends (where its wall time is taken), a profile's hook.</summary>
+    internal static Action? Ended { get; set; }
+
     public static int RunLevels()
     {
         var content = ShippedContent();
@@ -233,6 +236,7 @@ internal static class LevelBench
             {
                 end = Stopwatch.GetTimestamp();
                 endGameTime = world?.Clock.Time ?? 0;
+                Ended?.Invoke();
             }
         }
 

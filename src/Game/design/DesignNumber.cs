@@ -123,7 +123,22 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
     public int CompareTo(DesignNumber other) => D.CompareTo(other.D);
 
     /// <summary>The number as the level files write it: a whole number in digits, a fractional one shortest and always with a point or an exponent.</summary>
-    public override string ToString() => IsWhole ? whole.ToString(CultureInfo.InvariantCulture) : FormatFraction(fraction);
+    public override string ToString()
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        TryFormat(text, out var length);
+        return new string(text[..length]);
+    }
+
+    /// <summary>The most characters <see cref="TryFormat"/> writes for any number.</summary>
+    public const int MaxLength = 32;
+
+    /// <summary>
+    /// <see cref="ToString"/> into <paramref name="destination"/> without making a string (the level
+    /// files write tens of thousands of numbers); false when it is shorter than the text.
+    /// </summary>
+    public bool TryFormat(Span<char> destination, out int written) =>
+        IsWhole ? whole.TryFormat(destination, out written, default, CultureInfo.InvariantCulture) : TryFormatFraction(fraction, destination, out written);
 
     /// <summary>
     /// The shortest text that reads back as <paramref name="value"/>: plain digits with a point for
@@ -132,68 +147,121 @@ public readonly struct DesignNumber : IEquatable<DesignNumber>, IComparable<Desi
     /// </summary>
     public static string FormatFraction(double value)
     {
+        Span<char> text = stackalloc char[MaxLength];
+        TryFormatFraction(value, text, out var length);
+        return new string(text[..length]);
+    }
+
+    /// <summary><see cref="FormatFraction"/> into <paramref name="destination"/>; false when it is shorter than the text.</summary>
+    public static bool TryFormatFraction(double value, Span<char> destination, out int written)
+    {
+        written = 0;
         if (double.IsNaN(value))
         {
-            return "NaN";
+            return Put(destination, "NaN", ref written);
         }
 
         if (double.IsInfinity(value))
         {
-            return value > 0 ? "Infinity" : "-Infinity";
+            return Put(destination, value > 0 ? "Infinity" : "-Infinity", ref written);
         }
 
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        var negative = text.StartsWith('-');
+        // the shortest text that reads back, then its digits and decimal point taken apart and laid out again
+        Span<char> shortest = stackalloc char[MaxLength];
+        value.TryFormat(shortest, out var length, "R", CultureInfo.InvariantCulture);
+        ReadOnlySpan<char> text = shortest[..length];
+        var negative = text[0] == '-';
         if (negative)
         {
             text = text[1..];
         }
 
         var exponent = 0;
-        var e = text.IndexOfAny(['E', 'e']);
+        var e = text.IndexOfAny('E', 'e');
         if (e >= 0)
         {
-            exponent = int.Parse(text.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            exponent = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             text = text[..e];
         }
 
-        var point = text.IndexOf('.', StringComparison.Ordinal);
-        var intPart = point >= 0 ? text[..point] : text;
-        var fracPart = point >= 0 ? text[(point + 1)..] : string.Empty;
-        var digits = (intPart + fracPart).TrimStart('0');
-        var leadingZeros = (intPart + fracPart).Length - digits.Length;
+        var point = text.IndexOf('.');
+        var intLength = point >= 0 ? point : text.Length;
+        Span<char> all = stackalloc char[MaxLength];
+        var count = 0;
+        foreach (var c in text)
+        {
+            if (c != '.')
+            {
+                all[count++] = c;
+            }
+        }
+
+        var leadingZeros = 0;
+        while (leadingZeros < count && all[leadingZeros] == '0')
+        {
+            leadingZeros++;
+        }
+
+        ReadOnlySpan<char> digits = all[leadingZeros..count];
         // value = 0.digits x 10^decimalPoint
-        var decimalPoint = intPart.Length + exponent - leadingZeros;
+        var decimalPoint = intLength + exponent - leadingZeros;
         digits = digits.TrimEnd('0');
         if (digits.Length == 0)
         {
-            return negative ? "-0.0" : "0.0";
+            return Put(destination, negative ? "-0.0" : "0.0", ref written);
         }
 
-        string body;
+        var ok = !negative || Put(destination, "-", ref written);
         if (decimalPoint is > -4 and <= 16)
         {
             if (decimalPoint <= 0)
             {
-                body = "0." + new string('0', -decimalPoint) + digits;
+                ok &= Put(destination, "0.", ref written) && Put(destination, '0', -decimalPoint, ref written) && Put(destination, digits, ref written);
             }
             else if (decimalPoint >= digits.Length)
             {
-                body = digits + new string('0', decimalPoint - digits.Length) + ".0";
+                ok &= Put(destination, digits, ref written) && Put(destination, '0', decimalPoint - digits.Length, ref written) && Put(destination, ".0", ref written);
             }
             else
             {
-                body = digits[..decimalPoint] + "." + digits[decimalPoint..];
+                ok &= Put(destination, digits[..decimalPoint], ref written) && Put(destination, ".", ref written) && Put(destination, digits[decimalPoint..], ref written);
             }
         }
         else
         {
             var exp = decimalPoint - 1;
-            var mantissa = digits.Length == 1 ? digits : digits[..1] + "." + digits[1..];
-            body = mantissa + "e" + (exp < 0 ? "-" : "+") + Math.Abs(exp).ToString("00", CultureInfo.InvariantCulture);
+            ok &= Put(destination, digits[..1], ref written)
+                && (digits.Length == 1 || (Put(destination, ".", ref written) && Put(destination, digits[1..], ref written)))
+                && Put(destination, exp < 0 ? "e-" : "e+", ref written);
+            var expLength = 0;
+            ok = ok && Math.Abs(exp).TryFormat(destination[written..], out expLength, "00", CultureInfo.InvariantCulture);
+            written += expLength;
         }
 
-        return negative ? "-" + body : body;
+        return ok;
+    }
+
+    private static bool Put(Span<char> destination, ReadOnlySpan<char> text, ref int written)
+    {
+        if (!text.TryCopyTo(destination[written..]))
+        {
+            return false;
+        }
+
+        written += text.Length;
+        return true;
+    }
+
+    private static bool Put(Span<char> destination, char c, int count, ref int written)
+    {
+        if (written + count > destination.Length)
+        {
+            return false;
+        }
+
+        destination.Slice(written, count).Fill(c);
+        written += count;
+        return true;
     }
 
     /// <summary>The remainder of a division with the sign of the divisor, as for angles.</summary>

@@ -54,19 +54,27 @@ public sealed partial class LevelBuilder
     private (N W, N H) traySize;
     private string showNote = string.Empty;
 
-    private LevelBuilder(LevelDesign design)
+    private readonly CancellationToken cancel;
+
+    private LevelBuilder(LevelDesign design, CancellationToken cancel)
     {
         this.design = design;
+        this.cancel = cancel;
         name = design.Scene;
         anim = $"{AnimationFolder}/{name}";
     }
 
-    /// <summary>The level's files made from <paramref name="design"/>; <paramref name="header"/> is the scene's comment line after its summary line.</summary>
-    public static BuiltLevel Build(LevelDesign design, string? header = null)
+    /// <summary>
+    /// The level's files made from <paramref name="design"/>; <paramref name="header"/> is the scene's comment
+    /// line after its summary line. <paramref name="cancel"/> stops the build between its phases and files
+    /// (an <see cref="OperationCanceledException"/>), for a build made ahead on a worker.
+    /// </summary>
+    public static BuiltLevel Build(LevelDesign design, string? header = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(design);
-        var builder = new LevelBuilder(design);
+        var builder = new LevelBuilder(design, cancel);
         var scene = builder.BuildScene();
+        cancel.ThrowIfCancellationRequested();
         var top = string.Create(CultureInfo.InvariantCulture,
             $"// {builder.name}: {design.Picture}, {design.Layers.Count} steps, rows [{string.Join(", ", design.Rows)}].\n");
         var second = header ?? $"// Made by `CandyWorks make-level` from tools/levels/designs/{design.File}; change the design and make it again.";
@@ -95,7 +103,18 @@ public sealed partial class LevelBuilder
 
     private string Ref(string path) => $"@{name}/{path}";
 
-    private void AddFile(string address, LevelValue value) => files.Add(new(address, LevelWriter.Write(value)));
+    private void AddFile(string address, LevelValue value)
+    {
+        cancel.ThrowIfCancellationRequested();
+        files.Add(new(address, LevelWriter.Write(value)));
+    }
+
+    // A phase of the scene is done: stop here when the build is no longer wanted.
+    private LevelObject Step(LevelObject phase)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return phase;
+    }
 
     // -- placement ----------------------------------------------------------------------------
 
@@ -134,10 +153,10 @@ public sealed partial class LevelBuilder
             // misses the board; it is not drawn, so the camera's pastel gradient is the backdrop
             Obj("Counter", position: [0, CounterTop - 0.25, -3.0], layer: "Scene",
                 components: [Comp("BoxCollider").Add("Size", new N[] { 30, 0.5, 30 })]),
-            Intro(),
-            Choose(),
-            Shaping(),
-            Cut(),
+            Step(Intro()),
+            Step(Choose()),
+            Step(Shaping()),
+            Step(Cut()),
         ]);
         return new LevelObject().Add("objects", new List<LevelValue> { root });
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace CandyWorks.LevelDesigns;
 
@@ -21,7 +20,7 @@ public abstract class LevelValue
 
     public static implicit operator LevelValue(bool flag) => new LevelFlag(flag);
 
-    public static implicit operator LevelValue(DesignNumber[] numbers) => new LevelList(numbers.Select(n => (LevelValue)n));
+    public static implicit operator LevelValue(DesignNumber[] numbers) => new LevelNumbers(numbers);
 
     public static implicit operator LevelValue(List<LevelValue> items) => new LevelList(items);
 
@@ -31,9 +30,11 @@ public abstract class LevelValue
     public static string ToLine(LevelValue value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var b = new StringBuilder(value.LineLength);
-        value.WriteLine(b);
-        return b.ToString();
+        return string.Create(value.LineLength, value, static (text, v) =>
+        {
+            var b = new LevelTextWriter(text);
+            v.WriteLine(ref b);
+        });
     }
 
     /// <summary>
@@ -61,7 +62,48 @@ public abstract class LevelValue
 
     public static LevelValue ToLevelValue(List<LevelValue> items) => items;
 
-    internal abstract void WriteLine(StringBuilder b);
+    internal abstract void WriteLine(ref LevelTextWriter b);
+}
+
+/// <summary>
+/// Writes a level file's text into the characters of the string that will hold it (its length is
+/// worked out first), so a file is one string and nothing else.
+/// </summary>
+internal ref struct LevelTextWriter(Span<char> text)
+{
+    private readonly Span<char> text = text;
+    private int at;
+
+    /// <summary>How many characters are written.</summary>
+    public readonly int Written => at;
+
+    public void Append(char c) => text[at++] = c;
+
+    public void Append(char c, int count)
+    {
+        text.Slice(at, count).Fill(c);
+        at += count;
+    }
+
+    public void Append(scoped ReadOnlySpan<char> chars)
+    {
+        chars.CopyTo(text[at..]);
+        at += chars.Length;
+    }
+
+    public void Append(DesignNumber number)
+    {
+        number.TryFormat(text[at..], out var written);
+        at += written;
+    }
+
+    /// <summary>A character as <c>\uXXXX</c> (four lower-case hex digits).</summary>
+    public void AppendEscaped(char c)
+    {
+        Append("\\u");
+        ((int)c).TryFormat(text[at..], out var written, "x4", CultureInfo.InvariantCulture);
+        at += written;
+    }
 }
 
 /// <summary>A text value.</summary>
@@ -69,32 +111,32 @@ public sealed class LevelText(string text) : LevelValue
 {
     public string Text { get; } = text;
 
-    private string? quoted;
+    internal override void WriteLine(ref LevelTextWriter b) => WriteQuoted(ref b, Text);
 
-    internal override void WriteLine(StringBuilder b) => b.Append(Quoted);
+    internal override int MeasureLine() => QuotedLength(Text);
 
-    internal override int MeasureLine() => Quoted.Length;
-
-    private string Quoted
+    /// <summary>The length of <see cref="WriteQuoted"/>'s text for <paramref name="text"/>, worked out without writing it.</summary>
+    internal static int QuotedLength(string text)
     {
-        get
+        var n = 2;
+        foreach (var c in text)
         {
-            if (quoted is null)
+            n += c switch
             {
-                var b = new StringBuilder(Text.Length + 2);
-                WriteQuoted(b, Text);
-                quoted = b.ToString();
-            }
-
-            return quoted;
+                '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f' => 2,
+                < ' ' or > '~' => 6,
+                _ => 1,
+            };
         }
+
+        return n;
     }
 
     /// <summary>
     /// A quoted string: quote and backslash escaped, the usual control characters as <c>\n</c> and
     /// the like, everything outside printable ASCII as <c>\uXXXX</c> (so every file is plain ASCII).
     /// </summary>
-    internal static void WriteQuoted(StringBuilder b, string text)
+    internal static void WriteQuoted(ref LevelTextWriter b, string text)
     {
         b.Append('"');
         foreach (var c in text)
@@ -125,7 +167,7 @@ public sealed class LevelText(string text) : LevelValue
                 default:
                     if (c < ' ' || c > '~')
                     {
-                        b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                        b.AppendEscaped(c);
                     }
                     else
                     {
@@ -145,11 +187,54 @@ public sealed class LevelNumber(DesignNumber number) : LevelValue
 {
     public DesignNumber Number { get; } = number;
 
-    private string? text;
+    internal override void WriteLine(ref LevelTextWriter b) => b.Append(Number);
 
-    internal override void WriteLine(StringBuilder b) => b.Append(text ??= Number.ToString());
+    internal override int MeasureLine() => Length(Number);
 
-    internal override int MeasureLine() => (text ??= Number.ToString()).Length;
+    /// <summary>The length of <paramref name="number"/>'s text.</summary>
+    internal static int Length(DesignNumber number)
+    {
+        Span<char> text = stackalloc char[DesignNumber.MaxLength];
+        number.TryFormat(text, out var length);
+        return length;
+    }
+}
+
+/// <summary>A list of numbers (a vector, a colour, a curve's values): written as a <see cref="LevelList"/> of them, without an object for each.</summary>
+public sealed class LevelNumbers(DesignNumber[] numbers) : LevelValue
+{
+    public IReadOnlyList<DesignNumber> Numbers => numbers;
+
+    internal int Count => numbers.Length;
+
+    internal DesignNumber this[int index] => numbers[index];
+
+    internal override int MeasureLine()
+    {
+        var n = 2 + (2 * Math.Max(numbers.Length - 1, 0));
+        foreach (var number in numbers)
+        {
+            n += LevelNumber.Length(number);
+        }
+
+        return n;
+    }
+
+    internal override void WriteLine(ref LevelTextWriter b)
+    {
+        b.Append('[');
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (i > 0)
+            {
+                b.Append(", ");
+            }
+
+            b.Append(numbers[i]);
+        }
+
+        b.Append(']');
+    }
 }
 
 /// <summary>A true/false value.</summary>
@@ -157,7 +242,7 @@ public sealed class LevelFlag(bool flag) : LevelValue
 {
     public bool Flag { get; } = flag;
 
-    internal override void WriteLine(StringBuilder b) => b.Append(Flag ? "true" : "false");
+    internal override void WriteLine(ref LevelTextWriter b) => b.Append(Flag ? "true" : "false");
 
     internal override int MeasureLine() => Flag ? 4 : 5;
 }
@@ -178,7 +263,7 @@ public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
         return n;
     }
 
-    internal override void WriteLine(StringBuilder b)
+    internal override void WriteLine(ref LevelTextWriter b)
     {
         b.Append('[');
         for (var i = 0; i < Items.Count; i++)
@@ -188,7 +273,7 @@ public sealed class LevelList(IEnumerable<LevelValue> items) : LevelValue
                 b.Append(", ");
             }
 
-            Items[i].WriteLine(b);
+            Items[i].WriteLine(ref b);
         }
 
         b.Append(']');
@@ -205,7 +290,7 @@ public sealed class LevelObject : LevelValue
         var n = 2 + (2 * Math.Max(Fields.Count - 1, 0));
         foreach (var (key, value) in Fields)
         {
-            n += new LevelText(key).LineLength + 2 + value.LineLength;
+            n += LevelText.QuotedLength(key) + 2 + value.LineLength;
         }
 
         return n;
@@ -217,7 +302,7 @@ public sealed class LevelObject : LevelValue
         return this;
     }
 
-    internal override void WriteLine(StringBuilder b)
+    internal override void WriteLine(ref LevelTextWriter b)
     {
         b.Append('{');
         for (var i = 0; i < Fields.Count; i++)
@@ -227,9 +312,9 @@ public sealed class LevelObject : LevelValue
                 b.Append(", ");
             }
 
-            LevelText.WriteQuoted(b, Fields[i].Key);
+            LevelText.WriteQuoted(ref b, Fields[i].Key);
             b.Append(": ");
-            Fields[i].Value.WriteLine(b);
+            Fields[i].Value.WriteLine(ref b);
         }
 
         b.Append('}');
@@ -248,40 +333,101 @@ public static class LevelWriter
     /// <summary>The whole file's text: <paramref name="header"/>, the value, a final line break.</summary>
     public static string Write(LevelValue value, string header = "")
     {
-        var b = new StringBuilder(header);
-        Write(b, value, 0);
-        b.Append('\n');
-        return b.ToString();
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(header);
+        // measured first, then written straight into the file's string
+        return string.Create(header.Length + Length(value, 0) + 1, (value, header), static (text, file) =>
+        {
+            var b = new LevelTextWriter(text);
+            b.Append(file.header);
+            Write(ref b, file.value, 0);
+            b.Append('\n');
+        });
     }
 
-    private static void Write(StringBuilder b, LevelValue value, int indent)
-    {
-        var empty = value switch
+    private static bool OnOneLine(LevelValue value, int indent) =>
+        indent + value.LineLength <= LineWidth || value switch
         {
             LevelList l => l.Items.Count == 0,
+            LevelNumbers l => l.Count == 0,
             LevelObject o => o.Fields.Count == 0,
             _ => true,
         };
-        if (indent + value.LineLength <= LineWidth || empty)
+
+    /// <summary>The length of what <see cref="Write(ref LevelTextWriter, LevelValue, int)"/> writes.</summary>
+    private static int Length(LevelValue value, int indent)
+    {
+        if (OnOneLine(value, indent))
         {
-            value.WriteLine(b);
+            return value.LineLength;
+        }
+
+        // "{\n" or "[\n", each entry indented and ended by ",\n" (the last by "\n"), then the indent and the bracket
+        var n = 2 + indent + 1;
+        switch (value)
+        {
+            case LevelObject obj:
+                foreach (var (key, field) in obj.Fields)
+                {
+                    n += indent + 1 + LevelText.QuotedLength(key) + 2 + Length(field, indent + 1) + 2;
+                }
+
+                return n - 1;
+            case LevelNumbers numbers:
+                for (var i = 0; i < numbers.Count; i++)
+                {
+                    n += indent + 1 + LevelNumber.Length(numbers[i]) + 2;
+                }
+
+                return n - 1;
+            default:
+                foreach (var item in ((LevelList)value).Items)
+                {
+                    n += indent + 1 + Length(item, indent + 1) + 2;
+                }
+
+                return n - 1;
+        }
+    }
+
+    private static void Write(ref LevelTextWriter b, LevelValue value, int indent)
+    {
+        if (OnOneLine(value, indent))
+        {
+            value.WriteLine(ref b);
             return;
         }
 
-        var pad = new string(' ', indent + 1);
         if (value is LevelObject obj)
         {
             b.Append("{\n");
             for (var i = 0; i < obj.Fields.Count; i++)
             {
-                b.Append(pad);
-                LevelText.WriteQuoted(b, obj.Fields[i].Key);
+                b.Append(' ', indent + 1);
+                LevelText.WriteQuoted(ref b, obj.Fields[i].Key);
                 b.Append(": ");
-                Write(b, obj.Fields[i].Value, indent + 1);
+                Write(ref b, obj.Fields[i].Value, indent + 1);
                 b.Append(i + 1 < obj.Fields.Count ? ",\n" : "\n");
             }
 
-            b.Append(' ', indent).Append('}');
+            b.Append(' ', indent);
+            b.Append('}');
+            return;
+        }
+
+        if (value is LevelNumbers numbers)
+        {
+            // a number always fits on its line
+            b.Append("[\n");
+            for (var i = 0; i < numbers.Count; i++)
+            {
+                b.Append(' ', indent + 1);
+                b.Append(numbers[i]);
+                b.Append(i + 1 < numbers.Count ? ",\n" : "\n");
+            }
+
+            b.Append(' ', indent);
+            b.Append(']');
             return;
         }
 
@@ -289,11 +435,12 @@ public static class LevelWriter
         b.Append("[\n");
         for (var i = 0; i < list.Items.Count; i++)
         {
-            b.Append(pad);
-            Write(b, list.Items[i], indent + 1);
+            b.Append(' ', indent + 1);
+            Write(ref b, list.Items[i], indent + 1);
             b.Append(i + 1 < list.Items.Count ? ",\n" : "\n");
         }
 
-        b.Append(' ', indent).Append(']');
+        b.Append(' ', indent);
+        b.Append(']');
     }
 }

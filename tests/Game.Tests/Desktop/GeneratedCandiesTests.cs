@@ -267,6 +267,78 @@ public sealed class GeneratedCandiesTests
     }
 
     [Fact]
+    public async Task The_next_generated_level_is_made_once_the_level_before_is_won_and_served_from_that_work()
+    {
+        var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;
+        using var t = GameTestWorld.WithEdition();
+        File.WriteAllText(t.SavePath, $$"""{"leveleId": {{rows}}}""");
+        var part = t.Edition.Get<GeneratedLevelsPart>();
+        Assert.True(GameBoot.Start(t.World));
+        AutoPlayer.Attach(t.World, t.Platform);
+
+        // the book's last level: nothing is made while it is played, the first level past the book once it is won
+        var seen = new List<GameType>();
+        GameType? madeFrom = null;
+        Task<GeneratedCandy>? work = null;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            var state = GameManager.Instance.currentGameType;
+            if (!seen.Contains(state))
+            {
+                seen.Add(state);
+            }
+
+            if (part.AheadLevel is not null && madeFrom is null)
+            {
+                (madeFrom, work) = (state, part.AheadWork);
+                Assert.Equal(1, part.AheadLevel);
+            }
+
+            return GameManager.Instance.mCurrentLevel?.mLevelBean?.name == "Generated_L1_S1";
+        }, maxFrames: 120 * 60));
+        Assert.Equal(GameType.GameEnd, madeFrom);
+        Assert.Contains(GameType.GameCut, seen);
+        Assert.NotNull(work);
+
+        // what was made ahead is what is played: checked on the worker, not again on the main thread
+        var ahead = await work;
+        var played = Assert.IsType<GeneratedCandy>(part.Latest);
+        Assert.Equal(ahead.DesignText, played.DesignText);
+        Assert.Same(ahead.Checked, played.Checked);
+        Assert.Null(part.AheadLevel);
+    }
+
+    [Fact]
+    public async Task Work_made_ahead_stops_when_the_world_ends_and_a_stopped_one_is_made_again_where_it_is_asked()
+    {
+        var rows = File.ReadAllText(Path.Combine(RepositoryFolders.Content, LevelBuilder.TableAddress)).Split("\"name\"").Length - 1;
+        Task<GeneratedCandy>? work;
+        using (var t = GameTestWorld.WithEdition())
+        {
+            File.WriteAllText(t.SavePath, $$"""{"leveleId": {{rows}}}""");
+            var part = t.Edition.Get<GeneratedLevelsPart>();
+            Assert.True(GameBoot.Start(t.World));
+            AutoPlayer.Attach(t.World, t.Platform);
+            Assert.True(t.Host.RunUntil(() => part.AheadWork is not null, maxFrames: 120 * 60));
+            work = part.AheadWork!;
+        }
+
+        // the world ended a moment after the work began (composing, building and checking take far longer)
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => work);
+        Assert.True(work.IsCanceled);
+
+        // a stopped one is never served as it is: asked for, the level is made where it is asked
+        var catalog = new ContentCatalog(RepositoryFolders.Content);
+        var candy = GeneratedCandies.ForLevel(catalog, 1, work);
+        Assert.NotNull(candy);
+        Assert.Equal("Generated_L1_S1", candy.Scene);
+        Assert.True(catalog.IsInMemory(candy.Level.SceneAddress));
+        using var stopped = new CancellationTokenSource();
+        await stopped.CancelAsync();
+        Assert.ThrowsAny<OperationCanceledException>(() => GeneratedCandies.MakeChecked(catalog.Root, 1, CandyDifficulty.ForLevel(1), "Generated_L1_S1", stopped.Token));
+    }
+
+    [Fact]
     public void The_candy_of_the_day_plays_out_of_turn_by_its_key_and_leaves_the_saved_level_as_it_was()
     {
         using var t = GameTestWorld.WithEdition();

@@ -68,6 +68,64 @@ public sealed class LevelDesignsTests
         }
     }
 
+    [Fact]
+    public void A_level_file_puts_what_fits_on_one_line_and_escapes_every_text_to_plain_ascii()
+    {
+        var value = new LevelObject()
+            .Add("name", "a \"b\" \\ c\nd\te\u00e9\u0001")
+            .Add("size", new DesignNumber[] { 1, 0.5, 1e-05 })
+            .Add("points", Enumerable.Range(0, 16).Select(i => (DesignNumber)((i * 1.25) + 100)).ToArray())
+            .Add("none", new List<LevelValue>())
+            .Add("empty", new LevelObject())
+            .Add("parts", new List<LevelValue>
+            {
+                new LevelObject().Add("type", "Box").Add("on", true),
+                new LevelObject().Add("type", "Outline").Add("Size", new DesignNumber[] { 12345.678, 2, 3 }).Add("Color", "#FFE4C4")
+                    .Add("Gloss", 0.75).Add("Segments", 40).Add("Far", 1e16),
+            });
+
+        Assert.Equal(""""
+// h
+{
+ "name": "a \"b\" \\ c\nd\te\u00e9\u0001",
+ "size": [1, 0.5, 1e-05],
+ "points": [
+  100.0,
+  101.25,
+  102.5,
+  103.75,
+  105.0,
+  106.25,
+  107.5,
+  108.75,
+  110.0,
+  111.25,
+  112.5,
+  113.75,
+  115.0,
+  116.25,
+  117.5,
+  118.75
+ ],
+ "none": [],
+ "empty": {},
+ "parts": [
+  {"type": "Box", "on": true},
+  {
+   "type": "Outline",
+   "Size": [12345.678, 2, 3],
+   "Color": "#FFE4C4",
+   "Gloss": 0.75,
+   "Segments": 40,
+   "Far": 1e+16
+  }
+ ]
+}
+
+"""", LevelWriter.Write(value, "// h\n"));
+        Assert.Equal(""""{"id": 3, "name": "L\u00e9"}"""", LevelValue.ToLine(new LevelObject().Add("id", 3).Add("name", "L\u00e9")));
+    }
+
     private static int FirstDifferentLine(string a, string b)
     {
         var la = a.Split('\n');

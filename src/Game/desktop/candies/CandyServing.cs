@@ -50,7 +50,7 @@ public sealed class CandyOutcome
 
 /// <summary>
 /// The one way a design becomes a playable level of the desktop edition, for the generated levels,
-/// a player's own candies and the maker: <see cref="Make(string, string, string, string?, string?)"/>
+/// a player's own candies and the maker: <see cref="Make(string, string, string?, string?, CancellationToken)"/>
 /// reads a design text (or <see cref="Make(LevelDesign, string?, string?)"/> takes a design) and builds
 /// its files in memory; <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/> adds them to the content
 /// catalogue's memory and runs the level checks on the scene the game will load, and lets them go
@@ -64,9 +64,10 @@ public static class CandyServing
     /// <summary>
     /// Makes the candy of a design text: read (<see cref="LevelDesignReader"/>), its scene renamed to
     /// <paramref name="sceneAs"/> when given (a player's candy never keeps the scene its file names), and
-    /// built. <paramref name="file"/> is the name the technical lines give it.
+    /// built. <paramref name="file"/> is the name the technical lines give it; <paramref name="cancel"/>
+    /// stops the build between its steps (an <see cref="OperationCanceledException"/>, for work made ahead).
     /// </summary>
-    public static CandyOutcome Make(string file, string text, string? sceneAs = null, string? header = null)
+    public static CandyOutcome Make(string file, string text, string? sceneAs = null, string? header = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(text);
@@ -80,10 +81,10 @@ public static class CandyServing
             return CandyOutcome.Refused([CandyProblem.Of(e)]);
         }
 
-        return Build(design, text, sceneAs, header);
+        return Build(design, text, sceneAs, header, cancel);
     }
 
-    /// <summary>Makes the candy of a design file's bytes from anyone (at most <see cref="LevelDesignReader.MaxFileBytes"/>, UTF-8): as <see cref="Make(string, string, string, string?, string?)"/>.</summary>
+    /// <summary>Makes the candy of a design file's bytes from anyone (at most <see cref="LevelDesignReader.MaxFileBytes"/>, UTF-8): as <see cref="Make(string, string, string?, string?, CancellationToken)"/>.</summary>
     public static CandyOutcome Make(string file, ReadOnlySpan<byte> bytes, string? sceneAs = null, string? header = null)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -168,15 +169,15 @@ public static class CandyServing
         return CandyOutcome.Refused([.. problems.Select(p => CandyProblem.Of(candy.Design, p))]);
     }
 
-    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string, string?, string?)"/> and <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>).</summary>
+    /// <summary>Makes and serves a design text in one step (see <see cref="Make(string, string, string?, string?, CancellationToken)"/> and <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>).</summary>
     public static CandyOutcome Serve(ContentCatalog catalog, string file, string text, string? sceneAs = null, string? header = null)
     {
         var made = Make(file, text, sceneAs, header);
         return made.Candy is { } candy ? Serve(catalog, candy) : made;
     }
 
-    /// <summary>The level checks' problems with <paramref name="candy"/>, checked in a catalogue of its own beside <paramref name="catalog"/> (nothing is served; empty: it may be played).</summary>
-    public static CandyOutcome Check(ContentCatalog catalog, MadeCandy candy)
+    /// <summary>The level checks' problems with <paramref name="candy"/>, checked in a catalogue of its own beside <paramref name="catalog"/> (nothing is served; empty: it may be played); <paramref name="cancel"/> stops them between their steps.</summary>
+    public static CandyOutcome Check(ContentCatalog catalog, MadeCandy candy, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(candy);
@@ -190,7 +191,7 @@ public static class CandyServing
             return CandyOutcome.Refused([CandyProblem.Served(candy.Design.File, e.Message)]);
         }
 
-        var problems = LevelValidator.ValidateScene(trial, candy.Level.SceneAddress);
+        var problems = LevelValidator.ValidateScene(trial, candy.Level.SceneAddress, cancel);
         return problems.Count == 0 ? CandyOutcome.Made(candy) : CandyOutcome.Refused([.. problems.Select(p => CandyProblem.Of(candy.Design, p))]);
     }
 
@@ -199,12 +200,12 @@ public static class CandyServing
     /// <see cref="Serve(ContentCatalog, MadeCandy, CheckedCandy?)"/>: work for any thread (it shares no
     /// catalogue, and the checks gather only their own thread's log lines).
     /// </summary>
-    public static CheckedCandy CheckAhead(string root, MadeCandy candy)
+    public static CheckedCandy CheckAhead(string root, MadeCandy candy, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(candy);
         var catalog = new ContentCatalog(root);
-        return new CheckedCandy(candy, catalog.Root, Check(catalog, candy));
+        return new CheckedCandy(candy, catalog.Root, Check(catalog, candy, cancel));
     }
 
     /// <summary>Whether <paramref name="candy"/>'s scene is served from <paramref name="catalog"/>'s memory with the same text.</summary>
@@ -243,7 +244,7 @@ public static class CandyServing
             High = fault == DesignFault.TooLarge ? LevelDesignReader.MaxFileBytes : null,
         }]);
 
-    private static CandyOutcome Build(LevelDesign design, string text, string? sceneAs, string? header)
+    private static CandyOutcome Build(LevelDesign design, string text, string? sceneAs, string? header, CancellationToken cancel)
     {
         if (sceneAs is not null)
         {
@@ -252,7 +253,7 @@ public static class CandyServing
 
         try
         {
-            return CandyOutcome.Made(new MadeCandy(design.Scene, text, design, LevelBuilder.Build(design, header)));
+            return CandyOutcome.Made(new MadeCandy(design.Scene, text, design, LevelBuilder.Build(design, header, cancel)));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException or ArithmeticException)
         {

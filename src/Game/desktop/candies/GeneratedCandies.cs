@@ -52,12 +52,12 @@ public static class GeneratedCandies
     /// <summary>How hard the candy of the day is: the middle of the generated curve.</summary>
     public static CandyDifficulty DayDifficulty => CandyDifficulty.ForLevel(10);
 
-    /// <summary>Composes, reads and builds the design of <paramref name="seed"/> (not checked yet, not served).</summary>
-    public static GeneratedCandy Make(ulong seed, CandyDifficulty difficulty, string scene)
+    /// <summary>Composes, reads and builds the design of <paramref name="seed"/> (not checked yet, not served); <paramref name="cancel"/> stops it between its steps.</summary>
+    public static GeneratedCandy Make(ulong seed, CandyDifficulty difficulty, string scene, CancellationToken cancel = default)
     {
         var text = CandyGenerator.Compose(seed, difficulty, scene);
         var header = "// Generated from seed " + Digits(seed) + " by the desktop edition's candy generator.";
-        var made = CandyServing.Make(scene + ".json", text, header: header);
+        var made = CandyServing.Make(scene + ".json", text, header: header, cancel: cancel);
         var candy = made.Candy ?? throw new LevelDesignException(made.Line);
         return new GeneratedCandy(seed, scene, text, candy.Design, candy.Level);
     }
@@ -66,11 +66,13 @@ public static class GeneratedCandies
     /// <see cref="Make"/>, then the level checks in a catalogue of its own over the content root
     /// <paramref name="root"/>, kept with the candy (<see cref="GeneratedCandy.Checked"/>) so serving it
     /// does not check again: work for any thread, the main thread's catalogue is not touched.
+    /// <paramref name="cancel"/> stops it between its steps (an <see cref="OperationCanceledException"/>).
     /// </summary>
-    public static GeneratedCandy MakeChecked(string root, ulong seed, CandyDifficulty difficulty, string scene)
+    public static GeneratedCandy MakeChecked(string root, ulong seed, CandyDifficulty difficulty, string scene, CancellationToken cancel = default)
     {
-        var candy = Make(seed, difficulty, scene);
-        return candy with { Checked = CandyServing.CheckAhead(root, candy.Candy) };
+        var candy = Make(seed, difficulty, scene, cancel);
+        cancel.ThrowIfCancellationRequested();
+        return candy with { Checked = CandyServing.CheckAhead(root, candy.Candy, cancel) };
     }
 
     /// <summary>
@@ -79,10 +81,11 @@ public static class GeneratedCandies
     /// </summary>
     /// <param name="catalog">The catalogue to serve it from.</param>
     /// <param name="level">The level's number past the book (1 is the first).</param>
-    /// <param name="made">The first seed's candy made (and checked) ahead off the main thread, if it was (its result is used).</param>
+    /// <param name="made">The first seed's candy made (and checked) ahead off the main thread, if it was (its result is used; a cancelled one is made again here).</param>
     public static GeneratedCandy? ForLevel(ContentCatalog catalog, int level, Task<GeneratedCandy>? made = null)
     {
         var first = (ulong)Math.Max(level, 1);
+        made = made is { IsCanceled: true } ? null : made;
         var candy = Accept(catalog, first, seed => made is not null && seed == first
             ? made.GetAwaiter().GetResult()
             : Make(seed, CandyDifficulty.ForLevel(level), SceneOf(level, seed)));
@@ -119,12 +122,13 @@ public static class GeneratedCandies
     /// <param name="day">The calendar day.</param>
     /// <param name="made">The first seed's candy made (and checked) ahead off the main thread (<see cref="MakeDay"/>), if it was (its result is used).</param>
     public static GeneratedCandy? OfTheDay(ContentCatalog catalog, DateOnly day, Task<GeneratedCandy>? made = null) =>
-        Accept(catalog, DaySeed(day), seed => made is not null && seed == DaySeed(day)
+        made is { IsCanceled: true } ? OfTheDay(catalog, day) : Accept(catalog, DaySeed(day), seed => made is not null && seed == DaySeed(day)
             ? made.GetAwaiter().GetResult()
             : Make(seed, DayDifficulty, DayScene(day, seed)));
 
     /// <summary>Composes, reads, builds and checks (over the content root <paramref name="root"/>) the candy of <paramref name="day"/>'s first seed: work for any thread.</summary>
-    public static GeneratedCandy MakeDay(string root, DateOnly day) => MakeChecked(root, DaySeed(day), DayDifficulty, DayScene(day, DaySeed(day)));
+    public static GeneratedCandy MakeDay(string root, DateOnly day, CancellationToken cancel = default) =>
+        MakeChecked(root, DaySeed(day), DayDifficulty, DayScene(day, DaySeed(day)), cancel);
 
     /// <summary>The level checks' problems with a made candy (empty: it may be played), checked in a catalogue of its own.</summary>
     public static IReadOnlyList<CandyProblem> Check(ContentCatalog catalog, GeneratedCandy candy)

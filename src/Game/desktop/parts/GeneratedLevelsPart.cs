@@ -9,10 +9,12 @@ namespace CandyWorks.DesktopEdition;
 /// (the <see cref="GeneratedCandies"/> of its number past the book) instead of a random row, and
 /// the candy of the day (D, or <see cref="PlayCandyOfTheDay"/>) plays today's candy out of turn.
 /// A candy the level checks refuse is never played. The next level's design is composed, built and
-/// checked off the main thread while the one before it plays (so serving it only adds its files);
-/// the files of a generated level are let go
-/// once the level after it is served.
+/// checked off the main thread once the level before it is won, during the game's pause before the
+/// next level (2.5 s, the result card showing), so serving it only adds its files and the work never
+/// shares the frames of a level being played; the files of a generated level are let go once the
+/// level after it is served. Work still running when the world ends stops at its next step.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A part lets go of what it holds at its end (OnEnd), with its world.")]
 public sealed class GeneratedLevelsPart : EditionPart
 {
     private readonly Func<int, LevelBean?> _pastTheTable;
@@ -21,6 +23,7 @@ public sealed class GeneratedLevelsPart : EditionPart
     private GeneratedCandy? _served;
     private (int Level, Task<GeneratedCandy> Made)? _ahead;
     private (DateOnly Day, Task<GeneratedCandy> Made)? _dayAhead;
+    private readonly CancellationTokenSource _ending = new();
 
     public GeneratedLevelsPart() => _pastTheTable = PastTheTable;
 
@@ -33,8 +36,17 @@ public sealed class GeneratedLevelsPart : EditionPart
     /// <summary>Today's calendar date (the machine's local day); a test may set another.</summary>
     public Func<DateOnly> Today { get; set; } = GeneratedCandies.LocalToday;
 
+    /// <summary>The number past the book of the level being made ahead (or made and not served yet), or null.</summary>
+    internal int? AheadLevel => _ahead?.Level;
+
+    /// <summary>The work made ahead for <see cref="AheadLevel"/>, or null.</summary>
+    internal Task<GeneratedCandy>? AheadWork => _ahead?.Made;
+
     protected override void OnEnd()
     {
+        // what is made ahead would never be served now: the worker stops at its next step
+        _ending.Cancel();
+        _ending.Dispose();
         if (_manager is { IsAlive: true } manager && manager.PastTheTable == _pastTheTable)
         {
             manager.PastTheTable = null;
@@ -53,7 +65,9 @@ public sealed class GeneratedLevelsPart : EditionPart
             _manager.PastTheTable = _pastTheTable;
         }
 
-        if (state == GameType.GameCreat && _manager is { IsPlayingOutOfTurn: false })
+        // Made when the level is won and the next one will be asked for within seconds (the game's pause
+        // after a level): not while a level is played, and not for a level left before its end.
+        if (state == GameType.GameEnd && _manager is { IsPlayingOutOfTurn: false })
         {
             MakeAhead(UserInfoManager.Instance.levelId + 1 - LevelManager.Instance.GetAllData().Count);
         }
@@ -103,7 +117,8 @@ public sealed class GeneratedLevelsPart : EditionPart
         }
 
         var root = World.Content.Root;
-        _dayAhead = (day, Task.Run(() => GeneratedCandies.MakeDay(root, day)));
+        var ending = _ending.Token;
+        _dayAhead = (day, Task.Run(() => GeneratedCandies.MakeDay(root, day, ending), ending));
     }
 
     /// <summary>Whether <see cref="CandyOfTheDay"/> for <paramref name="day"/> would not compose on the calling thread: made before, or made ahead and done.</summary>
@@ -143,7 +158,8 @@ public sealed class GeneratedLevelsPart : EditionPart
 
         var seed = (ulong)past;
         var root = World.Content.Root;
-        _ahead = (past, Task.Run(() => GeneratedCandies.MakeChecked(root, seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed))));
+        var ending = _ending.Token;
+        _ahead = (past, Task.Run(() => GeneratedCandies.MakeChecked(root, seed, CandyDifficulty.ForLevel(past), GeneratedCandies.SceneOf(past, seed), ending), ending));
     }
 
     private LevelBean? PastTheTable(int levelId)

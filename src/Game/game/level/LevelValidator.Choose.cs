@@ -166,11 +166,16 @@ public static partial class LevelValidator
         {
             camera.ResetViewToTransform();
             var wanted = new HashSet<int>();
-            foreach (var slot in root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true))
+            var allSlots = root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true);
+            foreach (var slot in allSlots)
             {
                 wanted.UnionWith(slot.mSuccessIds);
             }
 
+            // what every tap's ray can meet, gathered once for all the pieces
+            var chooseLayer = layers.NameToLayer("ChooseItem");
+            var tappable = root.GetComponentsInDescendants<Collider>(includeInactive: true).FindAll(c => c.SceneObject.Layer == chooseLayer);
+            var hits = new List<(Collider Collider, float Distance)>();
             foreach (var piece in root.GetComponentsInDescendants<LevelChooseItemObj>(includeInactive: true))
             {
                 if (!wanted.Contains(piece.mId))
@@ -185,7 +190,7 @@ public static partial class LevelValidator
                     continue;
                 }
 
-                CheckTapReaches(camera, piece);
+                CheckTapReaches(camera, piece, tappable, allSlots, hits);
             }
         }
 
@@ -194,9 +199,14 @@ public static partial class LevelValidator
         /// the first collider it meets must be the piece's own or one of a piece every slot that wants
         /// this piece also accepts, or the tap picks the wrong piece whatever the player does.
         /// </summary>
-        private void CheckTapReaches(Camera camera, LevelChooseItemObj piece)
+        /// <param name="camera">The main camera.</param>
+        /// <param name="piece">The piece tapped.</param>
+        /// <param name="tappable">The colliders on the layer a tap's ray meets.</param>
+        /// <param name="allSlots">Every slot of the level.</param>
+        /// <param name="hits">A list to gather the ray's hits in (emptied first).</param>
+        private void CheckTapReaches(Camera camera, LevelChooseItemObj piece, List<Collider> tappable, List<LevelChooseItemDes> allSlots,
+            List<(Collider Collider, float Distance)> hits)
         {
-            var chooseLayer = layers.NameToLayer("ChooseItem");
             var origin = camera.Transform.Position;
             var direction = piece.Transform.Position - origin;
             if (!(direction.LengthSquared() > 0f))
@@ -206,10 +216,10 @@ public static partial class LevelValidator
 
             direction = Vector3.Normalize(direction);
             float? own = null;
-            var hits = new List<(Collider Collider, float Distance)>();
-            foreach (var c in root.GetComponentsInDescendants<Collider>(includeInactive: true))
+            hits.Clear();
+            foreach (var c in tappable)
             {
-                if (c.SceneObject.Layer == chooseLayer && RayDistance(c, origin, direction) is { } d)
+                if (RayDistance(c, origin, direction) is { } d)
                 {
                     hits.Add((c, d));
                     if (c.SceneObject == piece.SceneObject && (own is null || d < own))
@@ -232,7 +242,7 @@ public static partial class LevelValidator
 
             // A collider met first, or at the same depth (which of the two the tap takes is then a matter
             // of rounding), must belong to a piece every slot that wants this one accepts too.
-            var slots = root.GetComponentsInDescendants<LevelChooseItemDes>(includeInactive: true).FindAll(s => s.mSuccessIds.Contains(piece.mId));
+            var slots = allSlots.FindAll(s => s.mSuccessIds.Contains(piece.mId));
             foreach (var (c, d) in hits)
             {
                 if (c.SceneObject == piece.SceneObject || d > distance + 1e-3f)

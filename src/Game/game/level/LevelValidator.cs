@@ -225,8 +225,8 @@ public static partial class LevelValidator
     private static string WithoutFile(string error, string address) =>
         error.StartsWith(address + ": ", StringComparison.Ordinal) ? error[(address.Length + 2)..] : error;
 
-    /// <summary>Checks one level scene by address, in a world of its own that ends with the check.</summary>
-    public static IReadOnlyList<LevelProblem> ValidateScene(ContentCatalog catalog, string address)
+    /// <summary>Checks one level scene by address, in a world of its own that ends with the check; <paramref name="cancel"/> stops it between its steps.</summary>
+    public static IReadOnlyList<LevelProblem> ValidateScene(ContentCatalog catalog, string address, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var problems = new List<LevelProblem>();
@@ -255,7 +255,9 @@ public static partial class LevelValidator
         {
             holder = new SceneObject("(validation holder)", world);
             holder.SetActive(false);
-            root = content.LoadNow<SceneTemplate>(address)?.Instantiate(world, holder.Transform);
+            var template = content.LoadNow<SceneTemplate>(address);
+            cancel.ThrowIfCancellationRequested();
+            root = template?.Instantiate(world, holder.Transform);
             foreach (var error in log.Errors)
             {
                 problems.Add(new LevelProblem(address, "", WithoutFile(error, address)));
@@ -268,6 +270,7 @@ public static partial class LevelValidator
             return problems;
         }
 
+        cancel.ThrowIfCancellationRequested();
         new SceneCheck(address, root, world.Layers, problems).Run();
         CheckOtherRoots(address, root, holder, problems);
         return problems;
