@@ -214,7 +214,7 @@ public sealed class DrawBatcher
             renderers[i] = m.Renderer;
         }
 
-        var meshes = MeshCombiner.MergeMeshes(_parts, "Batch");
+        var meshes = MeshCombiner.MergeMeshes(_parts, "Batch", textureCoordinates: false);
         _parts.Clear();
         group.Batch = new MeshBatch(group.Key.Parent, group.Key.Gloss, meshes, renderers);
         Version++;

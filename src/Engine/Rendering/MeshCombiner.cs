@@ -229,75 +229,100 @@ public class MeshCombiner : Component
 
     /// <summary>
     /// Merges placed meshes into as few meshes as fit 65,535 vertices each (a part is never split
-    /// between two meshes). Colours are multiplied by each part's tint; missing channels become white
-    /// colours and zero texture coordinates. Returns an empty list for no parts.
+    /// between two meshes). Colours are multiplied by each part's tint; a part without colours counts
+    /// as white. Texture coordinates are kept when any part of a merged mesh has them (zero for the
+    /// parts without), unless <paramref name="textureCoordinates"/> is false (a mesh only drawn with
+    /// the lit shader, which reads none). Returns an empty list for no parts. Each merged mesh's
+    /// arrays are made at their final size and filled once.
     /// </summary>
-    public static List<Mesh> MergeMeshes(IReadOnlyList<MeshPart> parts, string name = "Combined")
+    public static List<Mesh> MergeMeshes(IReadOnlyList<MeshPart> parts, string name = "Combined", bool textureCoordinates = true)
     {
-        var meshes = new List<Mesh>();
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-
-        void Flush()
+        ArgumentNullException.ThrowIfNull(parts);
+        var meshes = new List<Mesh>(1);
+        var first = 0;
+        while (first < parts.Count)
         {
-            if (positions.Count == 0)
+            // The parts of the next merged mesh: as many as fit, at least one.
+            int vertices = 0, indices = 0, end = first;
+            var withUvs = false;
+            for (; end < parts.Count; end++)
             {
-                return;
+                var mesh = parts[end].Mesh;
+                if (mesh.VertexCount == 0)
+                {
+                    continue;
+                }
+
+                if (vertices > 0 && vertices + mesh.VertexCount > ushort.MaxValue)
+                {
+                    break;
+                }
+
+                vertices += mesh.VertexCount;
+                indices += mesh.TriangleCount * 3;
+                withUvs |= textureCoordinates && mesh.HasUvs;
             }
 
-            meshes.Add(new Mesh(positions.ToArray(), normals.ToArray(), indices.ToArray(), colors.ToArray(), uvs.ToArray())
+            if (vertices > 0)
             {
-                Name = meshes.Count == 0 ? name : $"{name} {meshes.Count + 1}",
-            });
-            positions.Clear();
-            normals.Clear();
-            colors.Clear();
-            uvs.Clear();
-            indices.Clear();
+                meshes.Add(Merge(parts, first, end, vertices, indices, withUvs, meshes.Count == 0 ? name : $"{name} {meshes.Count + 1}"));
+            }
+
+            first = end;
         }
 
-        foreach (var part in parts)
+        return meshes;
+    }
+
+    private static Mesh Merge(IReadOnlyList<MeshPart> parts, int first, int end, int vertexCount, int indexCount, bool withUvs, string name)
+    {
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var uvs = withUvs ? new Vector2[vertexCount] : null;
+        var indices = new int[indexCount];
+        int v = 0, x = 0;
+        for (var p = first; p < end; p++)
         {
+            var part = parts[p];
             var mesh = part.Mesh;
             if (mesh.VertexCount == 0)
             {
                 continue;
             }
 
-            if (positions.Count + mesh.VertexCount > ushort.MaxValue)
-            {
-                Flush();
-            }
-
             var m = part.Transform;
             Matrix4x4.Invert(m, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var mirrored = m.GetDeterminant() < 0;
-            var start = positions.Count;
-            for (var i = 0; i < mesh.VertexCount; i++)
+            var start = v;
+            var sourcePositions = mesh.Positions;
+            var sourceNormals = mesh.Normals;
+            var sourceColors = mesh.Colors;
+            var sourceUvs = mesh.Uvs;
+            for (var i = 0; i < mesh.VertexCount; i++, v++)
             {
-                positions.Add(Vector3.Transform(mesh.Positions[i], m));
-                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                positions[v] = Vector3.Transform(sourcePositions[i], m);
+                var n = Vector3.TransformNormal(sourceNormals[i], normalMatrix);
                 var length = n.Length();
-                normals.Add(length > 1e-12f ? n / length : mesh.Normals[i]);
-                colors.Add((mesh.Colors is { } c ? c[i] : Color.White) * part.Tint);
-                uvs.Add(mesh.Uvs is { } uv ? uv[i] : Vector2.Zero);
+                normals[v] = length > 1e-12f ? n / length : sourceNormals[i];
+                colors[v] = (sourceColors is { } c ? c[i] : Color.White) * part.Tint;
+                if (uvs is not null && sourceUvs is { } uv)
+                {
+                    uvs[v] = uv[i];
+                }
             }
 
             var src = mesh.Indices;
-            for (var t = 0; t < src.Length; t += 3)
+            for (var t = 0; t < src.Length; t += 3, x += 3)
             {
-                indices.Add(start + src[t]);
-                indices.Add(start + (mirrored ? src[t + 2] : src[t + 1]));
-                indices.Add(start + (mirrored ? src[t + 1] : src[t + 2]));
+                indices[x] = start + src[t];
+                indices[x + 1] = start + (mirrored ? src[t + 2] : src[t + 1]);
+                indices[x + 2] = start + (mirrored ? src[t + 1] : src[t + 2]);
             }
         }
 
-        Flush();
-        return meshes;
+        return new Mesh(positions, normals, indices, colors, uvs) { Name = name };
     }
 
     private static List<MeshRenderer> Collect(IReadOnlyList<SceneObject> sources, SceneObject result, int includeLayers, Func<MeshRenderer, bool>? include)

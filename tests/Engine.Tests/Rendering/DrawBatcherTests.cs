@@ -164,4 +164,68 @@ public sealed class DrawBatcherTests
         Assert.Equal((6, 2), Frames(batcher, registry, 1));
         Assert.Equal((4, 4), Frames(batcher, registry, 2));
     }
+    [Fact]
+    public void A_falling_batch_costs_no_allocation_a_frame_and_its_merge_no_more_than_its_arrays()
+    {
+        using var t = new TestWorld();
+        var registry = t.World.GetSystem<RenderRegistry>();
+        var slice = new SceneObject("Slice", t.World);
+        var parts = Enumerable.Range(0, 20).Select(i => Part(slice, new Vector3(i % 5, i / 5, 0))).ToList();
+        // A batcher run through the same frames first: the runtime's one-off work (comparers made on
+        // first use) is not the frames'.
+        var warm = new DrawBatcher { StableFramesBeforeMerge = 3 };
+        for (var frame = 0; frame < 6; frame++)
+        {
+            warm.Prepare(registry.Renderers);
+        }
+
+        var batcher = new DrawBatcher { StableFramesBeforeMerge = 3 };
+        for (var frame = 0; frame < 6; frame++)
+        {
+            batcher.Prepare(registry.Renderers);
+        }
+
+        // A part moves: the batch is taken apart and merged again once it keeps still. Frames counting
+        // towards the merge allocate nothing; the merge makes its arrays at their final size, without
+        // texture coordinates (the lit shader reads none), plus a few small objects.
+        parts[7].Transform.LocalPosition += new Vector3(0, 0, 0.25f);
+        batcher.Prepare(registry.Renderers);
+        Assert.Equal(0, batcher.BatchCount);
+        batcher.Released.Clear();
+        long merge = -1;
+        for (var frame = 0; frame < 10 && merge < 0; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            batcher.Prepare(registry.Renderers);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (batcher.BatchCount == 0)
+            {
+                Assert.Equal(0, bytes);
+            }
+            else
+            {
+                merge = bytes;
+            }
+        }
+
+        var mesh = Assert.Single(batcher.Opaque.Single().Batch!.Meshes);
+        Assert.False(mesh.HasUvs);
+        var arrays = (long)mesh.VertexCount * (12 + 12 + 16) + (mesh.TriangleCount * 3L * sizeof(int));
+        Assert.True(merge >= arrays && merge <= arrays + 1024, $"the merge allocated {merge} B for {arrays} B of arrays");
+
+        // The slice falls: the batch follows its parent, stays one draw and allocates nothing.
+        long falling = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            slice.Transform.Position = new Vector3(0, -0.05f * frame, 0.01f * frame);
+            slice.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.02f * frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            batcher.Prepare(registry.Renderers);
+            falling += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal((1, 1), (batcher.Opaque.Count, batcher.BatchCount));
+        }
+
+        Assert.Equal(0, falling);
+        Assert.Empty(batcher.Released);
+    }
 }
