@@ -17,8 +17,10 @@ public sealed class NativeHeapTests
         // GNU libc's own rule would now map only blocks of 4 MiB and more on their own.
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(4 << 20));
 
-        // The smallest big block, a picture-size target's colour (540 x 960 x 4 bytes), 3 MiB.
-        foreach (var size in new[] { NativeHeap.LargeBlock, 540 * 960 * 4, 3 << 20 })
+        // A picture-size target's colour (540 x 960 x 4 bytes), 3 MiB. (A block that free room in a heap
+        // can hold is served from there whatever the setting, and this process's heaps are shared with
+        // the other tests: the smallest big block, 128 KiB, may find such room.)
+        foreach (var size in new[] { 540 * 960 * 4, 3 << 20 })
         {
             var block = Marshal.AllocHGlobal(size);
             try
